@@ -1,0 +1,221 @@
+namespace Strikeclock.Engine;
+
+/// <summary>
+/// One running game: the scene tree, the clocks, input, services and the frame loop.
+/// Hosts (headless or desktop) own a world and call <see cref="RunFrame"/> once per frame.
+/// </summary>
+public sealed class World
+{
+    /// <summary>The world whose frame is running (the game's class-wide operations reach their services through it).</summary>
+    public static World Current { get; private set; } = null!;
+
+    internal readonly Lifecycle Lifecycle;
+    internal readonly StepRunner Steps;
+    internal readonly DelayedCalls DelayedCalls;
+    private readonly List<object> _pendingDestroys = new();
+    private readonly List<Action> _frameDrivers = new();
+    private readonly List<Exception> _faults = new();
+
+    public World(WorldOptions options)
+    {
+        Options = options;
+        Log = options.Log ?? new Log(null, echoToConsole: false);
+        Lifecycle = new Lifecycle(this);
+        Steps = new StepRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Time = new TimeState();
+        Input = new InputState();
+        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Application = new ApplicationService(this, options);
+        Screen = new ScreenService();
+        WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        Random = new RandomSource(options.Seed);
+        Content = options.Content ?? new ContentLibrary(Log);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    public WorldOptions Options { get; }
+    public TimeState Time { get; }
+    public InputState Input { get; }
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public ApplicationService Application { get; }
+    public ScreenService Screen { get; }
+    public IWallClock WallClock { get; set; }
+    public RandomSource Random { get; }
+    public ContentLibrary Content { get; }
+    /// <summary>The host's mixer; the headless host records plays.</summary>
+    public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
+    public SceneManager Scenes { get; }
+    public IReadOnlyList<Exception> Faults => _faults;
+
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Creates an empty object at the root of the active scene (shown, unless hidden later).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null) { o._parent = parent; parent._children.Add(o); }
+        else { o._scene = Scenes.ActiveScene; o._scene.Roots.Add(o); }
+        Lifecycle.Refresh(o);
+        return o;
+    }
+
+    /// <summary>Objects created by the scene reader start outside the tree's lifecycle.</summary>
+    internal SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Removes an object (and its subtree) at the end of the current frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o._destroyed || o._destroyQueued) return;
+        o._destroyQueued = true;
+        _pendingDestroys.Add(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c._destroyed) return;
+        _pendingDestroys.Add(c);
+    }
+
+    /// <summary>Registers a callback that runs once per frame after the every-frame calls (tween drivers and the like).</summary>
+    public void AddFrameDriver(Action driver) => _frameDrivers.Add(driver);
+
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) => SceneReader.Instantiate(this, template, parent);
+
+    // ---- finding ----
+
+    /// <summary>Finds a shown object by name or by path ("Canvas/HUD/Timer") from the roots of the loaded scenes.</summary>
+    public SceneObject? Find(string nameOrPath) => FindCore(nameOrPath, includeHidden: false);
+    public SceneObject? FindIncludingHidden(string nameOrPath) => FindCore(nameOrPath, includeHidden: true);
+
+    private SceneObject? FindCore(string nameOrPath, bool includeHidden)
+    {
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var root in Scenes.AllRoots())
+        {
+            if (parts.Length == 1)
+            {
+                var hit = FindByName(root, parts[0], includeHidden);
+                if (hit != null) return hit;
+                continue;
+            }
+            if (root.Name != parts[0]) continue;
+            var o = root.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (o != null && (includeHidden || o.ActiveInHierarchy)) return o;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name, bool includeHidden)
+    {
+        if (!includeHidden && !o.ActiveSelf) return null;
+        if (o.Name == name && !o._destroyed) return o;
+        foreach (var ch in o._children) { var f = FindByName(ch, name, includeHidden); if (f != null) return f; }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var root in Scenes.AllRoots())
+        {
+            var c = root.GetComponentInChildren<T>(includeHidden);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in Scenes.AllRoots()) root.GetComponentsInChildren(list, includeHidden);
+        return list;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame. The order is fixed here and nowhere else:
+    /// 1. time advances (input was sampled by the host before this call);
+    /// 2. components waiting for their start are started;
+    /// 3. every-frame calls, then the frame drivers (tweens);
+    /// 4. steps whose wait is over resume, then due delayed calls run;
+    /// 5. late-frame calls;
+    /// 6. steps waiting for the end of the frame resume;
+    /// 7. destroys take effect, then a requested scene change;
+    /// 8. the preference store saves if it is due; input's one-frame flags are cleared by the host after drawing.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        MakeCurrent();
+        Time.Advance(unscaledDelta);
+
+        Lifecycle.RunStarts();
+
+        var frame = Lifecycle.FrameList;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var c = frame[i];
+            if (c == null || !c._liveEnabled || !c._started) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
+        }
+        frame.Compact();
+        for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
+
+        Steps.ResumeDue();
+        DelayedCalls.RunDue();
+
+        var late = Lifecycle.LateList;
+        for (int i = 0; i < late.Count; i++)
+        {
+            var c = late[i];
+            if (c == null || !c._liveEnabled || !c._started) continue;
+            try { c.OnLateFrame(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
+        }
+        late.Compact();
+
+        Steps.RunEndOfFrame();
+
+        ApplyDestroys();
+        Scenes.ApplyPending();
+        ApplyDestroys();
+
+        Prefs.SaveIfDue(Time.RealNow);
+    }
+
+    private void ApplyDestroys()
+    {
+        if (_pendingDestroys.Count == 0) return;
+        var batch = _pendingDestroys.ToArray();
+        _pendingDestroys.Clear();
+        foreach (var d in batch)
+        {
+            if (d is SceneObject o) Lifecycle.DestroyNow(o);
+            else if (d is Component c) Lifecycle.DestroyComponentNow(c);
+        }
+    }
+
+    internal void ReportFault(Exception e) { if (_faults.Count < 100) _faults.Add(e); }
+    public void ClearFaults() => _faults.Clear();
+
+    /// <summary>Saves unsaved preferences; called by hosts when the application quits.</summary>
+    public void Shutdown() => Prefs.Save();
+}
+
+public sealed class WorldOptions
+{
+    /// <summary>Folder for the preference store and the log file; null keeps preferences in memory.</summary>
+    public string? DataFolder { get; init; }
+    public string? CacheFolder { get; init; }
+    public Log? Log { get; init; }
+    public ContentLibrary? Content { get; init; }
+    public IWallClock? WallClock { get; init; }
+    public int Seed { get; init; } = 12345;
+    public bool IsEditor { get; init; }
+    public string Version { get; init; } = "1.0";
+    public string Identifier { get; init; } = "com.strikeclock.game";
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Strikeclock.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
+
+/// <summary>One finger on the screen. Positions are in screen pixels, origin at the bottom left (as touch screens report).</summary>
+public struct Touch
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    public Vector2 Position;
+    /// <summary>Movement in pixels since the last change.</summary>
+    public Vector2 DeltaPosition;
+    /// <summary>Seconds since the last change.</summary>
+    public float DeltaTime;
+}
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// Input of the current frame: keys, mouse, touches and named axes. Hosts write it before each frame
+/// (the headless host from test calls, the desktop host from the window) and clear one-frame flags after it.
+/// The Escape key doubles as the device's back key.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _held = new bool[KeyCount], _down = new bool[KeyCount], _up = new bool[KeyCount];
+    private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+
+    /// <summary>Mouse position in screen pixels, origin at the top left (as windows report).</summary>
+    public Vector2 MousePosition { get; set; }
+    /// <summary>Mouse movement since the last frame, in pixels (x right, y down).</summary>
+    public Vector2 MouseDelta { get; set; }
+    public float MouseWheel { get; set; }
+    /// <summary>True while the cursor is captured for first-person look (set by the game, honoured by the desktop host).</summary>
+    public bool CursorLocked { get; set; }
+    /// <summary>When set, the desktop host reports the left mouse button as finger 0 as well.</summary>
+    public bool MouseActsAsFinger { get; set; }
+    public bool TouchSupported { get; set; }
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _down[(int)k];
+    public bool GetKeyUp(Key k) => _up[(int)k];
+    public bool BackPressed => _down[(int)Key.Escape];
+
+    public bool GetMouseButton(MouseButton b) => _mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouseDown[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => _mouseUp[(int)b];
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public void SetAxis(string name, float value) => _axes[name] = value;
+
+    // ---- written by hosts ----
+
+    /// <summary>A press and release between two frames still shows as down and up in the same frame.</summary>
+    public void PressKey(Key k) { if (!_held[(int)k]) _down[(int)k] = true; _held[(int)k] = true; }
+    public void ReleaseKey(Key k) { if (_held[(int)k] || _down[(int)k]) _up[(int)k] = true; _held[(int)k] = false; }
+    public void TapKey(Key k) { PressKey(k); ReleaseKey(k); }
+    public void PressMouse(MouseButton b) { if (!_mouseHeld[(int)b]) _mouseDown[(int)b] = true; _mouseHeld[(int)b] = true; }
+    public void ReleaseMouse(MouseButton b) { if (_mouseHeld[(int)b] || _mouseDown[(int)b]) _mouseUp[(int)b] = true; _mouseHeld[(int)b] = false; }
+
+    public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }
+    public void AddTouch(Touch t) => _touches.Add(t);
+    public void ClearTouches() => _touches.Clear();
+
+    /// <summary>Clears the one-frame flags (down, up, movement); called by hosts after each frame.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_down); Array.Clear(_up);
+        Array.Clear(_mouseDown); Array.Clear(_mouseUp);
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Strikeclock.Engine;
+
+public enum ShapeKind { Box, Sphere, Cylinder, Capsule, Plane }
+
+/// <summary>A primitive mesh drawn at its object's transform; <see cref="size"/> is the extent before the object's scale.</summary>
+public sealed class Shape : Component
+{
+    public ShapeKind kind = ShapeKind.Box;
+    public Vector3 size = Vector3.One;
+    public Color color = Color.White;
+    /// <summary>Name of a procedural texture ("checker", "bricks", "planks", "concrete", "grass", "stripes") or empty for plain colour.</summary>
+    public string texture = "";
+    /// <summary>Texture repeats per world unit.</summary>
+    public float textureScale = 1f;
+    /// <summary>Unlit shapes (muzzle flashes, sky, markers) ignore the lights.</summary>
+    public bool unlit;
+}
+
+/// <summary>The view into the 3D scene. The highest <see cref="depth"/> among shown cameras draws last.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView = 65f;
+    public float nearClip = 0.05f;
+    public float farClip = 400f;
+    public Color background = new(0.55f, 0.7f, 0.85f);
+    public int depth;
+    /// <summary>Width ÷ height; 0 follows the window.</summary>
+    public float aspect;
+    /// <summary>Weapon cameras draw only their own children over the main view.</summary>
+    public bool overlayOnly;
+
+    public static Camera? Main(World world)
+    {
+        Camera? best = null;
+        foreach (var c in world.FindComponents<Camera>())
+            if (c.IsActiveAndEnabled && !c.overlayOnly && (best == null || c.depth > best.depth)) best = c;
+        return best;
+    }
+}
+
+/// <summary>A directional light with ambient fill.</summary>
+public sealed class Light : Component
+{
+    public Vector3 direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color color = new(1f, 0.97f, 0.9f);
+    public float ambient = 0.35f;
+    public Color fogColor = new(0.6f, 0.7f, 0.8f);
+    /// <summary>Distance at which fog is full; 0 for none.</summary>
+    public float fogDistance;
+}

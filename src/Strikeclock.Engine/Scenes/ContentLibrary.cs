@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Strikeclock.Engine;
+
+public sealed class SceneDataException : Exception
+{
+    public SceneDataException(string message) : base(message) { }
+}
+
+/// <summary>A parsed scene or template file.</summary>
+public sealed class SceneFile
+{
+    internal SceneFile(string name, string fileName, JsonElement root) { Name = name; FileName = fileName; Root = root; }
+    public string Name { get; }
+    public string FileName { get; }
+    internal JsonElement Root { get; }
+}
+
+/// <summary>A template (prefab): an object tree in data that can be instantiated as copies.</summary>
+public sealed class Template
+{
+    internal Template(SceneFile file) => File = file;
+    public string Name => File.Name;
+    internal SceneFile File { get; }
+    public override string ToString() => "template " + Name;
+}
+
+/// <summary>The component types that scene data may create. A file can only name a type that is registered here.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public void Register(Type t)
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract)
+            throw new ArgumentException($"{t.FullName} is not a concrete component type.");
+        if (_types.TryGetValue(t.Name, out var existing) && existing != t)
+            throw new ArgumentException($"Two component types are named {t.Name}: {existing.FullName} and {t.FullName}.");
+        _types[t.Name] = t;
+    }
+
+    public void Register<T>() where T : Component => Register(typeof(T));
+
+    /// <summary>Registers every public concrete component type of one of our own assemblies.</summary>
+    public void RegisterAssembly(Assembly a)
+    {
+        foreach (var t in a.GetExportedTypes())
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition) Register(t);
+    }
+
+    public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;
+    public IEnumerable<Type> All => _types.Values;
+}
+
+/// <summary>
+/// Scenes, templates and the build list, read from a content folder (and from content packages).
+/// Layout: build.jsonc ({"scenes": [...]}), scenes/NAME.jsonc, templates/PATH/NAME.jsonc (template "PATH/NAME").
+/// </summary>
+public sealed class ContentLibrary
+{
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly Log _log;
+    private readonly List<string> _buildList = new();
+    private readonly Dictionary<string, Func<SceneFile>> _sceneSources = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Func<SceneFile>> _templateSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Func<string, object?>> _assets = new();
+
+    public ContentLibrary(Log log)
+    {
+        _log = log;
+        Components.RegisterAssembly(typeof(ContentLibrary).Assembly);
+    }
+
+    public ComponentRegistry Components { get; } = new();
+    public IReadOnlyList<string> BuildList => _buildList;
+    public string? RootFolder { get; private set; }
+    public IEnumerable<string> SceneNames => _sceneSources.Keys;
+    public IEnumerable<string> TemplateNames => _templateSources.Keys;
+
+    public void SetBuildList(params string[] names)
+    {
+        _buildList.Clear();
+        foreach (var n in names)
+        {
+            if (_buildList.Exists(b => string.Equals(b, n, StringComparison.OrdinalIgnoreCase)))
+                throw new SceneDataException($"build list: scene \"{n}\" is listed twice (names match without regard to case).");
+            _buildList.Add(n);
+        }
+    }
+
+    /// <summary>Adds every scene, template and the build list of a content folder. Files are parsed when first needed.</summary>
+    public void AddFolder(string folder)
+    {
+        RootFolder ??= folder;
+        var build = System.IO.Path.Combine(folder, "build.jsonc");
+        if (File.Exists(build))
+        {
+            var doc = Parse(File.ReadAllText(build), build);
+            if (!doc.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+                throw new SceneDataException($"{build}: field \"scenes\": expected a list of scene names.");
+            SetBuildList(arr.EnumerateArray().Select(e => e.GetString() ?? "").ToArray());
+        }
+        var scenes = System.IO.Path.Combine(folder, "scenes");
+        if (Directory.Exists(scenes))
+            foreach (var f in Directory.GetFiles(scenes, "*.jsonc"))
+            {
+                var path = f;
+                _sceneSources[System.IO.Path.GetFileNameWithoutExtension(f)] = () => ReadFile(System.IO.Path.GetFileNameWithoutExtension(path), path);
+            }
+        var templates = System.IO.Path.Combine(folder, "templates");
+        if (Directory.Exists(templates))
+            foreach (var f in Directory.GetFiles(templates, "*.jsonc", SearchOption.AllDirectories))
+            {
+                var path = f;
+                var name = System.IO.Path.GetRelativePath(templates, f).Replace('\\', '/');
+                name = name[..^".jsonc".Length];
+                _templateSources[name] = () => ReadFile(name, path);
+            }
+    }
+
+    public void AddSceneText(string name, string text, string? fileName = null)
+    {
+        fileName ??= $"scenes/{name}.jsonc";
+        _scenes.Remove(name);
+        _sceneSources[name] = () => new SceneFile(name, fileName, Parse(text, fileName));
+    }
+
+    public void AddTemplateText(string name, string text, string? fileName = null)
+    {
+        fileName ??= $"templates/{name}.jsonc";
+        _templates.Remove(name);
+        _templateSources[name] = () => new SceneFile(name, fileName, Parse(text, fileName));
+    }
+
+    public bool HasScene(string name) => _sceneSources.ContainsKey(name);
+    public bool HasTemplate(string name) => _templateSources.ContainsKey(name);
+
+    public SceneFile GetScene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var f)) return f;
+        if (!_sceneSources.TryGetValue(name, out var src)) throw new SceneDataException($"Scene \"{name}\" has no scene file.");
+        return _scenes[name] = src();
+    }
+
+    public Template GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        if (!_templateSources.TryGetValue(name, out var src)) throw new SceneDataException($"Template \"{name}\" does not exist.");
+        return _templates[name] = new Template(src());
+    }
+
+    /// <summary>Lets scene data name assets of type <typeparamref name="T"/> (pictures, sounds, fonts) by text.</summary>
+    public void RegisterAsset<T>(Func<string, T?> resolver) where T : class => _assets[typeof(T)] = s => resolver(s);
+    internal Func<string, object?>? AssetResolver(Type t) => _assets.TryGetValue(t, out var r) ? r : null;
+
+    private static SceneFile ReadFile(string name, string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new SceneDataException($"{path}: cannot be read: {e.Message}"); }
+        return new SceneFile(name, path, Parse(text, path));
+    }
+
+    internal static JsonElement Parse(string text, string fileName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, JsonOptions);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException($"{fileName}: not valid scene data (line {e.LineNumber + 1}): {e.Message}");
+        }
+    }
+
+    /// <summary>Builds every scene and template and resolves every reference; returns the errors found.</summary>
+    public List<string> Check()
+    {
+        var errors = new List<string>();
+        var previous = World.Current;
+        var world = new World(new WorldOptions { Content = this, Log = new Log(null, false) });
+        try
+        {
+        foreach (var n in _buildList) if (!HasScene(n)) errors.Add($"build list: scene \"{n}\" has no scene file.");
+        foreach (var name in _sceneSources.Keys.ToArray())
+        {
+            try { SceneReader.BuildScene(world, GetScene(name), new Scene(name, -1)); }
+            catch (SceneDataException e) { errors.Add(e.Message); }
+        }
+        foreach (var name in _templateSources.Keys.ToArray())
+        {
+            try { SceneReader.BuildDetached(world, GetTemplate(name)); }
+            catch (SceneDataException e) { errors.Add(e.Message); }
+        }
+        }
+        finally { previous?.MakeCurrent(); }
+        return errors;
+    }
+}

@@ -1,0 +1,167 @@
+namespace Strikeclock.Engine;
+
+/// <summary>A loaded scene: its root objects.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+    internal readonly List<SceneObject> Roots = new();
+    internal bool Activated;
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+}
+
+/// <summary>Progress of an asynchronous scene load; it finishes over a few frames.</summary>
+public sealed class SceneLoad : AsyncOperation
+{
+    internal SceneLoad(string name) => SceneName = name;
+    public string SceneName { get; }
+    internal int Stage;     // 0 requested, 1 read, 2 done
+    internal SceneFile? File;
+    public override bool IsDone => Stage >= 2;
+    public override float Progress => Stage switch { 0 => 0f, 1 => 0.5f, _ => 1f };
+}
+
+/// <summary>
+/// Scenes by build list. Scene names match case-insensitively (ordinal), so "GamePlay" finds the
+/// scene "Gameplay"; a build list may not hold two names that differ only by case.
+/// Loads replace every scene object except those marked to survive, after the current frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Scene _survivors;
+    private string? _pendingName;
+    private SceneLoad? _pendingAsync;
+    private readonly List<SceneObject> _rootScratch = new();
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        _survivors = new Scene("(survivors)", -1) { Activated = true };
+        ActiveScene = new Scene("(empty)", -1) { Activated = true };
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene.Name;
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyList<string> BuildList => _world.Content.BuildList;
+
+    /// <summary>Every root object of the loaded scenes (the active scene and the survivors).</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        _rootScratch.Clear();
+        _rootScratch.AddRange(ActiveScene.Roots);
+        _rootScratch.AddRange(_survivors.Roots);
+        return _rootScratch.ToArray();
+    }
+
+    internal void MoveToSurvivors(SceneObject o)
+    {
+        if (o._scene == _survivors) return;
+        o._scene?.Roots.Remove(o);
+        o._scene = _survivors;
+        _survivors.Roots.Add(o);
+    }
+
+    public string? NameOf(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < BuildList.Count ? BuildList[buildIndex] : null;
+
+    public string? Resolve(string name)
+    {
+        foreach (var n in BuildList) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
+        return null;
+    }
+
+    /// <summary>Loads a scene at once: it replaces the current one after this frame. Unknown names log an error.</summary>
+    public bool Load(string name)
+    {
+        var resolved = Resolve(name);
+        if (resolved == null) { _world.Log.Error($"Scene \"{name}\" cannot be loaded: it is not in the build list."); return false; }
+        _pendingName = resolved; _pendingAsync = null;
+        return true;
+    }
+
+    public bool Load(int buildIndex)
+    {
+        var name = NameOf(buildIndex);
+        if (name == null) { _world.Log.Error($"Scene with build index {buildIndex} cannot be loaded: the build list has {BuildList.Count} scenes."); return false; }
+        return Load(name);
+    }
+
+    /// <summary>Starts an asynchronous load; the handle's progress goes from 0 to 1. Returns null for an unknown scene.</summary>
+    public SceneLoad? LoadAsync(string name)
+    {
+        var resolved = Resolve(name);
+        if (resolved == null) { _world.Log.Error($"Scene \"{name}\" cannot be loaded: it is not in the build list."); return null; }
+        _pendingName = null;
+        return _pendingAsync = new SceneLoad(resolved);
+    }
+
+    public SceneLoad? LoadAsync(int buildIndex)
+    {
+        var name = NameOf(buildIndex);
+        if (name == null) { _world.Log.Error($"Scene with build index {buildIndex} cannot be loaded: the build list has {BuildList.Count} scenes."); return null; }
+        return LoadAsync(name);
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pendingName != null)
+        {
+            var name = _pendingName; _pendingName = null;
+            SceneFile? file;
+            try { file = _world.Content.GetScene(name); }
+            catch (SceneDataException e) { _world.Log.Error(e.Message); return; }
+            Replace(name, file);
+            return;
+        }
+        if (_pendingAsync is { } a)
+        {
+            if (a.Stage == 0)
+            {
+                try { a.File = _world.Content.GetScene(a.SceneName); a.Stage = 1; }
+                catch (SceneDataException e) { _world.Log.Error(e.Message); _pendingAsync = null; a.Stage = 2; }
+                return;
+            }
+            _pendingAsync = null;
+            a.Stage = 2;
+            Replace(a.SceneName, a.File!);
+        }
+    }
+
+    private void Replace(string name, SceneFile file)
+    {
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
+        old.Activated = false;
+        int index = -1;
+        for (int i = 0; i < BuildList.Count; i++) if (BuildList[i] == name) index = i;
+        var scene = new Scene(name, index);
+        ActiveScene = scene;
+        try
+        {
+            SceneReader.BuildScene(_world, file, scene);
+        }
+        catch (SceneDataException e)
+        {
+            _world.Log.Error(e.Message);
+            foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
+            scene.Roots.Clear();
+        }
+        scene.Activated = true;
+        foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.Activate(root);
+        _world.Prefs.SaveIfDirty();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Builds a scene from data at once (tests and the program's first scene).</summary>
+    public void LoadNow(string name)
+    {
+        var resolved = Resolve(name) ?? name;
+        Replace(resolved, _world.Content.GetScene(resolved));
+    }
+}

@@ -1,0 +1,61 @@
+namespace Strikeclock.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text)
+{
+    public override string ToString() => $"[{Level.ToString().ToLowerInvariant()}] {Text}";
+}
+
+/// <summary>Plain log lines at three levels, to the console, to a log file and to an in-memory list for tests.</summary>
+public sealed class Log
+{
+    private readonly object _gate = new();
+    private readonly List<LogLine> _captured = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _echo;
+
+    /// <param name="filePath">Log file (appended); null for none.</param>
+    public Log(string? filePath, bool echoToConsole)
+    {
+        _echo = echoToConsole;
+        if (filePath != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[warning] Log file {filePath} cannot be written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Keeps at most this many lines in memory (tests read them).</summary>
+    public int CaptureLimit { get; set; } = 10000;
+
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        lock (_gate)
+        {
+            if (_captured.Count < CaptureLimit) _captured.Add(line);
+            if (_echo) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.ToString());
+            try { _file?.WriteLine(line.ToString()); } catch (IOException) { }
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _captured.ToArray(); } }
+    public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
+    public bool Contains(string text) => Lines.Any(l => l.Text == text);
+    public void ClearCaptured() { lock (_gate) _captured.Clear(); }
+}

@@ -1,0 +1,84 @@
+namespace Strikeclock.Engine;
+
+/// <summary>The wall clock, replaceable so that tests can move it.</summary>
+public interface IWallClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class FixedWallClock : IWallClock
+{
+    public FixedWallClock(DateTime now) => Now = now;
+    public DateTime Now { get; set; }
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>Seeded random numbers; every game system draws from here so runs can be repeated.</summary>
+public sealed class RandomSource
+{
+    private Random _random;
+    public RandomSource(int seed) { Seed = seed; _random = new Random(seed); }
+    public int Seed { get; private set; }
+    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    /// <summary>An integer from min (inclusive) to max (exclusive).</summary>
+    public int Range(int min, int max) => _random.Next(min, max);
+    /// <summary>A float from min to max (inclusive of both ends, within float precision).</summary>
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Value => (float)_random.NextDouble();
+    /// <summary>A new independent source seeded from this one.</summary>
+    public Random Fork() => new(_random.Next());
+}
+
+/// <summary>Quit, open an address, version and identifier, frame rate, editor flag, data folder.</summary>
+public sealed class ApplicationService
+{
+    private readonly World _world;
+    private readonly WorldOptions _options;
+
+    internal ApplicationService(World world, WorldOptions options) { _world = world; _options = options; }
+
+    public string Version => _options.Version;
+    public string Identifier => _options.Identifier;
+    public bool IsEditor => _options.IsEditor;
+    public string? PersistentDataFolder => _options.DataFolder;
+    public string? CacheFolder => _options.CacheFolder;
+    public int TargetFrameRate { get; set; } = 60;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Opens an address; the host supplies the handler (the desktop one checks the address first).</summary>
+    public Func<string, bool>? OpenAddressHandler { get; set; }
+    public List<string> OpenedAddresses { get; } = new();
+
+    public event Action? Quitting;
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        _world.Log.Info("Application quit requested.");
+        Quitting?.Invoke();
+        _world.Prefs.SaveIfDirty();
+    }
+
+    public bool OpenAddress(string address)
+    {
+        OpenedAddresses.Add(address);
+        if (OpenAddressHandler == null) { _world.Log.Info($"Open address: {address}"); return true; }
+        return OpenAddressHandler(address);
+    }
+}
+
+/// <summary>Screen size and density, sleep time-out and capture.</summary>
+public sealed class ScreenService
+{
+    public const int NeverSleep = -1;
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+    public int SleepTimeout { get; set; } = -2;
+    public bool FullScreen { get; set; }
+
+    /// <summary>Captures the last drawn frame; null when the host cannot (the headless host draws nothing).</summary>
+    public Func<PixelImage?>? Capture { get; set; }
+    public PixelImage? CaptureFrame() => Capture?.Invoke();
+}
