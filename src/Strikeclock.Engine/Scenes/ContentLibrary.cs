@@ -73,6 +73,7 @@ public sealed class ContentLibrary
     {
         _log = log;
         Components.RegisterAssembly(typeof(ContentLibrary).Assembly);
+        RegisterAsset<AudioClip>(SoundBank.Find);
     }
 
     public ComponentRegistry Components { get; } = new();
