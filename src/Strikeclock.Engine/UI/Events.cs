@@ -125,8 +125,9 @@ public sealed class EventSystem : Component
             switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    if (p.Event.pressed) Release(p, p.Event.position, cancel: true);
-                    Press(p, t.Position);
+                    // A repeated start (a host that did not move the phase on) continues the press.
+                    if (p.Event.pressed) Move(p, t.Position);
+                    else Press(p, t.Position);
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:

@@ -91,16 +91,28 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public ToggleGroup? group;
     public readonly Signal<bool> onValueChanged = new();
 
+    private ToggleGroup? _joined;
+
     protected internal override void OnEnabled()
     {
-        group?.Register(this);
+        JoinGroup();
         ApplyCheck();
     }
 
     protected internal override void OnDisabled()
     {
-        group?.Unregister(this);
+        _joined?.Unregister(this);
+        _joined = null;
         base.OnDisabled();
+    }
+
+    /// <summary>Follows changes of <see cref="group"/> made after the toggle was shown.</summary>
+    private void JoinGroup()
+    {
+        if (_joined == group || !IsActiveAndEnabled) return;
+        _joined?.Unregister(this);
+        _joined = group;
+        _joined?.Register(this);
     }
 
     public void OnPointerClick(PointerEvent e) => Press();
@@ -109,6 +121,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        JoinGroup();
         if (isOn && group != null && !group.allowSwitchOff && !group.AnyOtherOn(this)) return;
         SetIsOn(!isOn);
     }
@@ -120,6 +133,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private void Set(bool value, bool notify)
     {
         if (isOn == value) return;
+        JoinGroup();
         isOn = value;
         ApplyCheck();
         if (value && group != null) group.TurnOthersOff(this, notify);
@@ -129,6 +143,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnLateFrame()
     {
         base.OnLateFrame();
+        JoinGroup();
         ApplyCheck();
     }
 
@@ -146,6 +161,7 @@ public sealed class ToggleGroup : Component
     private readonly List<Toggle> _toggles = new();
 
     internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    protected internal override void OnDestroyed() => _toggles.Clear();
     internal void Unregister(Toggle t) => _toggles.Remove(t);
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
