@@ -42,7 +42,7 @@ public sealed class Texture
             {
                 _loadTried = true;
                 try { _pixels = PixelImage.DecodePng(File.ReadAllBytes(FilePath)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { _pixels = null; }
+                catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
             }
             return _pixels;
         }
