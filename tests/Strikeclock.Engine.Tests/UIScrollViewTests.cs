@@ -30,6 +30,13 @@ public class UIScrollViewTests
         Assert.Equal(1f, sv.horizontalNormalizedPosition, 4);
         sv.horizontalNormalizedPosition = 0.25f;
         Assert.Equal(-100f, content.anchoredPosition.X, 3);
+
+        // The wheel scrolls a horizontal-only view sideways: towards the user reveals what lies to the right.
+        host.Input.MousePosition = new Vector2(300, 470);
+        host.Step();
+        host.Input.MouseWheel = -1f;
+        host.Step();
+        Assert.Equal(-140f, content.anchoredPosition.X, 3);
     }
 
     [Fact]
