@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     public unsafe void Open()
     {
         if (_open) return;
+        // Work that needs no window runs while the window opens.
+        var painting = ProceduralTextures.PaintAllAsync();
+        var lookup = MouseButtonTap.FindAsync();
         RaylibLog.Attach(_world.Log);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(320, _options.Width), Math.Max(180, _options.Height), _options.Title);
@@ -59,12 +62,12 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        var tapProblem = MouseButtonTap.TryInstall((nint)RL.GetWindowHandle());
+        var tapProblem = MouseButtonTap.TryInstall((nint)RL.GetWindowHandle(), lookup.GetAwaiter().GetResult());
         if (tapProblem != null && OperatingSystem.IsLinux())
             _world.Log.Warning($"Mouse clicks shorter than a frame may be missed ({tapProblem}).");
         if (_options.FullScreen) SetFullScreen(true);
 
-        _scene = new SceneRenderer(_world.Log);
+        _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
