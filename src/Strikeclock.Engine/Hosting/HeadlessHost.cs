@@ -71,7 +71,7 @@ public sealed class HeadlessHost : IDisposable
         while (World.Time.RealNow < end) Step();
     }
 
-    public void LoadScene(string name) => World.Scenes.LoadNow(name);
+    public bool LoadScene(string name) => World.Scenes.LoadNow(name);
 
     // ---- input ----
 

@@ -135,7 +135,7 @@ public sealed class SceneManager
         }
     }
 
-    private void Replace(string name, SceneFile file)
+    private bool Replace(string name, SceneFile file)
     {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
@@ -144,6 +144,7 @@ public sealed class SceneManager
         for (int i = 0; i < BuildList.Count; i++) if (BuildList[i] == name) index = i;
         var scene = new Scene(name, index);
         ActiveScene = scene;
+        bool ok = true;
         try
         {
             SceneReader.BuildScene(_world, file, scene);
@@ -153,17 +154,22 @@ public sealed class SceneManager
             _world.Log.Error(e.Message);
             foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
             scene.Roots.Clear();
+            ok = false;
         }
         scene.Activated = true;
         foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.Activate(root);
         _world.Prefs.SaveIfDirty();
         SceneLoaded?.Invoke(scene);
+        return ok;
     }
 
-    /// <summary>Builds a scene from data at once (tests and the program's first scene).</summary>
-    public void LoadNow(string name)
+    /// <summary>Builds a scene from data at once (tests and the program's first scene). Bad data is logged.</summary>
+    public bool LoadNow(string name)
     {
         var resolved = Resolve(name) ?? name;
-        Replace(resolved, _world.Content.GetScene(resolved));
+        SceneFile file;
+        try { file = _world.Content.GetScene(resolved); }
+        catch (SceneDataException e) { _world.Log.Error(e.Message); return false; }
+        return Replace(resolved, file);
     }
 }

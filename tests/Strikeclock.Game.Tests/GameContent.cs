@@ -1,0 +1,39 @@
+using System.Reflection;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>The real content folder with every component assembly registered, as the program has it.</summary>
+public static class GameContent
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Strikeclock.slnx"))) return d.FullName;
+            throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static string Folder => Path.Combine(RepoRoot, "src", "Strikeclock", "content");
+
+    public static ContentLibrary Load(Log? log = null)
+    {
+        var content = new ContentLibrary(log ?? new Log(null, false));
+        foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
+            content.Components.RegisterAssembly(Assembly.Load(name));
+        content.AddFolder(Folder);
+        return content;
+    }
+}
+
+public class ContentCheckTests
+{
+    [Fact]
+    public void Every_scene_and_template_loads_and_every_reference_resolves()
+    {
+        var errors = GameContent.Load().Check();
+        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
+    }
+}
