@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input = new();
     private readonly KeepAwake _keepAwake = new();
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
     private RaylibAudio? _audio;
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
@@ -68,6 +69,8 @@ public sealed class DesktopHost : IDisposable
         if (_options.FullScreen) SetFullScreen(true);
 
         _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
+        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
+        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -126,6 +129,7 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(int width, int height)
     {
         _scene!.Draw(_world, width, height);
+        _ui!.Draw(_world, height);
     }
 
     private void ApplyFrameRate()
@@ -203,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.Capture = null;
         _world.Application.OpenAddressHandler = null;
         _audio?.Dispose();
+        _ui?.Dispose();
         _scene?.Dispose();
         if (_captureTarget.Id != 0) RL.UnloadRenderTexture(_captureTarget);
         _keepAwake.Dispose();
