@@ -81,6 +81,12 @@ public static class Program
             return 1;
         }
 
+        if (options.UiMap != null)
+        {
+            var map = new UiMap(world, options.UiMap);
+            host.FramePresented += map.Update;
+        }
+
         int frames = 0;
         while (host.Step())
         {
