@@ -73,6 +73,8 @@ public sealed class ContentLibrary
     {
         _log = log;
         Components.RegisterAssembly(typeof(ContentLibrary).Assembly);
+        PictureLibrary.Register(this);
+        RegisterAsset<AudioClip>(SoundBank.Find);
     }
 
     public ComponentRegistry Components { get; } = new();

@@ -43,6 +43,8 @@ public sealed class SceneManager
     }
 
     public Scene ActiveScene { get; private set; }
+    /// <summary>The objects that outlive scene loads (the desktop renderer walks it without copying).</summary>
+    internal Scene SurvivorScene => _survivors;
     public string ActiveSceneName => ActiveScene.Name;
 
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>

@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Strikeclock.Engine;
+
+/// <summary>
+/// An image the user interface can show: a file under the content folder, a procedural built-in, or pixels made at
+/// run time (a downloaded picture). The desktop backend uploads it by <see cref="Name"/> and <see cref="Version"/>.
+/// </summary>
+public sealed class Texture
+{
+    private PixelImage? _pixels;
+    private bool _loadTried;
+
+    public Texture(string name, int width, int height, string? filePath = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture {name} needs a positive size.");
+        Name = name; Width = width; Height = height; FilePath = filePath;
+    }
+
+    public static Texture FromImage(string name, PixelImage image)
+    {
+        var t = new Texture(name, image.Width, image.Height) { _pixels = image, _loadTried = true };
+        return t;
+    }
+
+    public string Name { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>The image file this texture comes from, if any.</summary>
+    public string? FilePath { get; }
+    /// <summary>Changes whenever the pixels are replaced, so a drawer knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels, decoded from the file on first use; null when the file cannot be read.</summary>
+    public PixelImage? Pixels
+    {
+        get
+        {
+            if (_pixels == null && !_loadTried && FilePath != null)
+            {
+                _loadTried = true;
+                try { _pixels = PixelImage.DecodePng(File.ReadAllBytes(FilePath)); }
+                catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
+            }
+            return _pixels;
+        }
+    }
+
+    public void SetPixels(PixelImage image)
+    {
+        _pixels = image; _loadTried = true;
+        Width = image.Width; Height = image.Height;
+        Version++;
+    }
+
+    public override string ToString() => $"texture {Name} {Width}x{Height}";
+}
+
+/// <summary>
+/// A region of a texture shown by images: <see cref="Rect"/> in texture pixels (origin at the texture's top left),
+/// a pivot (0..1 within the region) and pixels per unit (native size = region size × 100 ÷ pixels per unit).
+/// </summary>
+public sealed class Picture
+{
+    public Picture(string name, Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    {
+        if (!(pixelsPerUnit > 0f)) throw new ArgumentException("Pixels per unit must be above 0.");
+        Name = name; Texture = texture; Rect = rect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit;
+    }
+
+    /// <summary>A picture of a whole texture, pivot at the centre.</summary>
+    public static Picture Create(Texture texture, float pixelsPerUnit = 100f) =>
+        new(texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+
+    public static Picture Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string? name = null) =>
+        new(name ?? texture.Name, texture, rect, pivot, pixelsPerUnit);
+
+    public string Name { get; }
+    public Texture Texture { get; }
+    public string TextureName => Texture.Name;
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size in canvas units at which the picture shows pixel for pixel on the reference canvas.</summary>
+    public Vector2 NativeSize => Rect.Size * (100f / PixelsPerUnit);
+
+    public override string ToString() => "picture " + Name;
+}
+
+/// <summary>
+/// The pictures and textures that scene data can name: built-ins ("white", "black", "clear", "circle") and image files
+/// relative to the content folder ("pictures/scope.png"; the extension may be left out). Loaded once and shared.
+/// </summary>
+public sealed class PictureLibrary
+{
+    private static readonly ConditionalWeakTable<ContentLibrary, PictureLibrary> Libraries = new();
+    public static readonly string[] BuiltInNames = { "white", "black", "clear", "circle" };
+
+    private readonly ContentLibrary _content;
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    private PictureLibrary(ContentLibrary content) => _content = content;
+
+    public static PictureLibrary For(ContentLibrary content) => Libraries.GetValue(content, c => new PictureLibrary(c));
+
+    /// <summary>Lets scene data name pictures and textures; called once by the content library.</summary>
+    internal static void Register(ContentLibrary content)
+    {
+        var lib = For(content);
+        content.RegisterAsset<Picture>(lib.FindPicture);
+        content.RegisterAsset<Texture>(lib.FindTexture);
+    }
+
+    /// <summary>Adds (or replaces) a picture under its name, e.g. one made from a downloaded texture.</summary>
+    public void Add(Picture picture) => _pictures[picture.Name] = picture;
+    public void Add(Texture texture) => _textures[texture.Name] = texture;
+
+    public Picture? FindPicture(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (_pictures.TryGetValue(name, out var p)) return p;
+        var tex = FindTexture(name);
+        if (tex == null) return null;
+        // "pictures/scope" and "pictures/scope.png" are the same picture.
+        if (!_pictures.TryGetValue(tex.Name, out p)) _pictures[tex.Name] = p = Picture.Create(tex);
+        _pictures[name] = p;
+        return p;
+    }
+
+    public Texture? FindTexture(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (_textures.TryGetValue(name, out var t)) return t;
+        t = MakeBuiltIn(name);
+        if (t == null)
+        {
+            var canonical = CanonicalFileName(name);
+            if (canonical == null) return null;
+            if (!_textures.TryGetValue(canonical, out t))
+            {
+                var path = System.IO.Path.Combine(_content.RootFolder!, canonical);
+                if (!TryReadSize(path, out int w, out int h)) return null;
+                _textures[canonical] = t = new Texture(canonical, w, h, path);
+            }
+        }
+        _textures[name] = t;
+        return t;
+    }
+
+    /// <summary>The file's name under the content folder, with ".png" added when the name has no extension; null when absent.</summary>
+    private string? CanonicalFileName(string name)
+    {
+        var root = _content.RootFolder;
+        if (root == null || name.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(name)) return null;
+        if (File.Exists(System.IO.Path.Combine(root, name))) return name;
+        if (!System.IO.Path.HasExtension(name) && File.Exists(System.IO.Path.Combine(root, name + ".png"))) return name + ".png";
+        return null;
+    }
+
+    /// <summary>Reads the size from a PNG header without decoding the image.</summary>
+    internal static bool TryReadSize(string path, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) != 24) return false;
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
+            width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return width > 0 && height > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static Texture? MakeBuiltIn(string name)
+    {
+        switch (name)
+        {
+            case "white": return Texture.FromImage(name, Solid(4, 255, 255, 255, 255));
+            case "black": return Texture.FromImage(name, Solid(4, 0, 0, 0, 255));
+            case "clear": return Texture.FromImage(name, Solid(4, 0, 0, 0, 0));
+            case "circle":
+            {
+                const int n = 64;
+                var img = new PixelImage(n, n);
+                for (int y = 0; y < n; y++)
+                    for (int x = 0; x < n; x++)
+                    {
+                        float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                        float a = MathX.Clamp01(n / 2f - MathF.Sqrt(dx * dx + dy * dy));
+                        int i = (y * n + x) * 4;
+                        img.Rgba[i] = img.Rgba[i + 1] = img.Rgba[i + 2] = 255;
+                        img.Rgba[i + 3] = (byte)(a * 255);
+                    }
+                return Texture.FromImage(name, img);
+            }
+            default: return null;
+        }
+    }
+
+    private static PixelImage Solid(int n, byte r, byte g, byte b, byte a)
+    {
+        var img = new PixelImage(n, n);
+        for (int i = 0; i < img.Rgba.Length; i += 4) { img.Rgba[i] = r; img.Rgba[i + 1] = g; img.Rgba[i + 2] = b; img.Rgba[i + 3] = a; }
+        return img;
+    }
+}

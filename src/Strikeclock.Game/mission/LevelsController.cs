@@ -1,0 +1,218 @@
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Game;
+
+/// <summary>
+/// Runs one mission: sets the chosen level up, ticks the timer once a second, rates it, counts deaths and
+/// head shots, advances the waves and hands the outcome to the gameplay screen.
+/// </summary>
+public class LevelsController : Component
+{
+    public static LevelsController? instence;
+    public static bool isGameOver;
+    public static bool isLevelComplete;
+
+    public bool isClearPlayerPrefs;
+    public SceneObject[] levels = Array.Empty<SceneObject>();
+    public UIController? _UIController;
+    public WeaponInventory? player;
+    public SceneObject? mobileInputControl;
+    public SceneObject? ourPlayer;
+
+    public int levelsWave;
+    public int wavesEnemy;
+    public int levelsFriendly;
+    public int levelsTime;
+    public int levelsMin3StarTime;
+    public int levelsMin2StarTime;
+    public int levelsStar = 3;
+    public int levelsHeadshot;
+    public int levelsReward;
+    public Level? currentLevel;
+
+    /// <summary>Index of the level being played (the stored one, or the fallback when it has no level object).</summary>
+    public int PlayedLevelIndex { get; private set; }
+
+    protected override void OnCreated()
+    {
+        instence = this;
+        ShooterHooks.Current = MissionHooks.Instance;
+        if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
+        if (player != null) player.startingWeaponSlot = PrefsManager.getSelectedGun();
+
+        foreach (var l in levels) l?.SetActive(false);
+        if (levels.Length == 0) { Log.Error("LevelsController has no level objects."); return; }
+        int index = PrefsManager.getCurrentLevel();
+        if (index < 0 || index >= levels.Length || levels[index] == null)
+        {
+            int fallback = Math.Clamp(index, 0, levels.Length - 1);
+            Log.Warning($"Stored level {index} has no level object; playing level {fallback} instead.");
+            index = fallback;
+            PrefsManager.setCurrentLevel(index);
+        }
+        PlayedLevelIndex = index;
+        var levelObject = levels[index];
+        levelObject.SetActive(true);
+        currentLevel = levelObject.GetComponent<Level>();
+        if (currentLevel == null || currentLevel.levelsWave.Length == 0)
+        {
+            Log.Error($"Level object {levelObject.Path} has no level definition with at least one wave.");
+            currentLevel = null;
+            return;
+        }
+
+        levelsWave = 0;
+        levelsStar = 3;
+        wavesEnemy = currentLevel.levelsWave[0].levelsEnemy;
+        foreach (var w in currentLevel.levelsWave) levelsFriendly += w.levelsFriendly;
+        levelsTime = currentLevel.levelTime;
+        levelsMin3StarTime = currentLevel.time3Star;
+        levelsMin2StarTime = currentLevel.time2Star;
+        levelsReward = currentLevel.cashFor1Star;
+
+        if (ourPlayer != null && currentLevel.playerStartPosition != null)
+        {
+            ourPlayer.Transform.Position = currentLevel.playerStartPosition.Position;
+            ourPlayer.Transform.Rotation = currentLevel.playerStartPosition.Rotation;
+        }
+        foreach (var w in currentLevel.levelsWave) w.waveParent?.SetActive(false);
+        currentLevel.levelsWave[levelsWave].waveParent?.SetActive(true);
+    }
+
+    protected override void OnEnabled()
+    {
+        isGameOver = false;
+        isLevelComplete = false;
+    }
+
+    protected override void OnStarted()
+    {
+        if (currentLevel != null) _UIController?.showStartLevel(currentLevel.LevelStartMessage);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instence == this) instence = null;
+    }
+
+    /// <summary>Countdown tick: once a second while the mission runs.</summary>
+    public void levelsCountDownTime()
+    {
+        if (levelsStar <= 0)
+        {
+            _UIController?.GameOver("Try Not To Hit Freindly");
+            isGameOver = true;
+            return;
+        }
+        if (levelsTime >= 1 && !isLevelComplete && !isGameOver)
+        {
+            if (levelsTime == levelsMin3StarTime) levelsStar -= 1;
+            else if (levelsTime <= levelsMin2StarTime) levelsStar = 1;
+            levelsTime -= 1;
+            Invoke(nameof(levelsCountDownTime), 1f);
+            return;
+        }
+        if (levelsTime >= 1) return;
+        if (!isLevelComplete && !isGameOver)
+        {
+            _UIController?.GameOver("You Need To Be More Fast");
+            isGameOver = true;
+        }
+    }
+
+    /// <summary>Count-up tick of a free-time level; time never fails the mission.</summary>
+    public void CountLevelsTime()
+    {
+        if (isLevelComplete || isGameOver) return;
+        if (levelsTime == levelsMin3StarTime) levelsStar -= 1;
+        else if (levelsTime > levelsMin2StarTime) levelsStar = 1;
+        levelsTime += 1;
+        Invoke(nameof(CountLevelsTime), 1f);
+    }
+
+    /// <summary>A friendly character died, whoever caused it.</summary>
+    public void FriendlyDied()
+    {
+        if (levelsFriendly < 1) return;
+        levelsFriendly -= 1;
+        levelsStar -= 1;
+    }
+
+    /// <summary>An enemy died, whoever caused it.</summary>
+    public void EnemyDied()
+    {
+        wavesEnemy -= 1;
+        checkIsLevelComplete();
+    }
+
+    public void checkIsLevelComplete()
+    {
+        if (wavesEnemy > 0 || currentLevel == null) return;
+        var waves = currentLevel.levelsWave;
+        if (levelsWave + 1 == waves.Length)
+        {
+            int missing = currentLevel.headShotCount - levelsHeadshot;
+            if (missing <= 0)
+            {
+                // A win is taken once: later deaths must not pay and store again.
+                if (!isLevelComplete) LevelComplete();
+            }
+            else
+            {
+                _UIController?.GameOver("Take " + missing + " Enemy With Headshot");
+                isGameOver = true;
+            }
+            return;
+        }
+        levelsWave += 1;
+        waves[levelsWave].waveParent?.SetActive(true);
+        wavesEnemy = waves[levelsWave].levelsEnemy;
+    }
+
+    public void LevelComplete()
+    {
+        isLevelComplete = true;
+        Invoke(nameof(setLevelComplete), 1.5f);
+    }
+
+    public void setLevelComplete() => _UIController?.LevelComplete();
+
+    public void LevelFaild()
+    {
+        isGameOver = true;
+        Invoke(nameof(setLevelFaild), 0.5f);
+    }
+
+    public void setLevelFaild() => _UIController?.GameOver("Next Time Be Ready");
+}
+
+/// <summary>What the shooter framework reports to the running mission, through the controller's class-wide instance.</summary>
+public sealed class MissionHooks : IShooterHooks
+{
+    public static readonly MissionHooks Instance = new();
+
+    public void NpcDied(DamageReceiver npc)
+    {
+        var c = LevelsController.instence;
+        if (c == null) return;
+        if (npc.isFriendly) c.FriendlyDied(); else c.EnemyDied();
+    }
+
+    public void HeadHit(BodyPart part)
+    {
+        var c = LevelsController.instence;
+        if (c == null) return;
+        c.levelsHeadshot += 1;
+        c.mobileInputControl?.SendMessage("AddHeadShot");
+    }
+
+    public void PlayerDied(FpsPlayer player)
+    {
+        var c = LevelsController.instence;
+        if (c == null || LevelsController.isGameOver || LevelsController.isLevelComplete) return;
+        c.LevelFaild();
+    }
+
+    public WeaponInventory? ZoomInventory => LevelsController.instence?.player;
+}

@@ -1,0 +1,224 @@
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Game;
+
+/// <summary>
+/// The mission's screen: HUD, briefing, pause, game-over and results dialogs. A won mission is paid and
+/// recorded here.
+/// </summary>
+public class UIController : Component
+{
+    public SceneObject? pauseDialog;
+    public TextLabel? playerHealthText;
+    public TextLabel? ammoText;
+    public TextLabel? startLevelText;
+    public TextLabel? hudWaveText;
+    public TextLabel? hudHeadshotText;
+    public TextLabel? hudEnemyText;
+    public TextLabel? hudTimeText;
+    public SceneObject?[] hudLevelStar = Array.Empty<SceneObject?>();
+    public TextLabel? gameOverMessage;
+    public SceneObject? gameOverDialog;
+    public SceneObject? levelCompleteDialog;
+    public TextLabel? CashText;
+    public TextLabel? headshotText;
+    public TextLabel? usedTimeText;
+    public SceneObject?[] playerLevelStar = Array.Empty<SceneObject?>();
+    public SceneObject? loading;
+    public SceneObject? levelsStartDialog;
+    public LevelsController? _levelController;
+    public FpsPlayer? player;
+    public WeaponInventory? playerWeapon;
+    /// <summary>The results dialog's next-level button; hidden on the last level, which has no next one.</summary>
+    public SceneObject? nextLevelButton;
+
+    public int timeUsedBeforeVideo;
+
+    // Last values written to the HUD, so its texts are rebuilt only when something changed.
+    private int _wave = int.MinValue, _enemy = int.MinValue, _health = int.MinValue, _rounds = int.MinValue,
+        _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue;
+
+    protected override void OnCreated() => Time.Scale = 0f;
+    protected override void OnEnabled() => Time.Scale = 0f;
+    protected override void OnStarted() => Time.Scale = 0f;
+
+    private Level? CurrentLevel => _levelController?.currentLevel;
+
+    protected override void OnFrame() => UpdateHud();
+
+    private void UpdateHud()
+    {
+        var lc = _levelController;
+        if (lc == null) return;
+        SetNumber(hudWaveText, lc.levelsWave + 1, ref _wave);
+        SetNumber(hudEnemyText, lc.wavesEnemy, ref _enemy);
+        if (player != null) SetNumber(playerHealthText, (int)player.hitPoints, ref _health);
+        var weapon = playerWeapon?.CurrentWeapon;
+        if (ammoText != null && weapon != null && (weapon.roundsInMagazine != _rounds || weapon.roundsPerReload != _perReload))
+        {
+            _rounds = weapon.roundsInMagazine; _perReload = weapon.roundsPerReload;
+            ammoText.text = _rounds + "/" + _perReload;
+        }
+        int need = (CurrentLevel?.headShotCount ?? 0) - lc.levelsHeadshot;
+        SetNumber(hudHeadshotText, need >= 1 ? need : 0, ref _headshots);
+        SetNumber(hudTimeText, lc.levelsTime, ref _time);
+        if (lc.levelsStar != _stars)
+        {
+            _stars = lc.levelsStar;
+            ShowFirst(hudLevelStar, _stars);
+        }
+    }
+
+    private static void SetNumber(TextLabel? label, int value, ref int last)
+    {
+        if (label == null || value == last) return;
+        last = value;
+        label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void ShowFirst(SceneObject?[] stars, int count)
+    {
+        foreach (var s in stars) s?.SetActive(false);
+        for (int i = 0; i < count && i < stars.Length; i++) stars[i]?.SetActive(true);
+    }
+
+    // ---- called by the mission controller ----
+
+    public void showStartLevel(string message)
+    {
+        if (startLevelText != null) startLevelText.text = message;
+        levelsStartDialog?.SetActive(true);
+    }
+
+    public void GameOver(string message)
+    {
+        if (gameOverMessage != null) gameOverMessage.text = message;
+        gameOverDialog?.SetActive(true);
+        AdsBridge.ShowInterstitial();
+    }
+
+    public void LevelComplete()
+    {
+        var lc = _levelController!;
+        var level = CurrentLevel!;
+        int current = PrefsManager.getCurrentLevel();
+        // A rating brought below 0 by friendly deaths in a free-time level pays nothing for stars,
+        // rather than taking cash away for a win.
+        int cash = lc.levelsReward * Math.Max(lc.levelsStar, 0)
+                   + lc.levelsHeadshot * level.rewardFor1HeadShot
+                   + lc.levelsFriendly * level.rewardFor1SavedFriendly;
+        PrefsManager.setTotalCash(cash);
+        PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
+
+        int used = level.mode == LevelMode.FreeTime
+            ? lc.levelsTime
+            : level.levelTime + timeUsedBeforeVideo - lc.levelsTime;
+        int best = PrefsManager.getLevelBestTime(current);
+        if (best <= 0 || used < best) PrefsManager.setLevelBestTime(current, used);
+
+        if (PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+        if (usedTimeText != null) usedTimeText.text = used + " sec";
+        if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowFirst(playerLevelStar, lc.levelsStar);
+        nextLevelButton?.SetActive(HasNextLevel);
+        levelCompleteDialog?.SetActive(true);
+        if (PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
+            PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
+        AdsBridge.ShowInterstitial();
+        Invoke(nameof(timeZero), 1f);
+    }
+
+    private bool HasNextLevel => _levelController != null && PrefsManager.getCurrentLevel() + 1 < _levelController.levels.Length;
+
+    public void timeZero() => Time.Scale = 0f;
+
+    // ---- buttons ----
+
+    public void OnCLickLevelStart()
+    {
+        Time.Scale = 1f;
+        levelsStartDialog?.SetActive(false);
+        var level = CurrentLevel;
+        if (level == null || _levelController == null) return;
+        if (level.mode == LevelMode.FreeTime) _levelController.CountLevelsTime();
+        else if (level.mode == LevelMode.TimeTrial) _levelController.levelsCountDownTime();
+    }
+
+    public void OnCLickPause()
+    {
+        pauseDialog?.SetActive(true);
+        Time.Scale = 0f;
+    }
+
+    public void OnCLickUnPause()
+    {
+        Time.Scale = 1f;
+        pauseDialog?.SetActive(false);
+    }
+
+    public void OnCLickWatchVideo() => OnVideoComplete();
+
+    /// <summary>The continue: the mission resumes where it failed, with full health and at least one star.</summary>
+    public void OnVideoComplete()
+    {
+        var lc = _levelController;
+        var level = CurrentLevel;
+        gameOverDialog?.SetActive(false);
+        LevelsController.isGameOver = false;
+        if (player != null) player.hitPoints = 100f;
+        if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();
+        if (lc == null || level == null) return;
+        if (lc.levelsStar <= 0) lc.levelsStar = 1;
+        if (level.mode == LevelMode.FreeTime)
+        {
+            lc.CountLevelsTime();
+            return;
+        }
+        if (level.mode == LevelMode.TimeTrial)
+        {
+            timeUsedBeforeVideo = level.levelTime - lc.levelsTime;
+            lc.levelsTime = level.levelTime;
+            lc.levelsCountDownTime();
+        }
+    }
+
+    public void OnCLickReplay()
+    {
+        Time.Scale = 1f;
+        loading?.SetActive(true);
+        World.Scenes.LoadAsync("Gameplay");
+    }
+
+    public void OnCLickNextLevel()
+    {
+        Time.Scale = 1f;
+        if (!HasNextLevel)
+        {
+            // The last level has no next one: go home instead of storing a level that does not exist.
+            OnCLickHome();
+            return;
+        }
+        int next = PrefsManager.getCurrentLevel() + 1;
+        if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
+            PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
+        PrefsManager.setCurrentLevel(next);
+        loading?.SetActive(true);
+        World.Scenes.LoadAsync("Gameplay");
+    }
+
+    public void OnCLickHome()
+    {
+        Time.Scale = 1f;
+        pauseDialog?.SetActive(false);
+        loading?.SetActive(true);
+        World.Scenes.LoadAsync("Main");
+    }
+}
+
+/// <summary>Interstitial requests from mission screens; skipped while the game has no ad manager.</summary>
+public static class AdsBridge
+{
+    public static void ShowInterstitial() { }
+}
