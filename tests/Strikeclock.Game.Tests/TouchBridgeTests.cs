@@ -87,14 +87,15 @@ public class TouchBridgeTests
     }
 
     [Theory]
-    [InlineData(95f, 1.9f, true)]
-    [InlineData(-95f, -1.9f, true)]
-    [InlineData(50f, 1.0f, false)]
-    [InlineData(300f, 2.0f, true)]    // past the base: held at the edge
-    public void The_stick_drives_movement_and_sprints_past_0_9(float up, float moveY, bool sprint)
+    [InlineData(0.95f, 1.9f, true)]
+    [InlineData(-0.95f, -1.9f, true)]
+    [InlineData(0.5f, 1.0f, false)]
+    [InlineData(3f, 2.0f, true)]    // past the base: held at the edge
+    public void The_stick_drives_movement_and_sprints_past_0_9(float push, float moveY, bool sprint)
     {
         using var f = new TouchFixture();
         var centre = f.CentreOf("Joystick");
+        float up = push * f.Joystick.radius;
         f.Touch(0, TouchPhase.Began, centre); f.Host.Step();
         f.Touch(0, TouchPhase.Moved, centre + new Vector2(0, up), new Vector2(0, up)); f.Host.Step();
         f.Host.Step();

@@ -6,7 +6,8 @@ namespace Strikeclock.Game.Tests;
 
 /// <summary>
 /// A small mission screen around the real touch templates: a player with input, desktop controls, camera look and a
-/// three-gun inventory, a canvas with the head-shot pop-up, the touch layout and the settings in a hidden pause panel.
+/// three-gun inventory, the touch layout on its own canvas, and a canvas with the head-shot pop-up and the settings
+/// in a hidden pause panel, as the mission scene has them.
 /// The screen is the 1280x720 reference, so canvas units are pixels.
 /// </summary>
 internal sealed class TouchFixture : IDisposable
@@ -27,18 +28,17 @@ internal sealed class TouchFixture : IDisposable
                     { "name": "Rifle", "components": [ { "type": "Weapon", "weaponName": "Rifle", "slot": 3 } ] }
                   ] }
               ] },
+            { "template": "touch/TouchLayout", "name": "MobileControls",
+              "set": {
+                "MobleInputController.input": "@Player",
+                "MobleInputController.playerWeapon": "@Player/Weapons",
+                "MobleInputController.headShotEffect": "@Canvas/HeadShot"
+              } },
             { "name": "Canvas", "components": [ { "type": "Canvas" } ],
               "children": [
                 { "name": "HeadShot", "active": false,
                   "components": [ { "type": "RectTransform", "sizeDelta": [300, 60] }, { "type": "TextLabel", "text": "HEADSHOT" },
                                   { "type": "HUDTextEffectController" } ] },
-                { "template": "touch/TouchLayout", "name": "MobileControls",
-                  "set": {
-                    "MobleInputController.input": "@Player",
-                    "MobleInputController.playerWeapon": "@Player/Weapons",
-                    "MobleInputController.headShotEffect": "@Canvas/HeadShot",
-                    "TouchLayoutSwitch.input": "@Player"
-                  } },
                 { "name": "Pause", "active": false,
                   "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } ],
                   "children": [ { "name": "Settings", "components": [ { "type": "RectTransform", "sizeDelta": [460, 170] } ],
@@ -64,10 +64,10 @@ internal sealed class TouchFixture : IDisposable
     public WeaponInventory Inventory => World.Find("Player/Weapons")!.GetComponent<WeaponInventory>()!;
     public DesktopControls Desktop => World.Find("Player")!.GetComponent<DesktopControls>()!;
     public CameraLook Look => World.Find("Player")!.GetComponent<CameraLook>()!;
-    public SceneObject Controls => World.Find("Canvas/MobileControls")!;
+    public SceneObject Controls => World.Find("MobileControls")!;
     public MobleInputController Bridge => Controls.GetComponent<MobleInputController>()!;
     public TouchLayoutSwitch Switch => Controls.GetComponent<TouchLayoutSwitch>()!;
-    public SceneObject Layout => World.FindIncludingHidden("Canvas/MobileControls/Layout")!;
+    public SceneObject Layout => World.FindIncludingHidden("MobileControls/Layout")!;
     public VirtualJoystick Joystick => Layout.Find("Joystick")!.GetComponent<VirtualJoystick>()!;
     public SceneObject HeadShot => World.FindIncludingHidden("Canvas/HeadShot")!;
     public SceneObject Pause => World.FindIncludingHidden("Canvas/Pause")!;

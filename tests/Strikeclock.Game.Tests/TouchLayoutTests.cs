@@ -26,10 +26,10 @@ public class TouchLayoutTests
         Assert.False(f.Look.pointerMode);
         Assert.False(f.Host.Input.MouseActsAsFinger);
 
-        // What the keyboard wrote stays: the stick's per-frame write does not run.
-        f.Input.moveX = -1f; f.Input.moveY = 1.5f; f.Input.sprintHold = true;
+        // The keyboard's movement stands: the stick's per-frame write does not run.
+        f.Host.PressKey(Key.A); f.Host.PressKey(Key.W); f.Host.PressKey(Key.LeftShift);
         f.Host.Steps(5);
-        Assert.Equal((-1f, 1.5f, true), (f.Input.moveX, f.Input.moveY, f.Input.sprintHold));
+        Assert.Equal((-1f, 1f, true), (f.Input.moveX, f.Input.moveY, f.Input.sprintHold));
 
         // Head hits still pop up.
         f.Controls.SendMessage("AddHeadShot");
@@ -40,12 +40,15 @@ public class TouchLayoutTests
     public void The_settings_switch_turns_the_layout_on_for_the_mouse_and_back_off()
     {
         using var f = new TouchFixture(touchScreen: false, cameraLook: true);
+        f.Host.PressKey(Key.W); f.Host.PressKey(Key.C);   // walking and crouching when the player pauses
+        f.Host.Step();
+        Assert.Equal((1f, true), (f.Input.moveY, f.Input.crouchHold));
+        f.World.Time.Scale = 0f;                           // the pause dialog freezes the game and frees the cursor
         f.Pause.SetActive(true);
         f.Host.Step();
         var toggle = f.Settings.touchLayoutToggle!;
         Assert.False(toggle.isOn);
         Assert.True(toggle.interactable);
-        f.Input.moveY = 1.5f; f.Input.fireHold = true;   // the keyboard's last frame
 
         Click(f, CentreOf(toggle));
         Assert.True(toggle.isOn);
@@ -55,7 +58,8 @@ public class TouchLayoutTests
         Assert.False(f.Desktop.active);
         Assert.True(f.Look.pointerMode);
         Assert.True(f.Host.Input.MouseActsAsFinger);
-        Assert.False(f.Input.fireHold);                    // nothing left held by the old source
+        f.Host.Step();
+        Assert.False(f.Input.crouchHold);                  // nothing left held by the old source, keys or not
         Assert.Equal(0f, f.Input.moveY);
 
         // Now the mouse is finger 0: a tap switches it back off.
@@ -141,20 +145,21 @@ public class TouchLayoutTests
         var centre = f.CentreOf("Joystick");
         var knob = f.Joystick.knob!;
         f.Touch(0, TouchPhase.Began, centre); f.Host.Step();
-        f.Touch(0, TouchPhase.Moved, centre + new Vector2(-60, 0)); f.Host.Step();
+        float r = f.Joystick.radius;
+        f.Touch(0, TouchPhase.Moved, centre + new Vector2(-0.6f * r, 0)); f.Host.Step();
         Assert.Equal(-0.6f, f.Joystick.Horizontal, 4);
-        Assert.Equal(new Vector2(-60, 0), knob.anchoredPosition);
+        Assert.Equal(-0.6f * r, knob.anchoredPosition.X, 3);
 
         // Another finger lands on the base and moves: the stick stays with the first one.
-        f.Touch(1, TouchPhase.Began, centre + new Vector2(0, 40)); f.Host.Step();
-        f.Touch(1, TouchPhase.Moved, centre + new Vector2(0, 90)); f.Host.Step();
+        f.Touch(1, TouchPhase.Began, centre + new Vector2(0, 0.4f * r)); f.Host.Step();
+        f.Touch(1, TouchPhase.Moved, centre + new Vector2(0, 0.9f * r)); f.Host.Step();
         Assert.Equal(-0.6f, f.Joystick.Horizontal, 4);
         Assert.Equal(0f, f.Joystick.Vertical);
         Assert.Equal(-1.2f, f.Input.moveX, 4);
 
         // Far out: held at the base's edge.
-        f.Touch(0, TouchPhase.Moved, centre + new Vector2(-400, 0)); f.Host.Step();
-        Assert.Equal(new Vector2(-100, 0), knob.anchoredPosition);
+        f.Touch(0, TouchPhase.Moved, centre + new Vector2(-4 * r, 0)); f.Host.Step();
+        Assert.Equal(new Vector2(-r, 0), knob.anchoredPosition);
 
         f.World.Time.Scale = 0f;
         f.Host.Input.SetTouches(new[] { new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = centre + new Vector2(-400, 0) } });
@@ -180,10 +185,12 @@ public class TouchLayoutTests
         // Steering with the stick keeps running forward.
         var centre = f.CentreOf("Joystick");
         f.Touch(0, TouchPhase.Began, centre); f.Host.Step();
-        f.Touch(0, TouchPhase.Moved, centre + new Vector2(50, 0)); f.Host.Step();
-        Assert.Equal((1f, 2f), (f.Input.moveX, f.Input.moveY));
+        float r = f.Joystick.radius;
+        f.Touch(0, TouchPhase.Moved, centre + new Vector2(0.5f * r, 0)); f.Host.Step();
+        Assert.Equal(1f, f.Input.moveX, 4);
+        Assert.Equal(2f, f.Input.moveY);
         // Pulling back stops.
-        f.Touch(0, TouchPhase.Moved, centre + new Vector2(0, -80)); f.Host.Step(); f.Host.Step();
+        f.Touch(0, TouchPhase.Moved, centre + new Vector2(0, -0.8f * r)); f.Host.Step(); f.Host.Step();
         Assert.False(f.Joystick.RunLock);
         Assert.Equal(-1.6f, f.Input.moveY, 4);
         f.Touch(0, TouchPhase.Ended, centre); f.Host.Step();

@@ -32,7 +32,9 @@ public class TouchLayoutSwitch : Component
     /// <summary>Whether the touch layout should show in this world now.</summary>
     public static bool IsWanted(World world) => world.Input.TouchSupported || world.Prefs.GetInt(TouchLayoutKey, 0) == 1;
 
-    protected override void OnCreated()
+    protected override void OnCreated() => Resolve();
+
+    private void Resolve()
     {
         bridge ??= GetComponent<MobleInputController>();
         input ??= bridge?.input;
@@ -66,9 +68,10 @@ public class TouchLayoutSwitch : Component
 
     private void Apply(bool on)
     {
+        Resolve();
         _applied = on;
         _hasApplied = true;
-        if (input != null) ClearControls(input);
+        input?.Clear();
         layout?.SetActive(on);
         if (bridge != null) bridge.Enabled = on;
         if (desktopControls != null) desktopControls.active = !on;
@@ -80,12 +83,5 @@ public class TouchLayoutSwitch : Component
         }
         Input.MouseActsAsFinger = on;
         if (on) Input.CursorLocked = false;
-    }
-
-    private static void ClearControls(ShooterInput i)
-    {
-        i.fireHold = i.reloadPress = i.jumpPress = i.crouchHold = i.sprintHold = i.zoomHold = i.grenadeHold = i.selectGrenadePress = false;
-        i.moveX = i.moveY = i.lookX = i.lookY = 0f;
-        i.weaponSlotPress = -1;
     }
 }
