@@ -42,10 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Light? _light;
     private Matrix4x4 _lightWorld;
 
-    public SceneRenderer(Log log)
+    public SceneRenderer(Log log, IReadOnlyDictionary<string, byte[]>? paintedTextures = null)
     {
         _meshes = new PrimitiveMeshes();
-        _textures = new ProceduralTextures(log);
+        _textures = new ProceduralTextures(log, paintedTextures);
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (_shader.Id == 0 || !RL.IsShaderValid(_shader)) log.Error("The scene shader did not compile; shapes are drawn unlit.");
         _locMapA = RL.GetShaderLocation(_shader, "mapA");
@@ -58,7 +58,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
-        foreach (var n in ProceduralTextures.Names) _textures.Get(n);
     }
 
     public int LastDrawCount { get; private set; }
