@@ -143,6 +143,7 @@ public class ChestTests
         host.Press(Body + "/Unlocked/ClaimButton");
         Assert.True(Locked(host));
         Assert.Equal(500, PrefsManager.getTotalCash());
+        Assert.Equal("500 $", host.Text("Canvas/Menu/Wallet/Amount"));
         Assert.Equal("4,0,0", Countdown(host));
         Assert.Contains("Chest claimed: 500 cash added to the player's total cash.", host.Lines(LogLevel.Info));
         Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Error);
@@ -151,6 +152,8 @@ public class ChestTests
         clock.Advance(TimeSpan.FromMinutes(10));
         Chest(host).GetReward();
         Assert.Equal(1000, PrefsManager.getTotalCash());
+        host.Step();
+        Assert.Equal("1,000 $", host.Text("Canvas/Menu/Wallet/Amount"));
         Assert.True(ChestByTime.TryParseStored(host.Prefs.GetString("UnlockChestTime"), out var target));
         Assert.Equal(Noon.AddMinutes(10).AddHours(4), target);
         clock.Advance(TimeSpan.FromSeconds(30));

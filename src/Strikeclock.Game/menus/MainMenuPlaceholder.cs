@@ -13,6 +13,10 @@ public class MainMenuPlaceholder : Component
     /// <summary>The menu's own controls; not pressable while the quit dialog is open.</summary>
     public CanvasGroup? menuGroup;
     public bool countRateUsOccasions = true;
+    /// <summary>Shows the player's spendable cash (the chest pays into it).</summary>
+    public TextLabel? cashText;
+
+    private int _shownCash = int.MinValue;
 
     protected override void OnCreated() => Time.Scale = 1f;
 
@@ -25,6 +29,12 @@ public class MainMenuPlaceholder : Component
     {
         // The dialog's own buttons close it; the menu comes back to life as soon as it is gone.
         if (menuGroup != null) menuGroup.interactable = quitDialog == null || !quitDialog.ActiveSelf;
+        int cash = PrefsManager.getTotalCash();
+        if (cashText != null && cash != _shownCash)
+        {
+            _shownCash = cash;
+            cashText.text = cash.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " $";
+        }
     }
 
     public void OnClickPlay()
