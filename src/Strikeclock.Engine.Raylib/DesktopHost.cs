@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private long _lastTicks;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
+    private volatile bool _quitAsked;
 
     public DesktopHost(World world, DesktopOptions? options = null)
     {
@@ -48,6 +49,9 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Raised after each presented frame (automation aids hook here).</summary>
     public event Action? FramePresented;
+
+    /// <summary>Asks the game to quit at the start of the next frame; safe from any thread (signal handlers).</summary>
+    public void RequestQuit() => _quitAsked = true;
 
     /// <summary>Opens the window and the audio device and connects the world's services to them.</summary>
     public unsafe void Open()
@@ -96,7 +100,7 @@ public sealed class DesktopHost : IDisposable
     public bool Step()
     {
         if (!_open) return false;
-        if (RL.WindowShouldClose()) _world.Application.Quit();
+        if (RL.WindowShouldClose() || _quitAsked) _world.Application.Quit();
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;

@@ -24,6 +24,7 @@ public sealed class DemoPanel : Component
     public TextLabel? frameRate;
     public Light? sun;
     public DemoSpinner? spinner;
+    public Toggle? fogToggle;
     public float fogDistance = 60f;
 
     private int _presses;
@@ -42,6 +43,7 @@ public sealed class DemoPanel : Component
     public void OnFogChanged(bool on)
     {
         if (sun != null) sun.fogDistance = on ? fogDistance : 0f;
+        Log.Info(on ? "Demo fog on." : "Demo fog off.");
     }
 
     public void OnSpinChanged(float degreesPerSecond)
@@ -51,6 +53,9 @@ public sealed class DemoPanel : Component
 
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(Key.F) && fogToggle != null) fogToggle.SetIsOn(!fogToggle.isOn);
+        if (Input.BackPressed) World.Application.Quit();
+
         // The frame rate is shown twice a second, so the label's text changes (and allocates) rarely.
         _frames++;
         double now = Time.RealNow;

@@ -46,7 +46,8 @@ public class LevelsController : Component
         int index = PrefsManager.getCurrentLevel();
         if (index < 0 || index >= levels.Length || levels[index] == null)
         {
-            int fallback = Math.Clamp(index, 0, levels.Length - 1);
+            int fallback = NearestLevelObject(index);
+            if (fallback < 0) { Log.Error("LevelsController has no level objects."); return; }
             Log.Warning($"Stored level {index} has no level object; playing level {fallback} instead.");
             index = fallback;
             PrefsManager.setCurrentLevel(index);
@@ -80,6 +81,15 @@ public class LevelsController : Component
         currentLevel.levelsWave[levelsWave].waveParent?.SetActive(true);
     }
 
+    /// <summary>The existing level object closest to <paramref name="index"/>; -1 when there is none.</summary>
+    private int NearestLevelObject(int index)
+    {
+        int best = -1;
+        for (int i = 0; i < levels.Length; i++)
+            if (levels[i] != null && (best < 0 || Math.Abs((long)i - index) < Math.Abs((long)best - index))) best = i;
+        return best;
+    }
+
     protected override void OnEnabled()
     {
         isGameOver = false;
@@ -99,6 +109,8 @@ public class LevelsController : Component
     /// <summary>Countdown tick: once a second while the mission runs.</summary>
     public void levelsCountDownTime()
     {
+        // A continue pressed within a second of the failure would otherwise leave the old chain running beside the new one.
+        CancelInvoke(nameof(levelsCountDownTime));
         if (levelsStar <= 0)
         {
             _UIController?.GameOver("Try Not To Hit Freindly");
@@ -124,6 +136,7 @@ public class LevelsController : Component
     /// <summary>Count-up tick of a free-time level; time never fails the mission.</summary>
     public void CountLevelsTime()
     {
+        CancelInvoke(nameof(CountLevelsTime));
         if (isLevelComplete || isGameOver) return;
         if (levelsTime == levelsMin3StarTime) levelsStar -= 1;
         else if (levelsTime > levelsMin2StarTime) levelsStar = 1;

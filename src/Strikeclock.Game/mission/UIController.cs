@@ -35,6 +35,10 @@ public class UIController : Component
 
     public int timeUsedBeforeVideo;
 
+    // Set by the first button that leaves the mission; a second press while the scene loads must not
+    // advance the level again or start another load.
+    private bool _leaving;
+
     // Last values written to the HUD, so its texts are rebuilt only when something changed.
     private int _wave = int.MinValue, _enemy = int.MinValue, _health = int.MinValue, _rounds = int.MinValue,
         _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue;
@@ -100,8 +104,9 @@ public class UIController : Component
 
     public void LevelComplete()
     {
-        var lc = _levelController!;
-        var level = CurrentLevel!;
+        var lc = _levelController;
+        var level = CurrentLevel;
+        if (lc == null || level == null) { Log.Error("UIController: results without a running mission."); return; }
         int current = PrefsManager.getCurrentLevel();
         // A rating brought below 0 by friendly deaths in a free-time level pays nothing for stars,
         // rather than taking cash away for a win.
@@ -178,7 +183,8 @@ public class UIController : Component
         }
         if (level.mode == LevelMode.TimeTrial)
         {
-            timeUsedBeforeVideo = level.levelTime - lc.levelsTime;
+            // Added up over every continue, so a second continue does not drop the time of the first run.
+            timeUsedBeforeVideo += level.levelTime - lc.levelsTime;
             lc.levelsTime = level.levelTime;
             lc.levelsCountDownTime();
         }
@@ -187,13 +193,14 @@ public class UIController : Component
     public void OnCLickReplay()
     {
         Time.Scale = 1f;
-        loading?.SetActive(true);
-        World.Scenes.LoadAsync("Gameplay");
+        if (_leaving) return;
+        Leave("Gameplay");
     }
 
     public void OnCLickNextLevel()
     {
         Time.Scale = 1f;
+        if (_leaving) return;
         if (!HasNextLevel)
         {
             // The last level has no next one: go home instead of storing a level that does not exist.
@@ -204,16 +211,25 @@ public class UIController : Component
         if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
             PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
         PrefsManager.setCurrentLevel(next);
-        loading?.SetActive(true);
-        World.Scenes.LoadAsync("Gameplay");
+        Leave("Gameplay");
     }
 
     public void OnCLickHome()
     {
         Time.Scale = 1f;
         pauseDialog?.SetActive(false);
+        if (_leaving) return;
+        Leave("Main");
+    }
+
+    private void Leave(string scene)
+    {
+        _leaving = true;
         loading?.SetActive(true);
-        World.Scenes.LoadAsync("Main");
+        if (World.Scenes.LoadAsync(scene) != null) return;
+        // The scene manager has logged why; keep the screen usable.
+        _leaving = false;
+        loading?.SetActive(false);
     }
 }
 
