@@ -35,7 +35,7 @@ public class DemoSceneTests
     [DisplayFact]
     public void A_quick_key_tap_reaches_the_game_and_the_close_button_ends_it_cleanly()
     {
-        using var game = GameProcess.Start(nameof(A_quick_key_tap_reaches_the_game_and_the_close_button_ends_it_cleanly));
+        using var game = GameProcess.Start(nameof(A_quick_key_tap_reaches_the_game_and_the_close_button_ends_it_cleanly), "--scene", "Demo");
         var toggle = game.WaitForWidget("Canvas/Panel/FogToggle");
         game.MoveTo(toggle.CenterX, toggle.CenterY - 200);   // the pointer over the window, away from the widgets
         // xdotool presses and releases within a few milliseconds: less than one frame.
@@ -53,14 +53,14 @@ public class DemoSceneTests
     [DisplayFact]
     public void A_click_on_the_toggle_flips_it_and_the_screenshot_option_writes_a_picture()
     {
-        using var game = GameProcess.Start(nameof(A_click_on_the_toggle_flips_it_and_the_screenshot_option_writes_a_picture));
+        using var game = GameProcess.Start(nameof(A_click_on_the_toggle_flips_it_and_the_screenshot_option_writes_a_picture), "--scene", "Demo");
         game.Click("Canvas/Panel/FogToggle");
         game.WaitForLog("Demo fog off.");
         Assert.Equal(0, game.Stop());
 
         // The program's own capture: the frame as drawn, to a PNG file.
         var file = Path.Combine(game.ScreenshotFolder, "own-capture.png");
-        using var shot = GameProcess.Start(nameof(A_click_on_the_toggle_flips_it_and_the_screenshot_option_writes_a_picture) + "-capture", "--frames", "20", "--screenshot", file);
+        using var shot = GameProcess.Start(nameof(A_click_on_the_toggle_flips_it_and_the_screenshot_option_writes_a_picture) + "-capture", "--scene", "Demo", "--frames", "20", "--screenshot", file);
         Assert.Equal(0, shot.WaitForExit(30));
         var image = PixelImage.DecodePng(File.ReadAllBytes(file));
         Assert.Equal((1280, 720), (image.Width, image.Height));
