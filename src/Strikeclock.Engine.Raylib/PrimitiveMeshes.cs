@@ -30,15 +30,30 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public Mesh Cylinder => _cylinder;
     public Mesh Plane => _plane;
 
+    public const int BoxId = 0, SphereId = 1, CylinderId = 2, PlaneId = 3, FirstCapsuleId = 4;
+
     /// <summary>Capsule of diameter 1 and total length <paramref name="ratio"/> (at least 1), along y.</summary>
-    public Mesh Capsule(float ratio)
+    public Mesh Capsule(float ratio) => ById(CapsuleId(ratio));
+
+    /// <summary>The id of the capsule mesh for a length ratio (made on first use); its length is <see cref="CapsuleLength"/>.</summary>
+    public int CapsuleId(float ratio)
     {
+        if (!float.IsFinite(ratio)) ratio = 1f;
         int key = (int)MathF.Round(MathF.Max(1f, MathF.Min(ratio, 20f)) * 20f);
-        if (_capsules.TryGetValue(key, out var m)) return m;
-        m = Upload(BuildCapsule(key / 20f));
-        _capsules[key] = m;
-        return m;
+        if (!_capsules.ContainsKey(key)) _capsules[key] = Upload(BuildCapsule(key / 20f));
+        return FirstCapsuleId + key;
     }
+
+    public static float CapsuleLength(int id) => (id - FirstCapsuleId) / 20f;
+
+    public Mesh ById(int id) => id switch
+    {
+        BoxId => _box,
+        SphereId => _sphere,
+        CylinderId => _cylinder,
+        PlaneId => _plane,
+        _ => _capsules[id - FirstCapsuleId],
+    };
 
     public void Dispose()
     {
