@@ -70,9 +70,10 @@ public sealed class CharacterRig : Component
         float legL = legSwing, legR = -legSwing;
         if (_crouch > 0f)
         {
-            // Kneeling: one leg forward, the other back.
+            // Taking a knee: one leg forward, the other back; with raised hands both knees go down.
             float fwd = -60f, back = 60f;
-            if (_kneelBack) (fwd, back) = (back, fwd);
+            if (arms is ArmPose.OnHead or ArmPose.HandsUp) fwd = 62f;
+            else if (_kneelBack) (fwd, back) = (back, fwd);
             legL = MathX.Lerp(legL, fwd, _crouch);
             legR = MathX.Lerp(legR, back, _crouch);
         }

@@ -188,10 +188,14 @@ public sealed class Grenade : Component
             {
                 bool wasFast = MathF.Abs(_velocity.Y) > 1.5f;
                 _velocity.Y = wasFast ? -_velocity.Y * bounciness : 0f;
-                // Rolling on the ground slows it down.
-                float keep = MathF.Pow(0.25f, h);
-                _velocity.X *= keep; _velocity.Z *= keep;
-                impact |= wasFast;
+                if (wasFast) { _velocity.X *= 0.55f; _velocity.Z *= 0.55f; impact = true; }
+                else
+                {
+                    // Rolling on the ground slows it down to a stop.
+                    float speed = MathF.Sqrt(_velocity.X * _velocity.X + _velocity.Z * _velocity.Z);
+                    float keep = speed > 1e-4f ? MathF.Max(0f, speed - 10f * h) / speed : 0f;
+                    _velocity.X *= keep; _velocity.Z *= keep;
+                }
             }
         }
         if (impact && _velocity.LengthSquared() > 4f && World.Time.Now - _lastBounce > 0.15)

@@ -46,7 +46,8 @@ public sealed class DesktopControls : Component
     /// <summary>Captures the cursor while the game runs; it is let go while time is frozen (briefing, pause, results).</summary>
     public bool lockCursor = true;
 
-    private bool _fireArmed;
+    private bool _fireArmed, _wasLive;
+    private int _settleFrames = 2;
 
     protected override void OnCreated() => input ??= GetComponent<ShooterInput>() ?? Object.GetComponentInParent<ShooterInput>();
 
@@ -63,6 +64,9 @@ public sealed class DesktopControls : Component
         bool running = Time.Scale > 0f;
         if (lockCursor) k.CursorLocked = running;
         bool live = running && (!lockCursor || k.CursorLocked);
+        // Capturing the cursor moves it to the window's middle; that jump is not a look.
+        if (live && !_wasLive) _settleFrames = 2;
+        _wasLive = live;
 
         float mx = Axis(k, Key.D, Key.Right) - Axis(k, Key.A, Key.Left) + k.GetAxis("MoveX");
         float my = Axis(k, Key.W, Key.Up) - Axis(k, Key.S, Key.Down) + k.GetAxis("MoveY");
@@ -70,7 +74,8 @@ public sealed class DesktopControls : Component
         i.moveY = Math.Clamp(my, -1f, 1f);
 
         float lx = 0f, ly = 0f;
-        if (live)
+        if (live && _settleFrames > 0) _settleFrames--;
+        else if (live)
         {
             var md = k.MouseDelta;
             lx = md.X * mouseScale + k.GetAxis("LookX") * stickScale * Time.UnscaledDelta;

@@ -176,6 +176,17 @@ public static class Collision
         int n = w.GatherSolids(box.Expanded(reach));
         var result = MoveResult.None;
 
+        // Feet that start a little inside a floor (a start point placed at floor level) stand on it
+        // instead of falling through, since the sweeps only stop at solids the box is outside of.
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var s = ref w.Gathered(i);
+            float lift = s.Max.Y - box.Min.Y;
+            if (lift <= Skin || lift > MathF.Max(stepHeight, 0.25f) || !box.Overlaps(s)) continue;
+            box.Min.Y += lift + Skin; box.Max.Y += lift + Skin;
+            if (delta.Y < 0f) result |= MoveResult.Landed;
+        }
+
         // Vertical first, so a character on the floor slides along it.
         float dy = SweepAxis(w, n, ref box, 1, delta.Y);
         if (dy != delta.Y) result |= delta.Y < 0 ? MoveResult.Landed : MoveResult.HitCeiling;
