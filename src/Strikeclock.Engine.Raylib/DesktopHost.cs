@@ -221,6 +221,7 @@ public sealed class DesktopHost : IDisposable
         _scene?.Dispose();
         if (_captureTarget.Id != 0) RL.UnloadRenderTexture(_captureTarget);
         _keepAwake.Dispose();
+        MouseButtonTap.Reset();
         RL.CloseWindow();
         _open = false;
     }
