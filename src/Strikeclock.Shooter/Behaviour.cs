@@ -17,10 +17,10 @@ public sealed class EnemyBrain : NpcBrain
     public float viewDistance = 45f;
     /// <summary>Full width of the view cone in degrees while not yet fighting.</summary>
     public float viewAngle = 130f;
-    public float reactionMin = 0.45f, reactionMax = 0.9f;
+    public float reactionMin = 0.55f, reactionMax = 1.0f;
     /// <summary>Aim error in degrees: a base plus a share per metre of distance.</summary>
-    public float aimError = 2.2f, aimErrorPerMeter = 0.13f;
-    public float damage = 8f;
+    public float aimError = 2.8f, aimErrorPerMeter = 0.15f;
+    public float damage = 6f;
     public float fireRate = 6f;
     public float range = 80f;
     public int burstMin = 3, burstMax = 6;
@@ -56,8 +56,8 @@ public sealed class EnemyBrain : NpcBrain
         if (burstMin < 1) { Log.Error($"EnemyBrain on {Object.Path}: burstMin must be at least 1 (was {burstMin}); using 1."); burstMin = 1; }
         if (burstMax < burstMin) { Log.Error($"EnemyBrain on {Object.Path}: burstMax must not be below burstMin (was {burstMax}); using {burstMin}."); burstMax = burstMin; }
         if (!(fireRate > 0f)) { Log.Error($"EnemyBrain on {Object.Path}: fireRate must be above 0 (was {fireRate}); using 6."); fireRate = 6f; }
-        if (!(aimError >= 0f)) { Log.Error($"EnemyBrain on {Object.Path}: aimError must be 0 or more (was {aimError}); using 2.2."); aimError = 2.2f; }
-        if (!(damage >= 0f)) { Log.Error($"EnemyBrain on {Object.Path}: damage must be 0 or more (was {damage}); using 8."); damage = 8f; }
+        if (!(aimError >= 0f)) { Log.Error($"EnemyBrain on {Object.Path}: aimError must be 0 or more (was {aimError}); using 2.8."); aimError = 2.8f; }
+        if (!(damage >= 0f)) { Log.Error($"EnemyBrain on {Object.Path}: damage must be 0 or more (was {damage}); using 6."); damage = 6f; }
     }
 
     protected override void OnStarted()
@@ -341,17 +341,20 @@ public sealed class EnemyBrain : NpcBrain
             if (MathF.Abs(away.X) * size.Z > MathF.Abs(away.Y) * size.X)
             {
                 float x = away.X > 0 ? s.Max.X + clearance : s.Min.X - clearance;
-                face = new Vector3(x, Pos.Y, Math.Clamp(Pos.Z, s.Min.Z + radius, s.Max.Z - radius));
+                face = new Vector3(x, Pos.Y, Along(Pos.Z, s.Min.Z + radius, s.Max.Z - radius));
             }
             else
             {
                 float z = away.Y > 0 ? s.Max.Z + clearance : s.Min.Z - clearance;
-                face = new Vector3(Math.Clamp(Pos.X, s.Min.X + radius, s.Max.X - radius), Pos.Y, z);
+                face = new Vector3(Along(Pos.X, s.Min.X + radius, s.Max.X - radius), Pos.Y, z);
             }
             Consider(face, threat, ref best, ref bestScore);
         }
         return bestScore < float.MaxValue;
     }
+
+    /// <summary>The nearest point of a face's span; its middle when the face is narrower than the character.</summary>
+    private static float Along(float v, float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : v < lo ? lo : v > hi ? hi : v;
 
     private void Consider(Vector3 at, Vector3 threat, ref Vector3 best, ref float bestScore)
     {

@@ -29,7 +29,7 @@ public sealed class GrenadeThrower : Component
 
     public bool IsHolding { get; private set; }
     public int Thrown { get; private set; }
-    public string CurrentTypeName => grenadeTypes.Length == 0 ? "" : grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)].Name;
+    public string CurrentTypeName => grenadeTypes.Length == 0 ? "" : grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)]?.Name ?? "";
     /// <summary>The last grenade thrown (tests and effects follow it).</summary>
     public Grenade? LastThrown { get; private set; }
 

@@ -240,7 +240,7 @@ public sealed class FpsPlayer : Component
             var mi = new MotorInput
             {
                 MoveX = inp.moveX, MoveY = inp.moveY, Crouch = inp.crouchHold,
-                Sprint = inp.sprintHold && !zoomWanted, Yaw = look?.Yaw ?? MathX.ToEuler(Transform.Rotation).Y,
+                Sprint = inp.sprintHold && !zoomWanted, Yaw = MathX.ToEuler(Transform.Rotation).Y,
             };
             _accumulator += dt;
             while (_accumulator >= PlayerMotor.SubStep)
@@ -437,6 +437,11 @@ public sealed class CameraLook : Component
         input ??= Object.GetComponentInParent<ShooterInput>() ?? GetComponent<ShooterInput>();
         head ??= Object.Find("Head");
         _player = GetComponent<FpsPlayer>();
+        if (!(minPitch <= maxPitch))
+        {
+            Log.Error($"CameraLook on {Object.Path}: minPitch must not be above maxPitch (was {minPitch} and {maxPitch}); using -85 and 85.");
+            minPitch = -85f; maxPitch = 85f;
+        }
     }
 
     protected override void OnStarted()
