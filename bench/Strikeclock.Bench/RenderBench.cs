@@ -11,7 +11,7 @@ namespace Strikeclock.Bench;
 /// <summary>
 /// The renderer against a bare raylib loop (bench/BareRaylib) drawing the same scene at 1280x720: a floor,
 /// 200 textured boxes, 20 characters of seven shapes each and a HUD bar with a line of text. Each side runs in
-/// its own process, alternately, twice; then the program's start-up to its first drawn frame is timed.
+/// its own process, alternately, three times; then the program's start-up to its first drawn frame is timed.
 /// Uses $DISPLAY, or starts Xvfb (the software renderer) when there is none.
 /// </summary>
 public static partial class RenderBench
@@ -27,7 +27,7 @@ public static partial class RenderBench
         var engine = new List<double>();
         var bare = new List<double>();
         string? engineDetail = null;
-        for (int round = 1; round <= 2; round++)
+        for (int round = 1; round <= 3; round++)
         {
             var e = RunChild(SelfStartInfo("render", "engine"), display.Name);
             var b = RunChild(BareStartInfo(), display.Name);
@@ -38,7 +38,8 @@ public static partial class RenderBench
         }
         double engineMedian = Median(engine), bareMedian = Median(bare);
         Console.WriteLine($"  engine: {engineDetail}");
-        Console.WriteLine($"frame time: engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
+        Console.WriteLine($"frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
+        Console.WriteLine($"best round: engine {engine.Min():0.00} ms, bare raylib {bare.Min():0.00} ms");
 
         var starts = new List<double>();
         for (int i = 0; i < 3; i++) starts.Add(StartupMs(display.Name));
@@ -88,15 +89,14 @@ public static partial class RenderBench
 
         var colours = new[] { new EColor(200 / 255f, 120 / 255f, 90 / 255f), new EColor(120 / 255f, 170 / 255f, 210 / 255f), new EColor(220 / 255f, 200 / 255f, 120 / 255f), new EColor(150 / 255f, 200 / 255f, 140 / 255f) };
         var boxes = world.CreateObject("Boxes");
-        var variant = Environment.GetEnvironmentVariable("BENCH_VARIANT") ?? "";
-        for (int i = 0; i < (variant.Contains("noboxes") ? 0 : 200); i++)
+        for (int i = 0; i < 200; i++)
         {
             int gx = i % 20, gz = i / 20;
             Shape(world.CreateObject("Box " + i, boxes), ShapeKind.Box, Vector3.One, colours[i % 4], new Vector3(-15.2f + gx * 1.6f, 0.5f, gz * 1.6f));
         }
         var body = new EColor(90 / 255f, 107 / 255f, 58 / 255f);
         var legs = new EColor(60 / 255f, 60 / 255f, 70 / 255f);
-        for (int c = 0; c < (variant.Contains("nochars") ? 0 : 20); c++)
+        for (int c = 0; c < 20; c++)
         {
             var ch = world.CreateObject("Character " + c);
             ch.Transform.LocalPosition = new Vector3(-9.5f + c, 0, -3f + (c % 2) * 0.8f);

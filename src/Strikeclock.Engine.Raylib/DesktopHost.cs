@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Strikeclock";
     public bool FullScreen { get; init; }
-    /// <summary>Frames per second when the game sets none; 0 or less runs as fast as it can (benchmarks).</summary>
+    /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
