@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Strikeclock";
     public bool FullScreen { get; init; }
-    /// <summary>Frames per second when the game sets none; 0 or less runs as fast as it can (benchmarks).</summary>
+    /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
@@ -29,11 +29,13 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input = new();
     private readonly KeepAwake _keepAwake = new();
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
     private RaylibAudio? _audio;
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
+    private volatile bool _quitAsked;
 
     public DesktopHost(World world, DesktopOptions? options = null)
     {
@@ -43,15 +45,23 @@ public sealed class DesktopHost : IDisposable
 
     public World World => _world;
     public bool IsOpen => _open;
-    /// <summary>Draw calls of the last frame's 3D scene.</summary>
+    /// <summary>Shapes drawn in the last frame's 3D scene.</summary>
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
+    /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
+    public int LastBatchCount => _scene?.LastBatchCount ?? 0;
     /// <summary>Raised after each presented frame (automation aids hook here).</summary>
     public event Action? FramePresented;
+
+    /// <summary>Asks the game to quit at the start of the next frame; safe from any thread (signal handlers).</summary>
+    public void RequestQuit() => _quitAsked = true;
 
     /// <summary>Opens the window and the audio device and connects the world's services to them.</summary>
     public unsafe void Open()
     {
         if (_open) return;
+        // Work that needs no window runs while the window opens.
+        var painting = ProceduralTextures.PaintAllAsync();
+        var lookup = MouseButtonTap.FindAsync();
         RaylibLog.Attach(_world.Log);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(320, _options.Width), Math.Max(180, _options.Height), _options.Title);
@@ -59,12 +69,14 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        var tapProblem = MouseButtonTap.TryInstall((nint)RL.GetWindowHandle());
+        var tapProblem = MouseButtonTap.TryInstall((nint)RL.GetWindowHandle(), lookup.GetAwaiter().GetResult());
         if (tapProblem != null && OperatingSystem.IsLinux())
             _world.Log.Warning($"Mouse clicks shorter than a frame may be missed ({tapProblem}).");
         if (_options.FullScreen) SetFullScreen(true);
 
-        _scene = new SceneRenderer(_world.Log);
+        _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
+        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
+        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -90,7 +102,7 @@ public sealed class DesktopHost : IDisposable
     public bool Step()
     {
         if (!_open) return false;
-        if (RL.WindowShouldClose()) _world.Application.Quit();
+        if (RL.WindowShouldClose() || _quitAsked) _world.Application.Quit();
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
@@ -123,6 +135,7 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(int width, int height)
     {
         _scene!.Draw(_world, width, height);
+        _ui!.Draw(_world, height);
     }
 
     private void ApplyFrameRate()
@@ -139,8 +152,12 @@ public sealed class DesktopHost : IDisposable
         var s = _world.Screen;
         s.Width = RL.GetScreenWidth();
         s.Height = RL.GetScreenHeight();
-        s.Dpi = Density();
+        // Asking for the monitor goes to the display server; only when the window may have changed monitors.
+        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0) _dpi = Density();
+        s.Dpi = _dpi;
     }
+
+    private float _dpi;
 
     private static float Density()
     {
@@ -200,9 +217,11 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.Capture = null;
         _world.Application.OpenAddressHandler = null;
         _audio?.Dispose();
+        _ui?.Dispose();
         _scene?.Dispose();
         if (_captureTarget.Id != 0) RL.UnloadRenderTexture(_captureTarget);
         _keepAwake.Dispose();
+        MouseButtonTap.Reset();
         RL.CloseWindow();
         _open = false;
     }

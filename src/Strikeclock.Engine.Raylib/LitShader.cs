@@ -1,12 +1,14 @@
 namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
-/// The one shader of the 3D scene. Light is worked out per vertex (a directional light with a sky/ground
-/// ambient), which is exact for flat faces and keeps the per-pixel work to one texture read and the fog, the
-/// cost that dominates on a software renderer. Texture coordinates are made here too: boxes and planes are
-/// mapped face by face in world units, round shapes use their own coordinates times a repeat count.
-/// depthRange squeezes a view into a slice of the depth buffer, so overlay views draw over the main one
-/// without a depth clear.
+/// The one shader of the 3D scene, drawn instanced: each shape is one instance (its placement, colour and
+/// texture settings) of its primitive's mesh, so a whole scene takes a handful of draw calls. That matters on a
+/// software renderer, where every draw call costs far more than its pixels.
+/// Light is worked out per vertex (a directional light with a sky/ground ambient), which is exact for flat
+/// faces and leaves the per-pixel work to one texture read and the fog. Texture coordinates are made here too:
+/// boxes and planes are mapped face by face in world units, round shapes use their own coordinates times a
+/// repeat count taken from their size. depthRange squeezes a view into a slice of the depth buffer, so overlay
+/// views draw over the main one without a depth clear.
 /// </summary>
 internal static class LitShader
 {
@@ -15,12 +17,11 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec4 mapA;        // xyz: the shape's extent in world units, w: texture repeats per unit
-        uniform vec4 mapB;        // x: 0 face mapping, 1 own coordinates; yz: repeats; w: 1 when unlit
+        in mat4 instanceTransform;
+        in vec4 instanceColor;
+        in vec4 instanceParams;   // x: texture repeats per unit, y: 1 when unlit
+        uniform mat4 viewProjection;
+        uniform vec4 mapping;     // x: 0 face mapping, 1 own coordinates; y, z: repeats along u and v per unit of size
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform float ambient;
@@ -30,30 +31,34 @@ internal static class LitShader
         out vec3 fragWorld;
         void main()
         {
+            mat4 model = instanceTransform;
+            vec3 extent = vec3(length(model[0].xyz), length(model[1].xyz), length(model[2].xyz));
             vec3 n = vertexNormal;
             vec2 uv;
-            if (mapB.x < 0.5)
+            if (mapping.x < 0.5)
             {
-                vec3 p = vertexPosition * mapA.xyz;
+                vec3 p = vertexPosition * extent;
                 vec3 an = abs(n);
                 if (an.x >= an.y && an.x >= an.z) uv = vec2(p.z * sign(n.x), -p.y);
                 else if (an.y >= an.z) uv = vec2(p.x, p.z * sign(n.y));
                 else uv = vec2(-p.x * sign(n.z), -p.y);
-                uv *= mapA.w;
+                uv *= instanceParams.x;
             }
-            else uv = vertexTexCoord * mapB.yz;
+            else uv = vertexTexCoord * vec2(mapping.y * extent.x, mapping.z * extent.y) * instanceParams.x;
             fragTexCoord = uv;
             vec3 light = vec3(1.0);
-            if (mapB.w < 0.5)
+            if (instanceParams.y < 0.5)
             {
-                vec3 wn = normalize((matNormal * vec4(n, 0.0)).xyz);
+                // For a rotation times a scale, the inverse transpose is the matrix itself applied to n / scale².
+                vec3 wn = normalize(mat3(model) * (n / max(extent * extent, vec3(1e-8))));
                 float diffuse = max(dot(wn, -lightDir), 0.0);
                 float sky = 0.8 + 0.2 * wn.y;
                 light = vec3(ambient * sky) + (1.0 - ambient) * diffuse * lightColor;
             }
-            fragColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vec4 pos = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            vec4 pos = viewProjection * world;
             pos.z = pos.z * (depthRange.y - depthRange.x) + pos.w * (depthRange.x + depthRange.y - 1.0);
             gl_Position = pos;
         }

@@ -22,18 +22,37 @@ internal static unsafe class MouseButtonTap
 
     public static bool Installed { get; private set; }
 
+    /// <summary>Where the library is and the values of the symbols we need; read off the main thread while the window opens.</summary>
+    public sealed record Lookup(string? Path, Dictionary<string, ulong> Symbols, string? Problem);
+
+    public static Task<Lookup> FindAsync() => Task.Run(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return new Lookup(null, new(), "not a Linux build of raylib");
+        try
+        {
+            // Raylib-cs loads the library on first use; make sure it is mapped before looking for it.
+            NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+            var path = LoadedLibraryPath("libraylib.so");
+            if (path == null) return new Lookup(null, new(), "libraylib.so is not mapped");
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow");
+            return new Lookup(path, symbols, symbols.Count < 3 ? "symbols not found in " + path : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            return new Lookup(null, new(), e.GetType().Name + ": " + e.Message);
+        }
+    });
+
     /// <summary>Installs the tap on the open window; returns why it could not, or null on success.</summary>
-    public static string? TryInstall(nint glfwWindow)
+    public static string? TryInstall(nint glfwWindow, Lookup found)
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "not a Linux build of raylib";
+        if (found.Problem != null) return found.Problem;
         if (glfwWindow == 0) return "no window handle";
         try
         {
-            var path = LoadedLibraryPath("libraylib.so");
-            if (path == null) return "libraylib.so is not mapped";
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow");
-            if (symbols.Count < 3) return "symbols not found in " + path;
+            var path = found.Path!;
+            var symbols = found.Symbols;
             var lib = NativeLibrary.Load(path);
             nint b1 = NativeLibrary.GetExport(lib, "InitWindow") - (nint)symbols["InitWindow"];
             nint b2 = NativeLibrary.GetExport(lib, "CloseWindow") - (nint)symbols["CloseWindow"];
@@ -54,6 +73,13 @@ internal static unsafe class MouseButtonTap
         {
             return e.GetType().Name + ": " + e.Message;
         }
+    }
+
+    /// <summary>Forgets the window (it is closing); a later window installs the tap again.</summary>
+    public static void Reset()
+    {
+        Installed = false;
+        _count = 0;
     }
 
     /// <summary>Copies the events since the last call into <paramref name="into"/> and returns how many there were.</summary>
@@ -114,8 +140,9 @@ internal static unsafe class MouseButtonTap
                     if (value == 0) continue;
                     int start = (int)(strOff + name), end = start;
                     while (end < f.Length && f[end] != 0) end++;
-                    var text = System.Text.Encoding.ASCII.GetString(f, start, end - start);
-                    if (Array.IndexOf(wanted, text) >= 0) found[text] = value;
+                    var bytes = f.AsSpan(start, end - start);
+                    foreach (var w in wanted)
+                        if (bytes.Length == w.Length && System.Text.Encoding.ASCII.GetString(bytes) == w) found[w] = value;
                 }
             }
             return found;

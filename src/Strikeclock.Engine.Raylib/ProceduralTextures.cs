@@ -18,11 +18,24 @@ internal sealed unsafe class ProceduralTextures : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Log _log;
 
-    public ProceduralTextures(Log log)
+    /// <param name="painted">Pixels painted ahead of time (see <see cref="PaintAllAsync"/>), uploaded at once.</param>
+    public ProceduralTextures(Log log, IReadOnlyDictionary<string, byte[]>? painted = null)
     {
         _log = log;
-        White = Upload(Fill(1, (x, y) => (255, 255, 255)), 1, mipmaps: false);
+        White = Upload(new byte[] { 255, 255, 255, 255 }, 1, 1);
+        if (painted != null)
+            foreach (var (name, chain) in painted) _textures[name] = Upload(chain, Size, MipLevels);
     }
+
+    /// <summary>Paints every named texture on worker threads (no graphics calls), so it can overlap the window's start.</summary>
+    public static Task<Dictionary<string, byte[]>> PaintAllAsync() => Task.Run(() =>
+    {
+        var result = new byte[Names.Length][];
+        Parallel.For(0, Names.Length, i => result[i] = WithMipmaps(Paint(Names[i])!));
+        var d = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < Names.Length; i++) d[Names[i]] = result[i];
+        return d;
+    });
 
     public Texture2D White { get; }
 
@@ -38,7 +51,7 @@ internal sealed unsafe class ProceduralTextures : IDisposable
             _textures[name] = White;
             return White;
         }
-        return _textures[name] = Upload(pixels, Size, mipmaps: true);
+        return _textures[name] = Upload(WithMipmaps(pixels), Size, MipLevels);
     }
 
     public static byte[]? Paint(string name) => name switch
@@ -59,18 +72,45 @@ internal sealed unsafe class ProceduralTextures : IDisposable
         _textures.Clear();
     }
 
-    private static Texture2D Upload(byte[] rgba, int size, bool mipmaps)
+    private static readonly int MipLevels = (int)Math.Log2(Size) + 1;
+
+    private static Texture2D Upload(byte[] chain, int size, int levels)
     {
         Texture2D tex;
-        fixed (byte* p = rgba)
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
-        if (mipmaps) RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Point);
+        // Nearest mipmap level, filtered within it: half the texture reads of trilinear, which a software renderer feels.
+        RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>The image followed by its halvings down to 1×1 (box filter), as one upload; cheaper than a GPU pass on a software renderer.</summary>
+    private static byte[] WithMipmaps(byte[] level0)
+    {
+        int total = 0;
+        for (int s = Size; s >= 1; s /= 2) total += s * s * 4;
+        var chain = new byte[total];
+        level0.CopyTo(chain, 0);
+        int src = 0, dst = Size * Size * 4;
+        for (int s = Size; s > 1; s /= 2)
+        {
+            int h = s / 2;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < h; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = src + ((2 * y) * s + 2 * x) * 4 + c;
+                        int sum = chain[a] + chain[a + 4] + chain[a + s * 4] + chain[a + s * 4 + 4];
+                        chain[dst + (y * h + x) * 4 + c] = (byte)((sum + 2) >> 2);
+                    }
+            src = dst;
+            dst += h * h * 4;
+        }
+        return chain;
     }
 
     // ---- painting ----

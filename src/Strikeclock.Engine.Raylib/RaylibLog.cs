@@ -36,7 +36,10 @@ internal static unsafe class RaylibLog
         try
         {
             if (level < (int)TraceLogLevel.Warning || _log == null) return;
-            var text = "raylib: " + Format(format, args);
+            var message = Format(format, args);
+            // Tall accented capitals overshoot the font's nominal size; raylib says so for each one, harmlessly.
+            if (message.StartsWith("FONT: Character", StringComparison.Ordinal) && message.Contains("bigger than expected", StringComparison.Ordinal)) return;
+            var text = "raylib: " + message;
             var line = new LogLine(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, text);
             if (_held != null) _held.Add(line);
             else _log.Write(line.Level, line.Text);

@@ -17,7 +17,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shape Shape;
         public Matrix4x4 World;
         public Camera? Overlay;  // the overlay camera whose subtree holds the shape; null for the main view
-        public float Distance;   // to the viewing camera, for see-through shapes
     }
 
     private struct View
@@ -26,48 +25,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
     }
 
+    private const int Floats = 24;             // per instance: model matrix, colour, parameters
+    private const int Stride = Floats * sizeof(float);
+    private const int GlFloat = 0x1406;
+
     private readonly PrimitiveMeshes _meshes;
     private readonly ProceduralTextures _textures;
     private readonly Shader _shader;
-    private Material _material;
-    private readonly int _locMapA, _locMapB, _locLightDir, _locLightColor, _locAmbient, _locDepth, _locFog, _locViewPos;
+    private readonly int _locViewProjection, _locMapping, _locLightDir, _locLightColor, _locAmbient, _locDepth, _locFog, _locViewPos, _locTexture;
+    private readonly int _locInstance, _locInstanceColor, _locInstanceParams;
 
     private Item[] _items = new Item[1024];
     private int _count;
-    private int[] _order = new int[1024];
     private View[] _overlays = new View[4];
     private int _overlayCount;
     private View _main;
     private bool _hasMain;
     private Light? _light;
-    private Matrix4x4 _lightWorld;
 
-    public SceneRenderer(Log log)
+    // One view's instances: sort keys and item indices, then the instance data in drawing order.
+    private int[] _keys = new int[1024], _order = new int[1024];
+    private float[] _distance = new float[1024];
+    private float[] _instances = new float[1024 * Floats];
+    private readonly List<Texture2D> _textureSlots = new();
+    private uint _vbo;
+    private int _vboCapacity;
+
+    public SceneRenderer(Log log, IReadOnlyDictionary<string, byte[]>? paintedTextures = null)
     {
         _meshes = new PrimitiveMeshes();
-        _textures = new ProceduralTextures(log);
+        _textures = new ProceduralTextures(log, paintedTextures);
         _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (_shader.Id == 0 || !RL.IsShaderValid(_shader)) log.Error("The scene shader did not compile; shapes are drawn unlit.");
-        _locMapA = RL.GetShaderLocation(_shader, "mapA");
-        _locMapB = RL.GetShaderLocation(_shader, "mapB");
+        if (_shader.Id == 0 || !RL.IsShaderValid(_shader)) log.Error("The scene shader did not compile; the 3D view stays empty.");
+        _locViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
+        _locMapping = RL.GetShaderLocation(_shader, "mapping");
         _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_shader, "ambient");
         _locDepth = RL.GetShaderLocation(_shader, "depthRange");
         _locFog = RL.GetShaderLocation(_shader, "fog");
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        foreach (var n in ProceduralTextures.Names) _textures.Get(n);
+        _locTexture = RL.GetShaderLocation(_shader, "texture0");
+        _locInstance = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locInstanceColor = RL.GetShaderLocationAttrib(_shader, "instanceColor");
+        _locInstanceParams = RL.GetShaderLocationAttrib(_shader, "instanceParams");
     }
 
     public int LastDrawCount { get; private set; }
+    /// <summary>Draw calls of the last frame's 3D views.</summary>
+    public int LastBatchCount { get; private set; }
 
     /// <summary>Draws the scene into the current target (screen or texture) of the given size; true when a camera drew.</summary>
     public bool Draw(World world, int width, int height)
     {
         Collect(world);
         LastDrawCount = 0;
+        LastBatchCount = 0;
         if (!_hasMain && _overlayCount == 0)
         {
             RL.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
@@ -111,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (comp)
             {
                 case Shape s:
-                    if (_count == _items.Length) { Array.Resize(ref _items, _count * 2); Array.Resize(ref _order, _count * 2); }
+                    if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
                     _items[_count++] = new Item { Shape = s, World = world, Overlay = overlay };
                     break;
                 case Camera cam when cam.overlayOnly:
@@ -123,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (!_hasMain || cam.depth > _main.Camera.depth) { _main = new View { Camera = cam, World = world }; _hasMain = true; }
                     break;
                 case Light l:
-                    if (_light == null) { _light = l; _lightWorld = world; }
+                    _light ??= l;
                     break;
             }
         }
@@ -144,20 +157,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- drawing ----
 
+    private Vector3 _lightDir, _lightColor;
+    private float _ambient;
+
     private void SetLight()
     {
-        Vector3 dir; EColor col; float ambient;
+        EColor col;
         if (_light != null)
         {
-            dir = Vector3.Normalize(_light.direction);
-            col = _light.color; ambient = Math.Clamp(_light.ambient, 0f, 1f);
+            _lightDir = Vector3.Normalize(_light.direction);
+            col = _light.color; _ambient = Math.Clamp(_light.ambient, 0f, 1f);
         }
-        else { dir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)); col = EColor.White; ambient = 0.45f; }
-        if (!float.IsFinite(dir.X)) dir = -Vector3.UnitY;
-        var c = new Vector3(col.R, col.G, col.B);
-        RL.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locLightColor, &c, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Float);
+        else { _lightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)); col = EColor.White; _ambient = 0.45f; }
+        if (!float.IsFinite(_lightDir.X)) _lightDir = -Vector3.UnitY;
+        _lightColor = new Vector3(col.R, col.G, col.B);
     }
 
     private void DrawView(in View view, Camera? overlay, int width, int height, Vector2 depthRange, bool fog)
@@ -171,95 +184,190 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var viewM);
         viewM *= Matrix4x4.CreateScale(1f, 1f, -1f);
+        var viewProjection = viewM * proj;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&viewM);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        // Pixels per world unit at one unit of distance: round shapes under CoarseBelow pixels across use the coarse mesh.
+        float detailScale = height * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
 
-        RL.SetShaderValue(_shader, _locDepth, &depthRange, ShaderUniformDataType.Vec2);
-        Vector4 fogV = default;
-        if (fog && _light != null && _light.fogDistance > 0f)
-            fogV = new Vector4(_light.fogColor.R, _light.fogColor.G, _light.fogColor.B, _light.fogDistance);
-        RL.SetShaderValue(_shader, _locFog, &fogV, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shader, _locViewPos, &pos, ShaderUniformDataType.Vec3);
-
-        // Solid shapes first, then see-through ones from far to near.
-        int see = 0;
+        // Gather this view's shapes: solid ones sorted by mesh and texture, see-through ones after them, far to near.
+        int solid = 0, see = 0;
+        EnsureCapacity(_count);
         for (int k = 0; k < _count; k++)
         {
             ref var it = ref _items[k];
             if (!ReferenceEquals(it.Overlay, overlay)) continue;
             if (it.Shape.color.A < 0.999f)
             {
-                it.Distance = Vector3.DistanceSquared(it.World.Translation, pos);
-                _order[see++] = k;
+                _distance[see] = Vector3.DistanceSquared(it.World.Translation, pos);
+                _order[_count + see++] = k;   // parked in the upper half until sorted
                 continue;
             }
-            DrawItem(ref it);
+            _order[solid] = k;
+            _keys[solid++] = KeyOf(it, pos, detailScale);
         }
+        if (solid + see == 0) return;
+        Array.Sort(_keys, _order, 0, solid);
+        // Far to near, stable enough for a handful of glass panes and effects.
         for (int i = 1; i < see; i++)
         {
-            int v = _order[i]; int j = i - 1;
-            while (j >= 0 && _items[_order[j]].Distance < _items[v].Distance) { _order[j + 1] = _order[j]; j--; }
-            _order[j + 1] = v;
+            int v = _order[_count + i]; float d = _distance[i]; int j = i - 1;
+            while (j >= 0 && _distance[j] < d) { _order[_count + j + 1] = _order[_count + j]; _distance[j + 1] = _distance[j]; j--; }
+            _order[_count + j + 1] = v; _distance[j + 1] = d;
         }
-        for (int i = 0; i < see; i++) DrawItem(ref _items[_order[i]]);
+        for (int i = 0; i < see; i++)
+        {
+            _order[solid + i] = _order[_count + i];
+            _keys[solid + i] = KeyOf(_items[_order[solid + i]], pos, detailScale);
+        }
+        int total = solid + see;
+        for (int i = 0; i < total; i++) WriteInstance(i, ref _items[_order[i]]);
+        Upload(total);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVec3(_locLightDir, _lightDir);
+        SetVec3(_locLightColor, _lightColor);
+        float ambient = _ambient;
+        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_locDepth, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
+        Vector4 fogV = default;
+        if (fog && _light != null && _light.fogDistance > 0f)
+            fogV = new Vector4(_light.fogColor.R, _light.fogColor.G, _light.fogColor.B, _light.fogDistance);
+        Rlgl.SetUniform(_locFog, &fogV, (int)ShaderUniformDataType.Vec4, 1);
+        SetVec3(_locViewPos, pos);
+        int unit = 0;
+        Rlgl.SetUniform(_locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+
+        // Runs of equal keys (same mesh, same texture) go out as one instanced draw each.
+        for (int start = 0; start < total;)
+        {
+            int key = _keys[start], end = start + 1;
+            // See-through shapes keep their order: a run there only joins neighbours.
+            while (end < total && _keys[end] == key && (end < solid) == (start < solid)) end++;
+            DrawRun(key, start, end - start);
+            start = end;
+        }
+        LastDrawCount += total;
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawItem(ref Item it)
+    private const float CoarseBelow = 48f;
+
+    private int KeyOf(in Item it, Vector3 eye, float detailScale)
     {
         var s = it.Shape;
-        var size = s.size;
-        Mesh mesh;
-        Vector4 mapB;
-        Vector3 scale = size;
-        // World size of the shape along its own axes, for textures that keep their size in world units.
-        var w = it.World;
-        var axes = new Vector3(new Vector3(w.M11, w.M12, w.M13).Length(), new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length());
-        var extent = size * axes;
-        float ts = s.textureScale <= 0f || !float.IsFinite(s.textureScale) ? 1f : s.textureScale;
-        float unlit = s.unlit ? 1f : 0f;
-        switch (s.kind)
+        bool coarse = false;
+        if (s.kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule)
         {
-            case ShapeKind.Box: mesh = _meshes.Box; mapB = new Vector4(0, 0, 0, unlit); break;
-            case ShapeKind.Plane: mesh = _meshes.Plane; mapB = new Vector4(0, 0, 0, unlit); break;
-            case ShapeKind.Sphere:
-                mesh = _meshes.Sphere;
-                mapB = new Vector4(1, MathF.PI * extent.X * ts, MathF.PI * 0.5f * extent.Y * ts, unlit);
-                break;
-            case ShapeKind.Cylinder:
-                mesh = _meshes.Cylinder;
-                mapB = new Vector4(1, MathF.PI * extent.X * ts, extent.Y * ts, unlit);
-                break;
-            default:
-                float d = MathF.Max(0.0001f, size.X);
-                mesh = _meshes.Capsule(size.Y / d);
-                scale = new Vector3(d, d, size.Z);
-                mapB = new Vector4(1, MathF.PI * extent.X * ts, extent.Y * ts, unlit);
-                break;
+            var w = it.World;
+            float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+            float across = MathF.Max(s.size.X, MathF.Max(s.size.Y, s.size.Z)) * scale;
+            float distance = MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
+            coarse = across * detailScale / distance < CoarseBelow;
         }
-        var mapA = new Vector4(extent.X, extent.Y, extent.Z, ts);
-        RL.SetShaderValue(_shader, _locMapA, &mapA, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shader, _locMapB, &mapB, ShaderUniformDataType.Vec4);
-        _material.Maps[0].Texture = _textures.Get(s.texture);
-        _material.Maps[0].Color = ToRay(s.color);
-        var model = Matrix4x4.CreateScale(scale) * w;
-        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
-        LastDrawCount++;
+        int mesh = s.kind switch
+        {
+            ShapeKind.Box => PrimitiveMeshes.BoxId,
+            ShapeKind.Sphere => coarse ? PrimitiveMeshes.CoarseSphereId : PrimitiveMeshes.SphereId,
+            ShapeKind.Cylinder => coarse ? PrimitiveMeshes.CoarseCylinderId : PrimitiveMeshes.CylinderId,
+            ShapeKind.Plane => PrimitiveMeshes.PlaneId,
+            _ => _meshes.CapsuleId(s.size.Y / MathF.Max(0.0001f, s.size.X), coarse),
+        };
+        var tex = _textures.Get(s.texture);
+        int slot = 0;
+        while (slot < _textureSlots.Count && _textureSlots[slot].Id != tex.Id) slot++;
+        if (slot == _textureSlots.Count) _textureSlots.Add(tex);
+        return mesh * 256 + slot;
+    }
+
+    private void WriteInstance(int i, ref Item it)
+    {
+        var s = it.Shape;
+        var scale = s.size;
+        if (s.kind == ShapeKind.Capsule)
+        {
+            float d = MathF.Max(0.0001f, s.size.X);
+            scale = new Vector3(d, d, s.size.Z);
+        }
+        var model = Matrix4x4.CreateScale(scale) * it.World;
+        var span = _instances.AsSpan(i * Floats, Floats);
+        MemoryMarshalWrite(span, model);
+        var c = s.color;
+        span[16] = c.R; span[17] = c.G; span[18] = c.B; span[19] = c.A;
+        span[20] = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f;
+        span[21] = s.unlit ? 1f : 0f;
+        span[22] = 0f; span[23] = 0f;
+    }
+
+    private static void MemoryMarshalWrite(Span<float> into, in Matrix4x4 m)
+    {
+        // System.Numerics keeps rows of its row-vector form, which are the columns OpenGL reads for a mat4.
+        into[0] = m.M11; into[1] = m.M12; into[2] = m.M13; into[3] = m.M14;
+        into[4] = m.M21; into[5] = m.M22; into[6] = m.M23; into[7] = m.M24;
+        into[8] = m.M31; into[9] = m.M32; into[10] = m.M33; into[11] = m.M34;
+        into[12] = m.M41; into[13] = m.M42; into[14] = m.M43; into[15] = m.M44;
+    }
+
+    private void Upload(int count)
+    {
+        int bytes = count * Stride;
+        if (_vbo == 0 || bytes > _vboCapacity)
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboCapacity = Math.Max(bytes, Math.Max(_vboCapacity * 2, 1024 * Stride));
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
+        }
+        fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+    }
+
+    private void DrawRun(int key, int first, int count)
+    {
+        int meshId = key / 256, slot = key % 256;
+        var mesh = _meshes.ById(meshId);
+        Vector4 mapping =
+            meshId is PrimitiveMeshes.BoxId or PrimitiveMeshes.PlaneId ? new Vector4(0, 0, 0, 0)
+            : PrimitiveMeshes.IsSphere(meshId) ? new Vector4(1, MathF.PI, MathF.PI * 0.5f, 0)
+            : PrimitiveMeshes.IsCylinder(meshId) ? new Vector4(1, MathF.PI, 1, 0)
+            : new Vector4(1, MathF.PI, PrimitiveMeshes.CapsuleLength(meshId), 0);
+        Rlgl.SetUniform(_locMapping, &mapping, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableTexture(_textureSlots[slot].Id);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_vbo);
+        int offset = first * Stride;
+        for (int c = 0; c < 4; c++) Attribute(_locInstance + c, offset + c * 16);
+        Attribute(_locInstanceColor, offset + 64);
+        Attribute(_locInstanceParams, offset + 80);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        LastBatchCount++;
+    }
+
+    private static void Attribute(int location, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute((uint)location, 4, GlFloat, false, Stride, offset);
+        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private void EnsureCapacity(int n)
+    {
+        if (_keys.Length >= n * 2) return;
+        int size = Math.Max(n * 2, _keys.Length * 2);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _order, size);
+        Array.Resize(ref _distance, size);
+        Array.Resize(ref _instances, size * Floats);
     }
 
     /// <summary>OpenGL perspective projection, written for row vectors (System.Numerics' convention).</summary>
@@ -281,6 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _textures.Dispose();
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         RL.UnloadShader(_shader);
     }
 }

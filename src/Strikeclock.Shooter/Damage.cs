@@ -5,7 +5,7 @@ namespace Strikeclock.Shooter;
 
 public enum DamageSource { Player, Npc, Explosion, DamageZone }
 
-/// <summary>Where a hit came from and whether the player made it.</summary>
+/// <summary>Where a hit came from and whether the player made it (a grenade the player threw counts as the player's).</summary>
 public readonly struct DamageInfo
 {
     public DamageInfo(DamageSource source, bool byPlayer, Vector3 point = default, Vector3 direction = default)
@@ -15,49 +15,248 @@ public readonly struct DamageInfo
     public DamageSource Source { get; }
     public bool ByPlayer { get; }
     public Vector3 Point { get; }
+    /// <summary>Direction of travel of the shot or blast (zero when unknown).</summary>
     public Vector3 Direction { get; }
 
     public static DamageInfo FromPlayer(Vector3 point = default, Vector3 direction = default) => new(DamageSource.Player, true, point, direction);
     public static DamageInfo FromNpc(Vector3 point = default, Vector3 direction = default) => new(DamageSource.Npc, false, point, direction);
-    public static DamageInfo FromExplosion(bool byPlayer, Vector3 point = default) => new(DamageSource.Explosion, byPlayer, point);
+    public static DamageInfo FromExplosion(bool byPlayer, Vector3 point = default, Vector3 direction = default) => new(DamageSource.Explosion, byPlayer, point, direction);
     public static DamageInfo FromZone(Vector3 point = default) => new(DamageSource.DamageZone, false, point);
+    public override string ToString() => $"{Source}{(ByPlayer ? " (player)" : "")}";
 }
 
-/// <summary>Hit points of a non-player character, enemy or friendly.</summary>
+/// <summary>
+/// Hit points of a non-player character, enemy or friendly. The hit that takes them from above 0 to 0 or below
+/// reports the death to the game's hooks first and then runs the death handling (event, sound, optional slow motion,
+/// collapse); any later hit does nothing.
+/// </summary>
 public sealed class DamageReceiver : Component
 {
     public float hitPoints = 100f;
     public bool isFriendly;
-    public bool IsDead => hitPoints <= 0f;
+    public AudioClip? hurtSound, deathSound;
+    /// <summary>A short slow motion when this character dies from the player's hand.</summary>
+    public bool slowMotionOnDeath;
+    public float slowMotionScale = 0.3f;
+    public float slowMotionSeconds = 0.6f;
+    /// <summary>Radius around the character's middle that holds all its body parts (a quick test before the parts).</summary>
+    public float boundsRadius = 1.4f;
+    /// <summary>Bound in scene data; runs after the hooks, with the rest of the death handling.</summary>
+    public readonly Signal onDeath = new();
 
+    private readonly List<BodyPart> _parts = new();
+    private ShooterWorld? _registry;
+    private Vector3 _center;
+    private long _centerFrame = -1;
+    private double _lastHurtSound = -10;
+
+    public bool IsDead => hitPoints <= 0f;
+    public float MaxHitPoints { get; private set; }
+    public DamageInfo LastHit { get; private set; }
+    public IReadOnlyList<BodyPart> Parts => _parts;
+    internal List<BodyPart> PartList => _parts;
+    public NpcBrain? Brain { get; private set; }
+    public CharacterRig? Rig { get; private set; }
+
+    /// <summary>Raised after the hooks have heard of the death.</summary>
     public event Action<DamageReceiver>? Died;
+    /// <summary>Raised for a hit that leaves the character alive.</summary>
+    public event Action<DamageReceiver, DamageInfo>? Damaged;
+
+    protected override void OnCreated()
+    {
+        if (!float.IsFinite(hitPoints))
+        {
+            Log.Error($"DamageReceiver on {Object.Path}: hitPoints must be a number (was {hitPoints}); using 100.");
+            hitPoints = 100f;
+        }
+        MaxHitPoints = MathF.Max(1f, hitPoints);
+        Brain = GetComponent<NpcBrain>();
+        Rig = GetComponent<CharacterRig>();
+    }
+
+    protected override void OnEnabled()
+    {
+        _registry = ShooterWorld.Of(World);
+        _registry.AddReceiver(this);
+    }
+
+    protected override void OnDisabled() => _registry?.RemoveReceiver(this);
+
+    internal void AddPart(BodyPart p) { if (!_parts.Contains(p)) _parts.Add(p); }
+    internal void RemovePart(BodyPart p) => _parts.Remove(p);
+
+    /// <summary>The middle of the body in world space (cached for the frame).</summary>
+    public Vector3 Center
+    {
+        get
+        {
+            long f = World.Time.FrameCount;
+            if (_centerFrame != f) { _center = Transform.Position + new Vector3(0, Rig?.CenterHeight ?? 1f, 0); _centerFrame = f; }
+            return _center;
+        }
+    }
+
+    internal void MovedThisFrame() => _centerFrame = -1;
+
+    internal bool RayMayHit(Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        var c = Center;
+        var oc = c - origin;
+        float along = Vector3.Dot(oc, dir);
+        if (along < -boundsRadius || along > maxDistance + boundsRadius) return false;
+        float d2 = oc.LengthSquared() - along * along;
+        return d2 <= boundsRadius * boundsRadius;
+    }
 
     public void ApplyDamage(float amount, DamageInfo info)
     {
         if (hitPoints <= 0f || !(amount > 0f) || !float.IsFinite(amount)) return;
         hitPoints -= amount;
-        if (hitPoints > 0f) return;
-        ShooterHooks.Current?.NpcDied(this);
+        LastHit = info;
+        if (hitPoints > 0f)
+        {
+            if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? ShooterSounds.NpcHurt, 0.8f); }
+            Brain?.OnDamaged(info);
+            Damaged?.Invoke(this, info);
+            return;
+        }
+        // The game hears of the death before anything else happens to the body.
+        var hooks = ShooterHooks.Current;
+        if (hooks != null)
+        {
+            try { hooks.NpcDied(this); }
+            catch (Exception e) { Log.Error($"NpcDied hook failed for {Object.Path}: {e.GetType().Name}: {e.Message}"); }
+        }
+        HandleDeath(info);
+    }
+
+    private void HandleDeath(DamageInfo info)
+    {
         Died?.Invoke(this);
+        onDeath.Invoke();
+        PlaySound(deathSound ?? ShooterSounds.NpcDeath, 1f);
+        if (slowMotionOnDeath && info.ByPlayer) ShooterWorld.Of(World).BeginSlowMotion(slowMotionScale, slowMotionSeconds);
+        Brain?.OnDied(info);
+        Rig?.Collapse(info.Direction);
+    }
+
+    private void PlaySound(AudioClip clip, float volume)
+    {
+        var src = GetComponent<AudioSource>();
+        if (src != null) { src.PlayOneShot(clip, volume * ShooterWorld.Of(World).VolumeAt(Transform.Position)); return; }
+        ShooterWorld.Of(World).PlayAt(clip, Transform.Position, volume);
     }
 }
 
-/// <summary>A hit receiver on a body part: passes hits to its owner with a multiplier.</summary>
+/// <summary>
+/// A hit receiver on a body part: a box (the part's Shape unless <see cref="size"/> is set) that bullets can hit.
+/// Passes hits on to its owner with <see cref="damageMultiplier"/>; a head part reports the player's hits to the hooks.
+/// </summary>
 public sealed class BodyPart : Component
 {
     public bool isHead;
     public float damageMultiplier = 1f;
     public DamageReceiver? owner;
-    /// <summary>Hit box in the part's own space; a zero size takes the size of a box shape on the same object.</summary>
+    /// <summary>Hit box in the part's own space; a zero size takes the size of the Shape on the same object.</summary>
     public Vector3 center;
     public Vector3 size;
 
-    protected override void OnCreated() => owner ??= Object.GetComponentInParent<DamageReceiver>();
+    private Vector3 _half;
 
+    protected override void OnCreated()
+    {
+        owner ??= Object.GetComponentInParent<DamageReceiver>();
+        if (owner == null) Log.Error($"BodyPart on {Object.Path}: owner: no DamageReceiver on the part or above it; hits are lost.");
+        if (!(damageMultiplier >= 0f) || !float.IsFinite(damageMultiplier))
+        {
+            Log.Error($"BodyPart on {Object.Path}: damageMultiplier must be 0 or more (was {damageMultiplier}); using 1.");
+            damageMultiplier = 1f;
+        }
+        var s = size == Vector3.Zero ? GetComponent<Shape>()?.size ?? new Vector3(0.3f) : size;
+        _half = Vector3.Abs(s) * 0.5f;
+    }
+
+    protected override void OnEnabled() => owner?.AddPart(this);
+    protected override void OnDisabled() => owner?.RemovePart(this);
+
+    /// <summary>Passes a hit to the owner; a head hit made by the player is then reported (killing or not).</summary>
     public void ReceiveHit(float damage, DamageInfo info)
     {
+        // A corpse takes no more hits, so it cannot be farmed for head shots.
         if (owner == null || owner.IsDead) return;
         owner.ApplyDamage(damage * damageMultiplier, info);
-        if (isHead && info.ByPlayer) ShooterHooks.Current?.HeadHit(this);
+        if (isHead && info.ByPlayer)
+        {
+            var hooks = ShooterHooks.Current;
+            if (hooks == null) return;
+            try { hooks.HeadHit(this); }
+            catch (Exception e) { Log.Error($"HeadHit hook failed for {Object.Path}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        var m = Transform.WorldMatrix;
+        if (!Matrix4x4.Invert(m, out var inv)) { distance = 0; normal = default; return false; }
+        var lo = Vector3.Transform(origin, inv);
+        var ld = Vector3.TransformNormal(dir, inv);
+        var box = new Aabb(center - _half, center + _half);
+        if (!box.Raycast(lo, ld, maxDistance, out distance, out var ln) || box.Contains(lo)) { normal = default; return false; }
+        normal = Vector3.Normalize(Vector3.TransformNormal(ln, m));
+        return true;
+    }
+}
+
+/// <summary>
+/// A volume that hurts whoever stands in it (fire, gas, deep water): damage per second to the player and to
+/// characters whose middle is inside. With <see cref="drowning"/> the player counts as drowning while inside.
+/// </summary>
+public sealed class DamageZone : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+    public float damagePerSecond = 20f;
+    public bool drowning;
+    public bool hurtsCharacters = true;
+
+    private ShooterWorld? _registry;
+    private bool _playerInside;
+
+    public Aabb Bounds => SolidBox.WorldBox(Transform.WorldMatrix, center, size);
+
+    protected override void OnEnabled() => _registry = ShooterWorld.Of(World);
+
+    protected override void OnDisabled()
+    {
+        if (_playerInside && _registry?.Player is { } p && drowning) p.drowning = false;
+        _playerInside = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_registry == null) return;
+        float dt = Time.Delta;
+        var b = Bounds;
+        var p = _registry.Player;
+        if (p != null && !p.IsDead)
+        {
+            bool inside = b.Overlaps(p.Bounds);
+            if (drowning && inside != _playerInside) p.drowning = inside;
+            _playerInside = inside;
+            if (inside && dt > 0f) p.ApplyDamage(damagePerSecond * dt, DamageInfo.FromZone(p.Transform.Position));
+        }
+        if (!hurtsCharacters || dt <= 0f) return;
+        int n = _registry.RentLiving(out var living);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var r = living[i]!;
+                if (b.Contains(r.Center)) r.ApplyDamage(damagePerSecond * dt, DamageInfo.FromZone(r.Center));
+            }
+        }
+        finally { _registry.ReturnLiving(); }
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
 
@@ -79,6 +80,16 @@ public static class Program
         {
             log.Error($"The start scene \"{start}\" cannot be loaded: {e.Message}");
             return 1;
+        }
+
+        // A polite kill (logging out, Ctrl+C in a terminal, a test harness) ends the game like its close button.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
+
+        if (options.UiMap != null)
+        {
+            var map = new UiMap(world, options.UiMap);
+            host.FramePresented += map.Update;
         }
 
         int frames = 0;

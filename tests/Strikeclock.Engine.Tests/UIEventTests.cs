@@ -248,6 +248,24 @@ public class UIEventTests
     }
 
     [Fact]
+    public void A_finger_already_down_when_the_screen_appears_clicks_nothing()
+    {
+        var (host, _, canvas) = UITestKit.NewScreen();
+        using var _h = host;
+        var clicks = new List<string>();
+        MakeButton(canvas.Object, "B", 100, 100, 100, 100, clicks);
+        host.Touch(0, TouchPhase.Stationary, new Vector2(150, 150)); // held through a scene load
+        host.Step();
+        host.Touch(0, TouchPhase.Ended, new Vector2(150, 150));
+        host.Step();
+        host.Input.ClearTouches();
+        host.Step();
+        Assert.Empty(clicks);
+        host.Tap(new Vector2(150, 150));
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void Toggles_flip_on_click_and_a_group_keeps_one_on()
     {
         var (host, _, canvas) = UITestKit.NewScreen();

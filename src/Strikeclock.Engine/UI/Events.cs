@@ -131,8 +131,9 @@ public sealed class EventSystem : Component
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
-                    if (!p.Event.pressed) Press(p, t.Position); // its start was missed
-                    else Move(p, t.Position);
+                    // A finger that came down before this event system was shown (held through a scene
+                    // load) presses nothing: lifting it must not click the new screen's buttons.
+                    if (p.Event.pressed) Move(p, t.Position);
                     break;
                 case TouchPhase.Ended:
                     if (p.Event.pressed) Release(p, t.Position, cancel: false);

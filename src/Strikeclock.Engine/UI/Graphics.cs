@@ -32,7 +32,7 @@ public abstract class UIGraphic : Component
     internal Color Mix(float groupAlpha) =>
         new(color.R * _tint.R, color.G * _tint.G, color.B * _tint.B, color.A * _tint.A * _widgetAlpha * groupAlpha);
 
-    /// <summary>Position in the last draw list collected (higher draws later, on top); -1 when not drawn.</summary>
+    /// <summary>Position in the last draw list this graphic appeared in (higher draws later, on top); -1 before it was first drawn.</summary>
     public int DrawOrder { get; internal set; } = -1;
 
     protected internal override void OnCreated() => _ = RectTransform;

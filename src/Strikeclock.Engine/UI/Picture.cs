@@ -42,7 +42,7 @@ public sealed class Texture
             {
                 _loadTried = true;
                 try { _pixels = PixelImage.DecodePng(File.ReadAllBytes(FilePath)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { _pixels = null; }
+                catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
             }
             return _pixels;
         }
@@ -125,7 +125,8 @@ public sealed class PictureLibrary
         if (_pictures.TryGetValue(name, out var p)) return p;
         var tex = FindTexture(name);
         if (tex == null) return null;
-        p = Picture.Create(tex);
+        // "pictures/scope" and "pictures/scope.png" are the same picture.
+        if (!_pictures.TryGetValue(tex.Name, out p)) _pictures[tex.Name] = p = Picture.Create(tex);
         _pictures[name] = p;
         return p;
     }
@@ -134,19 +135,30 @@ public sealed class PictureLibrary
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_textures.TryGetValue(name, out var t)) return t;
-        t = MakeBuiltIn(name) ?? LoadFile(name);
-        if (t != null) _textures[name] = t;
+        t = MakeBuiltIn(name);
+        if (t == null)
+        {
+            var canonical = CanonicalFileName(name);
+            if (canonical == null) return null;
+            if (!_textures.TryGetValue(canonical, out t))
+            {
+                var path = System.IO.Path.Combine(_content.RootFolder!, canonical);
+                if (!TryReadSize(path, out int w, out int h)) return null;
+                _textures[canonical] = t = new Texture(canonical, w, h, path);
+            }
+        }
+        _textures[name] = t;
         return t;
     }
 
-    private Texture? LoadFile(string name)
+    /// <summary>The file's name under the content folder, with ".png" added when the name has no extension; null when absent.</summary>
+    private string? CanonicalFileName(string name)
     {
         var root = _content.RootFolder;
         if (root == null || name.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(name)) return null;
-        var path = System.IO.Path.Combine(root, name);
-        if (!File.Exists(path) && !System.IO.Path.HasExtension(path) && File.Exists(path + ".png")) path += ".png";
-        if (!File.Exists(path)) return null;
-        return TryReadSize(path, out int w, out int h) ? new Texture(name, w, h, path) : null;
+        if (File.Exists(System.IO.Path.Combine(root, name))) return name;
+        if (!System.IO.Path.HasExtension(name) && File.Exists(System.IO.Path.Combine(root, name + ".png"))) return name + ".png";
+        return null;
     }
 
     /// <summary>Reads the size from a PNG header without decoding the image.</summary>

@@ -1,0 +1,75 @@
+// The yardstick for the renderer benchmark: a plain raylib loop that draws the same scene as
+// RenderBench (a floor, 200 textured boxes, 20 seven-part characters, a HUD bar and line) with raylib's
+// own models and default shader, and prints its frame times.
+// Usage: BareRaylib [frames] [warmup] [font.ttf]
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+int warmup = args.Length > 1 ? int.Parse(args[1]) : 120;
+string? fontFile = args.Length > 2 ? args[2] : null;
+
+SetTraceLogLevel(TraceLogLevel.Warning);
+InitWindow(1280, 720, "BareRaylib");
+SetTargetFPS(0);
+
+var checkerImg = GenImageChecked(256, 256, 128, 128, Color.White, Color.LightGray);
+var checker = LoadTextureFromImage(checkerImg);
+UnloadImage(checkerImg);
+GenTextureMipmaps(ref checker);
+SetTextureFilter(checker, TextureFilter.Trilinear);
+SetTextureWrap(checker, TextureWrap.Repeat);
+
+Model Make(Mesh mesh)
+{
+    var m = LoadModelFromMesh(mesh);
+    unsafe { m.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture = checker; }
+    return m;
+}
+var box = Make(GenMeshCube(1, 1, 1));
+var sphere = Make(GenMeshSphere(0.5f, 16, 24));
+var cylinder = Make(GenMeshCylinder(0.5f, 1f, 24));
+var plane = Make(GenMeshPlane(60, 60, 8, 8));
+var font = fontFile != null && File.Exists(fontFile) ? LoadFontEx(fontFile, 32, null, 0) : GetFontDefault();
+
+var camera = new Camera3D(new Vector3(0, 9, -14), new Vector3(0, 0, 6), Vector3.UnitY, 60f, CameraProjection.Perspective);
+var colours = new[] { new Color(200, 120, 90, 255), new Color(120, 170, 210, 255), new Color(220, 200, 120, 255), new Color(150, 200, 140, 255) };
+
+var times = new double[frames];
+var sw = new Stopwatch();
+for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+{
+    sw.Restart();
+    BeginDrawing();
+    ClearBackground(new Color(143, 184, 222, 255));
+    BeginMode3D(camera);
+    DrawModel(plane, Vector3.Zero, 1f, new Color(120, 170, 90, 255));
+    for (int i = 0; i < 200; i++)
+    {
+        int gx = i % 20, gz = i / 20;
+        DrawModel(box, new Vector3(-15.2f + gx * 1.6f, 0.5f, gz * 1.6f), 1f, colours[i % 4]);
+    }
+    for (int c = 0; c < 20; c++)
+    {
+        var p = new Vector3(-9.5f + c, 0, -3f + (c % 2) * 0.8f);
+        DrawModelEx(cylinder, p + new Vector3(0, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.5f, 0.7f, 0.3f), new Color(90, 107, 58, 255));
+        DrawModelEx(sphere, p + new Vector3(0, 1.62f, 0), Vector3.UnitY, 0, new Vector3(0.34f), new Color(224, 180, 140, 255));
+        DrawModelEx(box, p + new Vector3(-0.33f, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
+        DrawModelEx(box, p + new Vector3(0.33f, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
+        DrawModelEx(box, p + new Vector3(-0.12f, 0.35f, 0), Vector3.UnitY, 0, new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
+        DrawModelEx(box, p + new Vector3(0.12f, 0.35f, 0), Vector3.UnitY, 0, new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
+        DrawModelEx(box, p + new Vector3(0.3f, 1.15f, 0.3f), Vector3.UnitY, 0, new Vector3(0.08f, 0.1f, 0.6f), new Color(43, 43, 46, 255));
+    }
+    EndMode3D();
+    DrawRectangle(0, 0, 1280, 60, new Color(14, 20, 32, 168));
+    DrawTextEx(font, "STRIKECLOCK  -  render benchmark", new Vector2(24, 14), 32, 0, Color.White);
+    EndDrawing();
+    if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+}
+
+Array.Sort(times);
+Console.WriteLine($"bare median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000}");
+UnloadModel(box); UnloadModel(sphere); UnloadModel(cylinder); UnloadModel(plane);
+CloseWindow();

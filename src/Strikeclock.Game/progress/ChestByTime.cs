@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Globalization;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game;
+
+/// <summary>
+/// A reward chest that opens by wall-clock time. The moment it opens is stored, so the wait goes on across
+/// restarts and while the game is closed; claiming pays the cash and starts a new wait.
+/// </summary>
+public class ChestByTime : Component
+{
+    public const string UnlockChestTimeKey = "UnlockChestTime";
+
+    public int rewardCash;
+    public double timeInHours;
+    public SceneObject? lockedObject;
+    public SceneObject? unlockedObject;
+    public TextLabel? cashDisplayerText;
+    public TextLabel? hours;
+    public TextLabel? min;
+    public TextLabel? sec;
+    public TextLabel? chestInfo;
+    public TextLabel? recievedCash;
+    /// <summary>Development switch: in the editor, starts every run with an empty preference store.</summary>
+    public bool clearPrefs;
+
+    /// <summary>The local moment the chest opens.</summary>
+    public DateTime targetDate;
+    /// <summary>The local time of the last refresh.</summary>
+    public DateTime currentDate;
+
+    private Step? _refresh;
+
+    /// <summary>True while the countdown is showing (the target has not passed at the last refresh).</summary>
+    public bool IsLocked { get; private set; } = true;
+
+    protected override void OnCreated()
+    {
+        if (World.Application.IsEditor && clearPrefs) World.Prefs.DeleteAll();
+
+        var prefs = World.Prefs;
+        bool haveTarget = false;
+        if (prefs.HasKey(UnlockChestTimeKey))
+        {
+            var stored = prefs.GetString(UnlockChestTimeKey, "");
+            if (TryParseStored(stored, out targetDate)) haveTarget = true;
+            else Log.Warning($"Chest: the stored unlock time \"{stored}\" is not a valid moment; starting a new wait.");
+        }
+        if (!haveTarget)
+        {
+            var target = WaitFromNow();
+            prefs.SetString(UnlockChestTimeKey, ToStoredText(target));
+            Log.Info("Chest unlocks at " + target.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            TryParseStored(prefs.GetString(UnlockChestTimeKey, ""), out targetDate);
+        }
+
+        lockedObject?.SetActive(true);
+        unlockedObject?.SetActive(false);
+        _refresh = StartStep(Refresh());
+    }
+
+    /// <summary>Claim handler: pays the reward and starts a new wait from now.</summary>
+    public void GetReward()
+    {
+        PrefsManager.setTotalCash(rewardCash);
+        Log.Info("Chest claimed: " + rewardCash.ToString(CultureInfo.InvariantCulture) + " cash added to the player's total cash.");
+
+        targetDate = WaitFromNow();
+        World.Prefs.SetString(UnlockChestTimeKey, ToStoredText(targetDate));
+
+        lockedObject?.SetActive(true);
+        unlockedObject?.SetActive(false);
+        StopStep(_refresh);
+        _refresh = StartStep(Refresh());
+    }
+
+    private IEnumerator Refresh()
+    {
+        while (true)
+        {
+            if (Compare()) yield break;
+            yield return Wait.RealSeconds(1f);
+        }
+    }
+
+    /// <summary>Shows the countdown or the open state; true once the chest is open.</summary>
+    private bool Compare()
+    {
+        currentDate = LocalNow();
+        var amount = rewardCash.ToString(CultureInfo.InvariantCulture);
+        if (targetDate < currentDate)
+        {
+            IsLocked = false;
+            lockedObject?.SetActive(false);
+            unlockedObject?.SetActive(true);
+            SetText(chestInfo, "Get " + amount + " cash Now.");
+            SetText(recievedCash, "Recieve " + amount + " cash");
+            SetText(cashDisplayerText, amount + " $");
+            return true;
+        }
+        IsLocked = true;
+        var span = targetDate - currentDate;
+        string h = span.Hours.ToString(CultureInfo.InvariantCulture);
+        string m = span.Minutes.ToString(CultureInfo.InvariantCulture);
+        string s = span.Seconds.ToString(CultureInfo.InvariantCulture);
+        SetText(hours, h);
+        SetText(min, m);
+        SetText(sec, s);
+        SetText(chestInfo, "Get " + amount + " cash in " + h + " : " + m + " : " + s + " .");
+        return false;
+    }
+
+    private static void SetText(TextLabel? label, string text) { if (label != null) label.text = text; }
+
+    private DateTime WaitFromNow()
+    {
+        var now = LocalNow();
+        try { return now.AddHours(timeInHours); }
+        catch (ArgumentException)
+        {
+            Log.Error($"Chest on {Object.Path}: a wait of {timeInHours} hours cannot be set; using the longest wait there is.");
+            return DateTime.SpecifyKind(DateTime.MaxValue.AddDays(-1), DateTimeKind.Local);
+        }
+    }
+
+    private DateTime LocalNow()
+    {
+        var now = World.WallClock.Now;
+        return now.Kind == DateTimeKind.Utc ? now.ToLocalTime() : now;
+    }
+
+    // ---- the stored moment: universal-time ticks with bit 63 set (a local time), as decimal text ----
+
+    private const long LocalMark = unchecked((long)0x8000_0000_0000_0000UL);
+    private const long TicksMask = 0x3FFF_FFFF_FFFF_FFFFL;
+
+    /// <summary>The stored form of a local moment; negative, since bit 63 marks it as local.</summary>
+    public static string ToStoredText(DateTime local)
+    {
+        long utcTicks = local.ToUniversalTime().Ticks;
+        return (utcTicks | LocalMark).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Reads a stored moment back as local time; false for text that is not a number or a moment out of range.</summary>
+    public static bool TryParseStored(string? text, out DateTime local)
+    {
+        local = default;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long raw)) return false;
+        long ticks = raw & TicksMask;
+        if (ticks > DateTime.MaxValue.Ticks) return false;
+        try { local = new DateTime(ticks, DateTimeKind.Utc).ToLocalTime(); }
+        catch (ArgumentOutOfRangeException) { return false; }
+        return true;
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Shooter;
+
+public enum ArmPose { Down, Aim, HandsUp, OnHead }
+
+/// <summary>
+/// The look of a character built from primitives: a body pivot at the feet, hips that drop for a crouch, legs,
+/// arms and a head. Poses it (stand, crouch, walk, aim, hands up) and lets it collapse when it dies.
+/// Joints are found by name under the object ("Body", "Body/Hips", "Body/Hips/Head", "Body/Hips/LeftArm", ...)
+/// unless set.
+/// </summary>
+public sealed class CharacterRig : Component
+{
+    public SceneObject? body, hips, head, leftArm, rightArm, leftLeg, rightLeg, muzzle;
+    public float standHipHeight = 0.95f, crouchHipHeight = 0.45f;
+    /// <summary>Eyes above the hips.</summary>
+    public float eyeAboveHips = 0.75f;
+    public float collapseTime = 0.55f;
+
+    private float _crouch, _phase, _swing, _collapse = -1f;
+    private Vector3 _fallAxis = Vector3.UnitX;
+    private float _hipsY = float.NaN;
+    private readonly float[] _applied = new float[12];
+    private bool _kneelBack;
+
+    public bool IsCollapsed => _collapse >= 0f;
+    public float HipHeight => MathX.Lerp(standHipHeight, crouchHipHeight, _crouch);
+    public float EyeHeight => HipHeight + eyeAboveHips;
+    /// <summary>Height of the middle of the body above the feet.</summary>
+    public float CenterHeight => HipHeight + 0.2f;
+
+    protected override void OnCreated()
+    {
+        body ??= Object.Find("Body");
+        hips ??= Object.Find("Body/Hips");
+        head ??= Object.Find("Body/Hips/Head");
+        leftArm ??= Object.Find("Body/Hips/LeftArm");
+        rightArm ??= Object.Find("Body/Hips/RightArm");
+        leftLeg ??= Object.Find("Body/Hips/LeftLeg");
+        rightLeg ??= Object.Find("Body/Hips/RightLeg");
+        muzzle ??= Object.Find("Body/Hips/RightArm/Gun/Muzzle");
+        for (int i = 0; i < _applied.Length; i++) _applied[i] = float.NaN;
+        _kneelBack = (Object.Name.Length & 1) == 0;
+    }
+
+    public Vector3 MuzzlePosition => muzzle != null ? muzzle.Transform.Position : Transform.Position + new Vector3(0, EyeHeight - 0.2f, 0) + Transform.Forward * 0.6f;
+
+    /// <summary>One frame of posing.</summary>
+    public void Animate(float dt, bool crouched, float speed, ArmPose arms, float aimPitch)
+    {
+        if (_collapse >= 0f) return;
+        _crouch = MathX.MoveTowards(_crouch, crouched ? 1f : 0f, dt * 4f);
+        if (hips != null)
+        {
+            float y = HipHeight;
+            if (y != _hipsY)
+            {
+                _hipsY = y;
+                var lp = hips.Transform.LocalPosition;
+                hips.Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
+            }
+        }
+        float moving = MathX.Clamp01(speed / 1.5f);
+        _swing = MathX.MoveTowards(_swing, moving, dt * 5f);
+        _phase += dt * (3f + speed * 1.6f);
+        float s = MathF.Sin(_phase) * _swing;
+        float legSwing = s * (speed > 3f ? 40f : 28f);
+        float legL = legSwing, legR = -legSwing;
+        if (_crouch > 0f)
+        {
+            // Taking a knee: one leg forward, the other back; with raised hands both knees go down.
+            float fwd = -60f, back = 60f;
+            if (arms is ArmPose.OnHead or ArmPose.HandsUp) fwd = 62f;
+            else if (_kneelBack) (fwd, back) = (back, fwd);
+            legL = MathX.Lerp(legL, fwd, _crouch);
+            legR = MathX.Lerp(legR, back, _crouch);
+        }
+        Set(0, leftLeg, legL, 0, 0);
+        Set(3, rightLeg, legR, 0, 0);
+
+        switch (arms)
+        {
+            case ArmPose.Aim:
+                Set(6, rightArm, -90f - aimPitch, 0, 0);
+                Set(9, leftArm, -85f - aimPitch, 28f, 0);
+                break;
+            case ArmPose.HandsUp:
+                Set(6, rightArm, -172f, 0, -12f);
+                Set(9, leftArm, -172f, 0, 12f);
+                break;
+            case ArmPose.OnHead:
+                Set(6, rightArm, -160f, 0, -28f);
+                Set(9, leftArm, -160f, 0, 28f);
+                break;
+            default:
+                Set(6, rightArm, -s * 35f, 0, -4f);
+                Set(9, leftArm, s * 35f, 0, 4f);
+                break;
+        }
+    }
+
+    private void Set(int slot, SceneObject? joint, float pitch, float yaw, float roll)
+    {
+        if (joint == null) return;
+        if (MathF.Abs(_applied[slot] - pitch) < 0.05f && _applied[slot + 1] == yaw && _applied[slot + 2] == roll) return;
+        _applied[slot] = pitch; _applied[slot + 1] = yaw; _applied[slot + 2] = roll;
+        joint.Transform.LocalRotation = yaw == 0f && roll == 0f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathX.Deg2Rad)
+            : MathX.FromEuler(new Vector3(pitch, yaw, roll));
+    }
+
+    /// <summary>Falls over along <paramref name="worldDirection"/> (the way the killing hit travelled).</summary>
+    public void Collapse(Vector3 worldDirection)
+    {
+        if (_collapse >= 0f) return;
+        var d = new Vector3(worldDirection.X, 0, worldDirection.Z);
+        if (d.LengthSquared() < 1e-6f) d = -Transform.Forward;
+        d = Vector3.Normalize(d);
+        var local = Vector3.Transform(d, Quaternion.Inverse(Transform.Rotation));
+        var axis = Vector3.Cross(Vector3.UnitY, local);
+        _fallAxis = axis.LengthSquared() > 1e-6f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        _collapse = 0f;
+        Set(6, rightArm, -150f, 0, -40f);
+        Set(9, leftArm, -150f, 0, 40f);
+        Set(0, leftLeg, -8f, 0, 0);
+        Set(3, rightLeg, 8f, 0, 0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_collapse < 0f || _collapse >= 1f || body == null) return;
+        float dt = Time.Delta;
+        _collapse = MathF.Min(1f, _collapse + dt / MathF.Max(0.05f, collapseTime));
+        float k = _collapse * _collapse; // speeds up as it falls
+        body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(_fallAxis, k * 88f * MathX.Deg2Rad);
+        body.Transform.LocalPosition = new Vector3(0, 0.12f * k, 0);
+    }
+}
+
+/// <summary>A spot where enemies like to take cover (behind a crate, beside a door). Enemies also find cover by themselves.</summary>
+public sealed class CoverPoint : Component
+{
+    private ShooterWorld? _registry;
+    protected override void OnEnabled() { _registry = ShooterWorld.Of(World); _registry.AddCover(this); }
+    protected override void OnDisabled() => _registry?.RemoveCover(this);
+}
+
+/// <summary>
+/// What a character does: walking with collision, turning, posing; the enemy and friendly behaviours build on it.
+/// Sits on the character's root next to its <see cref="DamageReceiver"/> and <see cref="CharacterRig"/>.
+/// A character's parent objects are taken to stay where they are (waves, level roots).
+/// </summary>
+public abstract class NpcBrain : Component
+{
+    public float walkSpeed = 1.9f, runSpeed = 4.3f, turnSpeed = 320f;
+    public float radius = 0.3f, height = 1.8f, stepHeight = 0.4f;
+    public bool startCrouched;
+
+    protected ShooterWorld W = null!;
+    protected DamageReceiver? Receiver;
+    protected CharacterRig? Rig;
+    protected Vector3 Pos;
+    protected float CurrentYaw, DesiredYaw, AimPitch;
+    protected Vector3 MoveTarget;
+    protected bool HasMoveTarget, Running, Crouch;
+    protected ArmPose Arms;
+
+    private float _vy, _stunLeft, _stuckTime, _speedNow;
+    private bool _grounded, _hasParent;
+    private Matrix4x4 _worldToParent;
+    private Quaternion _parentRotationInverse = Quaternion.Identity;
+    private float _appliedYaw = float.NaN;
+
+    public Vector3 Position => Pos;
+    public float Yaw => CurrentYaw;
+    public bool IsDead => Receiver == null || Receiver.IsDead;
+    public bool IsStunned => _stunLeft > 0f;
+    public bool IsCrouching => Crouch;
+    public bool IsMoving => HasMoveTarget;
+    public DamageReceiver? Health => Receiver;
+    public Vector3 EyePosition => Pos + new Vector3(0, Rig?.EyeHeight ?? (Crouch ? 1.2f : 1.65f), 0);
+    public Vector3 Forward => new(MathF.Sin(CurrentYaw * MathX.Deg2Rad), 0, MathF.Cos(CurrentYaw * MathX.Deg2Rad));
+
+    protected override void OnCreated()
+    {
+        Receiver = GetComponent<DamageReceiver>();
+        Rig = GetComponent<CharacterRig>();
+        if (Receiver == null) Log.Error($"{GetType().Name} on {Object.Path}: the character has no DamageReceiver; it stays still.");
+        if (!(walkSpeed > 0f)) { Log.Error($"{GetType().Name} on {Object.Path}: walkSpeed must be above 0 (was {walkSpeed}); using 1.9."); walkSpeed = 1.9f; }
+        if (!(runSpeed > 0f)) { Log.Error($"{GetType().Name} on {Object.Path}: runSpeed must be above 0 (was {runSpeed}); using 4.3."); runSpeed = 4.3f; }
+        if (!(turnSpeed > 0f)) { Log.Error($"{GetType().Name} on {Object.Path}: turnSpeed must be above 0 (was {turnSpeed}); using 320."); turnSpeed = 320f; }
+        if (!(radius > 0f)) { Log.Error($"{GetType().Name} on {Object.Path}: radius must be above 0 (was {radius}); using 0.3."); radius = 0.3f; }
+    }
+
+    protected override void OnEnabled()
+    {
+        W = ShooterWorld.Of(World);
+        W.AddBrain(this);
+        var parent = Object.Parent;
+        _hasParent = parent != null;
+        if (parent != null)
+        {
+            Matrix4x4.Invert(parent.Transform.WorldMatrix, out _worldToParent);
+            _parentRotationInverse = Quaternion.Inverse(parent.Transform.Rotation);
+        }
+        Pos = Transform.Position;
+        CurrentYaw = DesiredYaw = MathX.ToEuler(Transform.Rotation).Y;
+        _appliedYaw = CurrentYaw;
+        Crouch = startCrouched;
+    }
+
+    protected override void OnDisabled() => W?.RemoveBrain(this);
+
+    /// <summary>Moves the character at once.</summary>
+    public void Teleport(Vector3 feet)
+    {
+        Pos = feet; _vy = 0f; _grounded = false; HasMoveTarget = false;
+        WritePosition();
+    }
+
+    /// <summary>Stops acting for a while (stun grenades).</summary>
+    public void Stun(float seconds)
+    {
+        if (IsDead || !(seconds > 0f)) return;
+        _stunLeft = MathF.Max(_stunLeft, seconds);
+        HasMoveTarget = false;
+        OnStunned();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Receiver == null || Receiver.hitPoints <= 0f) return;
+        float dt = Time.Delta;
+        if (dt <= 0f) return;
+        if (_stunLeft > 0f)
+        {
+            _stunLeft -= dt;
+            HasMoveTarget = false;
+            Arms = ArmPose.OnHead;
+            Crouch = true;
+            if (_stunLeft <= 0f) OnStunOver();
+        }
+        else Think(dt);
+        Locomote(dt);
+        float turn = turnSpeed * dt;
+        float diff = DeltaAngle(CurrentYaw, DesiredYaw);
+        CurrentYaw += Math.Clamp(diff, -turn, turn);
+        if (CurrentYaw > 180f) CurrentYaw -= 360f; else if (CurrentYaw < -180f) CurrentYaw += 360f;
+        if (CurrentYaw != _appliedYaw)
+        {
+            _appliedYaw = CurrentYaw;
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CurrentYaw * MathX.Deg2Rad);
+            Transform.LocalRotation = _hasParent ? _parentRotationInverse * q : q;
+        }
+        Rig?.Animate(dt, Crouch, _speedNow, Arms, AimPitch);
+    }
+
+    protected abstract void Think(float dt);
+    protected virtual void OnArrived() { }
+    protected virtual void OnStuck() { HasMoveTarget = false; }
+    protected virtual void OnStunned() { }
+    protected virtual void OnStunOver() { }
+    public virtual void OnDamaged(DamageInfo info) { }
+    public virtual void OnDied(DamageInfo info) { HasMoveTarget = false; }
+
+    protected void GoTo(Vector3 target, bool run)
+    {
+        MoveTarget = target; HasMoveTarget = true; Running = run; _stuckTime = 0f;
+    }
+
+    private void Locomote(float dt)
+    {
+        var delta = Vector3.Zero;
+        float wanted = 0f;
+        if (HasMoveTarget)
+        {
+            var to = new Vector3(MoveTarget.X - Pos.X, 0, MoveTarget.Z - Pos.Z);
+            float dist = to.Length();
+            if (dist < 0.2f) { HasMoveTarget = false; OnArrived(); }
+            else
+            {
+                float speed = (Running ? runSpeed : walkSpeed) * (Crouch ? 0.5f : 1f);
+                wanted = MathF.Min(dist, speed * dt);
+                delta = to / dist * wanted;
+                if (!LockFacing) DesiredYaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+            }
+        }
+        if (wanted > 0f) delta += Separation() * dt;
+        if (!_grounded || wanted > 0f)
+        {
+            _vy = MathF.Max(_vy - 18f * dt, -40f);
+            delta.Y = _vy * dt;
+            var before = Pos;
+            var r = Collision.Move(W, ref Pos, radius, Crouch ? 1.2f : height, delta, _grounded ? stepHeight : 0f, _grounded);
+            _grounded = (r & MoveResult.Landed) != 0;
+            if (_grounded) _vy = 0f;
+            var moved = new Vector2(Pos.X - before.X, Pos.Z - before.Z).Length();
+            _speedNow = moved / dt;
+            if (wanted > 0f)
+            {
+                if (moved < wanted * 0.3f) { _stuckTime += dt; if (_stuckTime > 0.6f) { _stuckTime = 0f; OnStuck(); } }
+                else _stuckTime = 0f;
+            }
+            if (Pos != before) WritePosition();
+        }
+        else _speedNow = 0f;
+    }
+
+    /// <summary>While walking, the character turns with its path unless this is set (it faces its target instead).</summary>
+    protected virtual bool LockFacing => false;
+
+    private Vector3 Separation()
+    {
+        var push = Vector3.Zero;
+        var brains = W.Brains;
+        for (int i = 0; i < brains.Count; i++)
+        {
+            var b = brains[i];
+            if (b == this || b.IsDead) continue;
+            float dx = Pos.X - b.Pos.X, dz = Pos.Z - b.Pos.Z;
+            float min = radius + b.radius + 0.1f;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= min * min || d2 < 1e-8f) continue;
+            float d = MathF.Sqrt(d2);
+            push += new Vector3(dx / d, 0, dz / d) * ((min - d) * 6f);
+        }
+        return push;
+    }
+
+    private void WritePosition()
+    {
+        Transform.LocalPosition = _hasParent ? Vector3.Transform(Pos, _worldToParent) : Pos;
+        Receiver?.MovedThisFrame();
+    }
+
+    protected static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f; else if (d < -180f) d += 360f;
+        return d;
+    }
+
+    protected static float YawTo(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathX.Rad2Deg;
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Shooter;
+
+/// <summary>
+/// Short-lived unlit shapes (bullet impacts, blood, tracers, muzzle flashes of characters, fireballs), taken from
+/// a fixed pool so a fire fight creates no objects. The pool's objects live under "ShooterEffects" in the active
+/// scene and are made again after a scene change.
+/// </summary>
+public sealed class EffectPool
+{
+    public const int Capacity = 96;
+    private readonly World _world;
+    private SceneObject? _root;
+    private readonly Entry[] _entries = new Entry[Capacity];
+    private int _next;
+
+    private struct Entry
+    {
+        public SceneObject? Obj;
+        public Shape? Shape;
+        public float Age, Life;
+        public Vector3 From, To; // scale at birth and at the end
+        public Color Color;
+        public bool Live, Fade;
+    }
+
+    internal EffectPool(World world) => _world = world;
+
+    /// <summary>How many effects are showing now.</summary>
+    public int LiveCount { get; private set; }
+
+    private bool EnsureRoot()
+    {
+        if (_root is { IsDestroyed: false }) return true;
+        _root = _world.CreateObject("ShooterEffects");
+        for (int i = 0; i < Capacity; i++)
+        {
+            var o = _world.CreateObject("Effect" + i, _root);
+            var s = o.AddComponent<Shape>();
+            s.unlit = true;
+            o.SetActive(false);
+            _entries[i] = new Entry { Obj = o, Shape = s };
+        }
+        LiveCount = 0;
+        return true;
+    }
+
+    public void Spawn(ShapeKind kind, Vector3 position, Quaternion rotation, Vector3 startScale, Vector3 endScale, Color color, float life, bool fade = true)
+    {
+        if (!(life > 0f)) return;
+        EnsureRoot();
+        ref var e = ref _entries[_next];
+        _next = (_next + 1) % Capacity;
+        if (!e.Live) LiveCount++;
+        e.Live = true; e.Age = 0; e.Life = life; e.From = startScale; e.To = endScale; e.Color = color; e.Fade = fade;
+        e.Shape!.kind = kind;
+        e.Shape.size = Vector3.One;
+        e.Shape.color = color;
+        var t = e.Obj!.Transform;
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+        t.LocalScale = startScale;
+        e.Obj.SetActive(true);
+    }
+
+    public void Impact(Vector3 point, Vector3 normal, bool flesh)
+    {
+        var rnd = _world.Random;
+        var c = flesh ? new Color(0.65f, 0.02f, 0.02f) : new Color(0.75f, 0.7f, 0.6f);
+        float s = flesh ? 0.16f : 0.1f;
+        Spawn(flesh ? ShapeKind.Sphere : ShapeKind.Box, point + normal * 0.03f, MathX.FromEuler(new Vector3(rnd.Range(0f, 90f), rnd.Range(0f, 90f), 0)),
+            new Vector3(s), new Vector3(s * 2.2f), c, flesh ? 0.3f : 0.22f);
+        if (!flesh) Spawn(ShapeKind.Sphere, point + normal * 0.05f, Quaternion.Identity, new Vector3(0.04f), new Vector3(0.01f), new Color(1f, 0.85f, 0.4f), 0.08f, fade: false);
+    }
+
+    /// <summary>A streak from <paramref name="from"/> to <paramref name="to"/>, so the player sees where shots come from.</summary>
+    public void Tracer(Vector3 from, Vector3 to, Color color)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.2f) return;
+        var dir = d / len;
+        var mid = from + d * 0.5f;
+        var rot = LookRotation(dir);
+        Spawn(ShapeKind.Box, mid, rot, new Vector3(0.025f, 0.025f, len), new Vector3(0.01f, 0.01f, len), color, 0.06f);
+    }
+
+    public void Flash(Vector3 at, float size, Color color, float life = 0.05f) =>
+        Spawn(ShapeKind.Sphere, at, Quaternion.Identity, new Vector3(size), new Vector3(size * 0.4f), color, life, fade: false);
+
+    /// <summary>Rotation that turns +Z onto <paramref name="dir"/> (no roll).</summary>
+    public static Quaternion LookRotation(Vector3 dir)
+    {
+        float yaw = MathF.Atan2(dir.X, dir.Z);
+        float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    internal void Tick()
+    {
+        if (LiveCount == 0 || _root is not { IsDestroyed: false }) return;
+        float dt = _world.Time.Delta;
+        for (int i = 0; i < Capacity; i++)
+        {
+            ref var e = ref _entries[i];
+            if (!e.Live) continue;
+            e.Age += dt;
+            if (e.Age >= e.Life)
+            {
+                e.Live = false;
+                LiveCount--;
+                e.Obj!.SetActive(false);
+                continue;
+            }
+            float k = e.Age / e.Life;
+            e.Obj!.Transform.LocalScale = Vector3.Lerp(e.From, e.To, k);
+            if (e.Fade) e.Shape!.color = e.Color.WithAlpha(e.Color.A * (1f - k));
+        }
+    }
+}
+
+/// <summary>
+/// A coloured veil over the view (damage flashes, the stun grenade's white-out, the death fade), drawn as an unlit
+/// quad just in front of the camera. Real-time, so slow motion does not stretch it.
+/// </summary>
+public sealed class ScreenFade : Component
+{
+    public SceneObject? overlay;
+    public Color color = new(0.8f, 0f, 0f);
+    public float Alpha { get; private set; }
+    public bool IsFading => _speed != 0f || Alpha > 0f;
+
+    private float _target, _speed, _hold;
+    private Shape? _shape;
+
+    protected override void OnCreated()
+    {
+        if (overlay == null)
+        {
+            overlay = World.CreateObject("FadeOverlay", Object);
+            overlay.Transform.LocalPosition = new Vector3(0, 0, 0.08f);
+            var s = overlay.AddComponent<Shape>();
+            s.kind = ShapeKind.Box;
+            s.size = new Vector3(0.5f, 0.3f, 0.001f);
+            s.unlit = true;
+        }
+        _shape = overlay.GetComponent<Shape>();
+        Apply();
+    }
+
+    /// <summary>Jumps to <paramref name="alpha"/>, holds, then fades out over <paramref name="seconds"/>.</summary>
+    public void Flash(Color c, float alpha, float seconds, float hold = 0f)
+    {
+        color = c;
+        Alpha = MathF.Max(Alpha, MathX.Clamp01(alpha));
+        _target = 0f;
+        _hold = hold;
+        _speed = seconds > 0f ? Alpha / seconds : 1000f;
+        Apply();
+    }
+
+    /// <summary>Moves toward <paramref name="alpha"/> over <paramref name="seconds"/>.</summary>
+    public void FadeTo(Color c, float alpha, float seconds)
+    {
+        color = c;
+        _target = MathX.Clamp01(alpha);
+        _hold = 0f;
+        _speed = seconds > 0f ? MathF.Abs(_target - Alpha) / seconds : 1000f;
+        Apply();
+    }
+
+    /// <summary>Ends every fade at once and clears the view.</summary>
+    public void StopFades()
+    {
+        Alpha = 0f; _target = 0f; _speed = 0f; _hold = 0f;
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_speed == 0f) return;
+        float dt = Time.UnscaledDelta;
+        if (_hold > 0f) { _hold -= dt; return; }
+        Alpha = MathX.MoveTowards(Alpha, _target, _speed * dt);
+        if (Alpha == _target) _speed = 0f;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (overlay == null) return;
+        bool show = Alpha > 0.001f;
+        if (overlay.ActiveSelf != show) overlay.SetActive(show);
+        if (_shape != null) _shape.color = color.WithAlpha(Alpha);
+    }
+}
+
+/// <summary>A burst of fire and smoke with its bang; removes itself when done. Made by explosions from the effect template.</summary>
+public sealed class ExplosionEffect : Component
+{
+    public float radius = 5f;
+    public float duration = 0.6f;
+    public Color fireColor = new(1f, 0.55f, 0.1f);
+    public Color smokeColor = new(0.25f, 0.25f, 0.25f, 0.8f);
+    public AudioClip? sound;
+    public bool stun;
+
+    private float _age;
+    private Shape? _fire, _smoke;
+
+    protected override void OnStarted()
+    {
+        var fire = World.CreateObject("Fire", Object);
+        _fire = fire.AddComponent<Shape>();
+        _fire.kind = ShapeKind.Sphere; _fire.unlit = true; _fire.color = stun ? new Color(1f, 1f, 0.95f) : fireColor;
+        var smoke = World.CreateObject("Smoke", Object);
+        _smoke = smoke.AddComponent<Shape>();
+        _smoke.kind = ShapeKind.Sphere; _smoke.color = smokeColor;
+        var src = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
+        src.PlayOneShot(sound ?? (stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
+        Update();
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Time.Delta;
+        if (_age >= duration * 2.5f) { World.Destroy(Object); return; }
+        Update();
+    }
+
+    private void Update()
+    {
+        float k = MathX.Clamp01(_age / duration);
+        float fireSize = radius * (0.3f + 0.5f * k);
+        _fire!.Object.Transform.LocalScale = new Vector3(k >= 1f ? 0f : fireSize);
+        _fire.color = _fire.color.WithAlpha(1f - k);
+        float ks = MathX.Clamp01(_age / (duration * 2.5f));
+        _smoke!.Object.Transform.LocalScale = new Vector3(stun ? 0f : radius * (0.25f + 0.45f * ks));
+        _smoke.Object.Transform.LocalPosition = new Vector3(0, ks * 1.5f, 0);
+        _smoke.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks));
+    }
+}

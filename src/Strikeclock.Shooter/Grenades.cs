@@ -1,0 +1,290 @@
+using System.Numerics;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Shooter;
+
+public enum GrenadeKind { Frag, Stun }
+
+/// <summary>
+/// The player's grenades: held ready while grenade hold is on, thrown in an arc when it is let go. The next-grenade
+/// press steps through <see cref="grenadeTypes"/> (templates with a <see cref="Grenade"/> on their root).
+/// </summary>
+public sealed class GrenadeThrower : Component
+{
+    public Template[] grenadeTypes = Array.Empty<Template>();
+    public int currentType;
+    /// <summary>Grenades left; -1 for no limit (the game may keep its own stock).</summary>
+    public int grenadeCount = -1;
+    public float throwSpeed = 15f, throwLift = 3.5f;
+    /// <summary>Seconds between throws.</summary>
+    public float cooldown = 0.7f;
+    /// <summary>Shown in the hand while a grenade is held ready.</summary>
+    public SceneObject? heldModel;
+    public AudioClip? throwSound;
+
+    private FpsPlayer? _player;
+    private ShooterInput? _input;
+    private bool _prevSelect;
+    private double _lastThrow = -10;
+
+    public bool IsHolding { get; private set; }
+    public int Thrown { get; private set; }
+    public string CurrentTypeName => grenadeTypes.Length == 0 ? "" : grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)]?.Name ?? "";
+    /// <summary>The last grenade thrown (tests and effects follow it).</summary>
+    public Grenade? LastThrown { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _player = Object.GetComponentInParent<FpsPlayer>();
+        _input = Object.GetComponentInParent<ShooterInput>();
+        if (currentType < 0 || (grenadeTypes.Length > 0 && currentType >= grenadeTypes.Length))
+        {
+            Log.Error($"GrenadeThrower on {Object.Path}: currentType must be from 0 to {Math.Max(0, grenadeTypes.Length - 1)} (was {currentType}); using 0.");
+            currentType = 0;
+        }
+        for (int i = 0; i < grenadeTypes.Length; i++)
+            if (grenadeTypes[i] == null) Log.Error($"GrenadeThrower on {Object.Path}: grenadeTypes[{i}] is empty.");
+        heldModel?.SetActive(false);
+    }
+
+    public void SelectNextType()
+    {
+        if (grenadeTypes.Length > 0) currentType = (currentType + 1) % grenadeTypes.Length;
+    }
+
+    protected override void OnFrame()
+    {
+        var inp = _input;
+        if (inp == null) return;
+        bool selectEdge = inp.selectGrenadePress && !_prevSelect;
+        _prevSelect = inp.selectGrenadePress;
+        if (_player != null && _player.IsDead)
+        {
+            if (IsHolding) { IsHolding = false; heldModel?.SetActive(false); }
+            return;
+        }
+        if (selectEdge) SelectNextType();
+        if (Time.Scale <= 0f) return;
+
+        if (inp.grenadeHold && !IsHolding)
+        {
+            if (grenadeCount != 0 && grenadeTypes.Length > 0 && World.Time.Now - _lastThrow >= cooldown)
+            {
+                IsHolding = true;
+                heldModel?.SetActive(true);
+            }
+        }
+        else if (!inp.grenadeHold && IsHolding)
+        {
+            IsHolding = false;
+            heldModel?.SetActive(false);
+            Throw();
+        }
+    }
+
+    private void Throw()
+    {
+        var type = grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)];
+        if (type == null) return;
+        var aim = _player?.head?.Transform ?? Transform;
+        var rot = aim.Rotation;
+        var forward = Vector3.Transform(MathX.Forward, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var origin = aim.Position + forward * 0.45f + right * 0.15f - Vector3.UnitY * 0.15f;
+        // Do not start the grenade inside a wall the player is pressed against.
+        var reg = ShooterWorld.Of(World);
+        var start = aim.Position;
+        var toOrigin = origin - start;
+        float len = toOrigin.Length();
+        if (reg.RaycastSolids(start, toOrigin / len, len, out var d, out _)) origin = start + toOrigin / len * MathF.Max(0f, d - 0.12f);
+
+        SceneObject obj;
+        try { obj = World.Instantiate(type); }
+        catch (SceneDataException) { return; }
+        var g = obj.GetComponent<Grenade>();
+        if (g == null)
+        {
+            Log.Error($"GrenadeThrower on {Object.Path}: template \"{type.Name}\" has no Grenade on its root.");
+            World.Destroy(obj);
+            return;
+        }
+        var carry = _player?.Velocity ?? Vector3.Zero;
+        g.Launch(origin, forward * throwSpeed + Vector3.UnitY * throwLift + carry * 0.5f, byPlayer: true);
+        LastThrown = g;
+        Thrown++;
+        _lastThrow = World.Time.Now;
+        if (grenadeCount > 0) grenadeCount--;
+        (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? ShooterSounds.Throw, 0.6f);
+    }
+}
+
+/// <summary>
+/// A thrown grenade: flies under gravity, bounces off solids and explodes when its fuse runs out
+/// (or on impact). Frag grenades hurt everything in their radius; stun grenades stun characters and blind the player.
+/// </summary>
+public sealed class Grenade : Component
+{
+    public GrenadeKind kind = GrenadeKind.Frag;
+    public float fuse = 2.5f;
+    public float radius = 6f;
+    public float damage = 160f;
+    public float bounciness = 0.35f;
+    /// <summary>Half the size of the grenade's body.</summary>
+    public float size = 0.08f;
+    public bool explodeOnImpact;
+    public float stunSeconds = 4f;
+    /// <summary>The blast's look and sound; a plain one is made when empty.</summary>
+    public Template? explosionEffect;
+    public bool byPlayer;
+
+    private Vector3 _velocity;
+    private float _left;
+    private bool _launched, _exploded;
+    private double _lastBounce = -10;
+    private ShooterWorld? _registry;
+
+    public Vector3 Velocity => _velocity;
+    public bool HasExploded => _exploded;
+    public Vector3 ExplodedAt { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _registry = ShooterWorld.Of(World);
+        if (!(fuse >= 0f)) { Log.Error($"Grenade on {Object.Path}: fuse must be 0 or more (was {fuse}); using 2.5."); fuse = 2.5f; }
+        if (!(radius > 0f)) { Log.Error($"Grenade on {Object.Path}: radius must be above 0 (was {radius}); using 6."); radius = 6f; }
+        if (!(damage >= 0f)) { Log.Error($"Grenade on {Object.Path}: damage must be 0 or more (was {damage}); using 160."); damage = 160f; }
+        if (!(size > 0f)) { Log.Error($"Grenade on {Object.Path}: size must be above 0 (was {size}); using 0.08."); size = 0.08f; }
+        bounciness = MathX.Clamp01(bounciness);
+        _left = fuse;
+    }
+
+    public void Launch(Vector3 position, Vector3 velocity, bool byPlayer)
+    {
+        Transform.Position = position;
+        _velocity = velocity;
+        this.byPlayer = byPlayer;
+        _left = fuse;
+        _launched = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_launched || _exploded) return;
+        float dt = Time.Delta;
+        if (dt <= 0f) return;
+        var w = _registry!;
+        var feet = Transform.Position - new Vector3(0, size, 0);
+        float left = dt;
+        bool impact = false;
+        while (left > 1e-6f)
+        {
+            float h = MathF.Min(left, PlayerMotor.SubStep);
+            left -= h;
+            _velocity.Y -= 18f * h;
+            var r = Collision.Move(w, ref feet, size, size * 2f, _velocity * h, 0f, false);
+            if ((r & MoveResult.HitX) != 0) { _velocity.X = -_velocity.X * bounciness; impact = true; }
+            if ((r & MoveResult.HitZ) != 0) { _velocity.Z = -_velocity.Z * bounciness; impact = true; }
+            if ((r & (MoveResult.Landed | MoveResult.HitCeiling)) != 0)
+            {
+                bool wasFast = MathF.Abs(_velocity.Y) > 1.5f;
+                _velocity.Y = wasFast ? -_velocity.Y * bounciness : 0f;
+                if (wasFast) { _velocity.X *= 0.55f; _velocity.Z *= 0.55f; impact = true; }
+                else
+                {
+                    // Rolling on the ground slows it down to a stop.
+                    float speed = MathF.Sqrt(_velocity.X * _velocity.X + _velocity.Z * _velocity.Z);
+                    float keep = speed > 1e-4f ? MathF.Max(0f, speed - 10f * h) / speed : 0f;
+                    _velocity.X *= keep; _velocity.Z *= keep;
+                }
+            }
+        }
+        if (impact && _velocity.LengthSquared() > 4f && World.Time.Now - _lastBounce > 0.15)
+        {
+            _lastBounce = World.Time.Now;
+            w.PlayAt(ShooterSounds.Bounce, feet, 0.5f);
+        }
+        Transform.Position = feet + new Vector3(0, size, 0);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0)) ;
+        _left -= dt;
+        if (_left <= 0f || (explodeOnImpact && impact)) Explode();
+    }
+
+    public void Explode()
+    {
+        if (_exploded) return;
+        _exploded = true;
+        ExplodedAt = Transform.Position;
+        Explosions.Explode(World, ExplodedAt, radius, damage, byPlayer, kind, stunSeconds, explosionEffect);
+        World.Destroy(Object);
+    }
+}
+
+/// <summary>Radius damage (or stun) with its blast, its bang and the noise that characters hear.</summary>
+public static class Explosions
+{
+    public const string DefaultEffect = "shooter/effects/Explosion";
+
+    /// <summary>
+    /// Hurts every living character and the player within <paramref name="radius"/> that the blast can reach
+    /// (solids shelter), full damage at the centre down to a quarter at the edge.
+    /// </summary>
+    public static void Explode(World world, Vector3 at, float radius, float damage, bool byPlayer, GrenadeKind kind = GrenadeKind.Frag, float stunSeconds = 4f, Template? effect = null)
+    {
+        var w = ShooterWorld.Of(world);
+        var from = at + new Vector3(0, 0.15f, 0);
+        int n = w.RentLiving(out var living);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var r = living[i]!;
+                if (r.IsDead) continue;
+                var c = r.Center;
+                float d = Vector3.Distance(from, c);
+                if (d > radius) continue;
+                if (!w.LineOfSight(from, c) && !w.LineOfSight(from, r.Transform.Position + new Vector3(0, 0.3f, 0))) continue;
+                float k = 1f - 0.75f * (d / radius);
+                var dir = d > 1e-3f ? (c - from) / d : Vector3.UnitY;
+                if (kind == GrenadeKind.Frag) r.ApplyDamage(damage * k, DamageInfo.FromExplosion(byPlayer, at, dir));
+                else r.Brain?.Stun(stunSeconds * (0.5f + 0.5f * k));
+            }
+        }
+        finally { w.ReturnLiving(); }
+
+        var p = w.Player;
+        if (p != null && !p.IsDead)
+        {
+            var c = p.ChestPosition;
+            float d = Vector3.Distance(from, c);
+            if (d <= radius && (w.LineOfSight(from, c) || w.LineOfSight(from, p.HeadPosition)))
+            {
+                float k = 1f - 0.75f * (d / radius);
+                if (kind == GrenadeKind.Frag) p.ApplyDamage(damage * k, DamageInfo.FromExplosion(byPlayer, at, d > 1e-3f ? (c - from) / d : Vector3.UnitY));
+                else p.fade?.Flash(new Color(1f, 1f, 1f), 1f, 2.5f * k + 0.5f, 1.2f * k);
+            }
+            if (!p.IsDead && d <= radius * 3f) p.look?.Shake(MathF.Max(0.3f, 3f * (1f - d / (radius * 3f))));
+        }
+
+        ShowBlast(world, at, radius, kind, effect);
+        w.MakeNoise(at, 60f, byPlayer);
+    }
+
+    private static void ShowBlast(World world, Vector3 at, float radius, GrenadeKind kind, Template? effect)
+    {
+        if (effect == null && world.Content.HasTemplate(DefaultEffect))
+        {
+            try { effect = world.Content.GetTemplate(DefaultEffect); } catch (SceneDataException) { }
+        }
+        SceneObject obj;
+        if (effect != null)
+        {
+            try { obj = world.Instantiate(effect); }
+            catch (SceneDataException) { obj = world.CreateObject("Explosion"); }
+        }
+        else obj = world.CreateObject("Explosion");
+        obj.Transform.Position = at;
+        var fx = obj.GetComponent<ExplosionEffect>() ?? obj.AddComponent<ExplosionEffect>();
+        fx.radius = radius;
+        fx.stun = kind == GrenadeKind.Stun;
+    }
+}

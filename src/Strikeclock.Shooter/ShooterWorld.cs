@@ -1,0 +1,286 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Shooter;
+
+/// <summary>What a ray met first.</summary>
+public struct RayHit
+{
+    public float Distance;
+    public Vector3 Point, Normal;
+    public BodyPart? Part;
+    public FpsPlayer? Player;
+    /// <summary>True when the ray stopped at level geometry.</summary>
+    public bool Solid;
+    public readonly bool Any => Solid || Part != null || Player != null;
+}
+
+/// <summary>A sound that characters may hear: gunshots, explosions, footsteps.</summary>
+public struct Noise
+{
+    public Vector3 Position;
+    public float Radius;
+    public double Time;
+    public bool ByPlayer;
+}
+
+/// <summary>
+/// The framework's state for one world: the solids, the characters, the player, recent noises, slow motion and the
+/// effect pools. Components register themselves while they are enabled. Queries use reused buffers, so they
+/// allocate nothing frame to frame.
+/// </summary>
+public sealed class ShooterWorld
+{
+    private static readonly ConditionalWeakTable<World, ShooterWorld> All = new();
+
+    private readonly List<SolidBox> _solids = new();
+    private readonly List<SolidRamp> _ramps = new();
+    private Aabb[] _solidBounds = new Aabb[64];
+    private bool _solidsDirty = true;
+    private Aabb[] _gathered = new Aabb[64];
+    private readonly List<DamageReceiver> _receivers = new();
+    private readonly List<NpcBrain> _brains = new();
+    private readonly Noise[] _noises = new Noise[32];
+    private int _noiseNext;
+
+    private ShooterWorld(World world)
+    {
+        World = world;
+        Effects = new EffectPool(world);
+        world.AddFrameDriver(Tick);
+    }
+
+    public static ShooterWorld Of(World world) => All.GetValue(world, static w => new ShooterWorld(w));
+
+    public World World { get; }
+    public FpsPlayer? Player { get; internal set; }
+    public EffectPool Effects { get; }
+    public IReadOnlyList<DamageReceiver> Receivers => _receivers;
+    public IReadOnlyList<NpcBrain> Brains => _brains;
+    public int RampCount => _ramps.Count;
+    public SolidRamp Ramp(int i) => _ramps[i];
+
+    // ---- solids ----
+
+    internal void AddSolid(SolidBox s) { _solids.Add(s); _solidsDirty = true; }
+    internal void RemoveSolid(SolidBox s) { _solids.Remove(s); _solidsDirty = true; }
+    internal void AddRamp(SolidRamp r) => _ramps.Add(r);
+    internal void RemoveRamp(SolidRamp r) => _ramps.Remove(r);
+    internal void MarkSolidsChanged() => _solidsDirty = true;
+    public int SolidCount => _solids.Count;
+
+    private void RefreshSolids()
+    {
+        if (!_solidsDirty) return;
+        if (_solidBounds.Length < _solids.Count) _solidBounds = new Aabb[_solids.Count * 2];
+        if (_gathered.Length < _solids.Count) _gathered = new Aabb[_solids.Count * 2];
+        for (int i = 0; i < _solids.Count; i++) _solidBounds[i] = _solids[i].Bounds;
+        _solidsDirty = false;
+    }
+
+    /// <summary>Copies the solids that overlap <paramref name="area"/> into the gather buffer; returns how many.</summary>
+    internal int GatherSolids(in Aabb area)
+    {
+        RefreshSolids();
+        int n = 0;
+        for (int i = 0; i < _solids.Count; i++)
+        {
+            ref readonly var b = ref _solidBounds[i];
+            if (b.Min.X <= area.Max.X && b.Max.X >= area.Min.X && b.Min.Y <= area.Max.Y && b.Max.Y >= area.Min.Y && b.Min.Z <= area.Max.Z && b.Max.Z >= area.Min.Z)
+                _gathered[n++] = b;
+        }
+        return n;
+    }
+
+    internal ref readonly Aabb Gathered(int i) => ref _gathered[i];
+
+    /// <summary>Nearest solid along a ray (direction of unit length).</summary>
+    public bool RaycastSolids(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        RefreshSolids();
+        distance = maxDistance; normal = default;
+        bool any = false;
+        for (int i = 0; i < _solids.Count; i++)
+        {
+            if (_solidBounds[i].Contains(origin)) continue; // rays that start inside a box (a shooter behind a crate edge) leave it freely
+            if (_solidBounds[i].Raycast(origin, dir, distance, out var d, out var n)) { distance = d; normal = n; any = true; }
+        }
+        for (int i = 0; i < _ramps.Count; i++)
+        {
+            var b = _ramps[i].Bounds;
+            if (b.Contains(origin)) continue;
+            if (b.Raycast(origin, dir, distance, out var d, out var n)) { distance = d; normal = n; any = true; }
+        }
+        return any;
+    }
+
+    /// <summary>True when nothing solid lies between two points.</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return true;
+        return !RaycastSolids(from, d / len, len, out _, out _);
+    }
+
+    /// <summary>
+    /// Nearest of the level's solids, the body parts of living characters and (optionally) the player along a ray.
+    /// Parts of <paramref name="ignore"/> are skipped (a character does not shoot itself).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, DamageReceiver? ignore, bool includePlayer, out RayHit hit)
+    {
+        hit = default;
+        float best = maxDistance;
+        if (RaycastSolids(origin, dir, maxDistance, out var sd, out var sn))
+        {
+            best = sd;
+            hit.Solid = true; hit.Distance = sd; hit.Normal = sn; hit.Point = origin + dir * sd;
+        }
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
+            if (r == ignore || r.IsDead) continue;
+            if (!r.RayMayHit(origin, dir, best)) continue;
+            var parts = r.PartList;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (!parts[p].IsActiveAndEnabled) continue;
+                if (parts[p].Raycast(origin, dir, best, out var d, out var n))
+                {
+                    best = d;
+                    hit = new RayHit { Distance = d, Point = origin + dir * d, Normal = n, Part = parts[p] };
+                }
+            }
+        }
+        if (includePlayer && Player is { IsDead: false } pl && pl.IsActiveAndEnabled && pl.Bounds.Raycast(origin, dir, best, out var pd, out var pn) && !pl.Bounds.Contains(origin))
+        {
+            hit = new RayHit { Distance = pd, Point = origin + dir * pd, Normal = pn, Player = pl };
+        }
+        return hit.Any;
+    }
+
+    // ---- characters ----
+
+    internal void AddReceiver(DamageReceiver r) => _receivers.Add(r);
+    internal void RemoveReceiver(DamageReceiver r) => _receivers.Remove(r);
+    internal void AddBrain(NpcBrain b) => _brains.Add(b);
+    internal void RemoveBrain(NpcBrain b) => _brains.Remove(b);
+
+    private readonly List<DamageReceiver?[]> _livingBuffers = new();
+    private int _livingDepth;
+
+    /// <summary>
+    /// Copies the living receivers into a reused buffer, so that damage which kills (and so changes the lists) can be
+    /// handed out while walking it. Every rent is followed by <see cref="ReturnLiving"/>; rents may nest.
+    /// </summary>
+    internal int RentLiving(out DamageReceiver?[] buffer)
+    {
+        if (_livingDepth == _livingBuffers.Count) _livingBuffers.Add(new DamageReceiver?[Math.Max(64, _receivers.Count * 2)]);
+        buffer = _livingBuffers[_livingDepth];
+        if (buffer.Length < _receivers.Count) _livingBuffers[_livingDepth] = buffer = new DamageReceiver?[_receivers.Count * 2];
+        _livingDepth++;
+        int n = 0;
+        for (int i = 0; i < _receivers.Count; i++)
+            if (!_receivers[i].IsDead) buffer[n++] = _receivers[i];
+        return n;
+    }
+
+    internal void ReturnLiving()
+    {
+        if (_livingDepth == 0) return;
+        _livingDepth--;
+        Array.Clear(_livingBuffers[_livingDepth]);
+    }
+
+    // ---- cover points ----
+
+    private readonly List<CoverPoint> _cover = new();
+    internal void AddCover(CoverPoint c) => _cover.Add(c);
+    internal void RemoveCover(CoverPoint c) => _cover.Remove(c);
+    public IReadOnlyList<CoverPoint> CoverPoints => _cover;
+
+    // ---- sound ----
+
+    private AudioSource? _speaker;
+
+    /// <summary>Loudness of a sound made at <paramref name="position"/> for the player's ears.</summary>
+    public float VolumeAt(Vector3 position)
+    {
+        var p = Player;
+        if (p == null) return 1f;
+        float d = Vector3.Distance(p.HeadPosition, position);
+        return 1f / (1f + d / 9f);
+    }
+
+    /// <summary>Plays a sound made somewhere in the level, quieter with distance from the player.</summary>
+    public void PlayAt(AudioClip clip, Vector3 position, float volume = 1f)
+    {
+        if (_speaker is not { IsDestroyed: false })
+        {
+            var o = World.CreateObject("ShooterSounds");
+            _speaker = o.AddComponent<AudioSource>();
+        }
+        _speaker.PlayOneShot(clip, volume * VolumeAt(position));
+    }
+
+    // ---- noises ----
+
+    public void MakeNoise(Vector3 position, float radius, bool byPlayer)
+    {
+        _noises[_noiseNext] = new Noise { Position = position, Radius = radius, Time = World.Time.Now, ByPlayer = byPlayer };
+        _noiseNext = (_noiseNext + 1) % _noises.Length;
+    }
+
+    /// <summary>The loudest-in-range noise made after <paramref name="since"/> that reaches <paramref name="listener"/>.</summary>
+    public bool Hear(Vector3 listener, double since, bool playerOnly, out Noise heard)
+    {
+        heard = default;
+        bool any = false;
+        float bestClose = float.MaxValue;
+        for (int i = 0; i < _noises.Length; i++)
+        {
+            ref readonly var n = ref _noises[i];
+            if (n.Radius <= 0f || n.Time <= since || (playerOnly && !n.ByPlayer)) continue;
+            float d2 = Vector3.DistanceSquared(listener, n.Position);
+            if (d2 > n.Radius * n.Radius) continue;
+            float closeness = d2 / (n.Radius * n.Radius);
+            if (closeness < bestClose) { bestClose = closeness; heard = n; any = true; }
+        }
+        return any;
+    }
+
+    // ---- slow motion ----
+
+    private bool _slowActive;
+    private float _slowScale;
+    private double _slowEnd;
+
+    public bool SlowMotionActive => _slowActive;
+
+    /// <summary>Slows the game to <paramref name="scale"/> for <paramref name="realSeconds"/> of real time; only from normal speed.</summary>
+    public void BeginSlowMotion(float scale, float realSeconds)
+    {
+        var t = World.Time;
+        if (!(scale > 0f) || scale >= 1f || !(realSeconds > 0f)) return;
+        if (!_slowActive && t.Scale != 1f) return; // paused or slowed by someone else: leave their speed alone
+        _slowActive = true;
+        _slowScale = scale;
+        _slowEnd = t.RealNow + realSeconds;
+        t.Scale = scale;
+    }
+
+    /// <summary>Back to normal speed, unless someone else has changed the speed meanwhile (a pause keeps its 0).</summary>
+    public void EndSlowMotion()
+    {
+        if (!_slowActive) return;
+        _slowActive = false;
+        if (World.Time.Scale == _slowScale) World.Time.Scale = 1f;
+    }
+
+    private void Tick()
+    {
+        if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
+        Effects.Tick();
+    }
+}

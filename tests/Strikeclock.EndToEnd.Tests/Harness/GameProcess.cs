@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using Strikeclock.Engine;
+
+namespace Strikeclock.EndToEnd.Tests.Harness;
+
+/// <summary>A widget's rectangle on the X screen, in pixels, from the game's UI map.</summary>
+public readonly record struct WidgetRect(string Path, string Kind, int X, int Y, int Width, int Height, bool Interactable)
+{
+    public int CenterX => X + Width / 2;
+    public int CenterY => Y + Height / 2;
+}
+
+/// <summary>
+/// The real game program, started for one test on an X display with its own temporary data folder and UI map,
+/// driven by real input events (xdotool) and looked at through screenshots of the display.
+/// Screenshots go to the test output folder: <see cref="ScreenshotFolder"/> (the test assembly's folder,
+/// screenshots/TEST; STRIKECLOCK_SCREENSHOTS overrides the base folder).
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _display;
+
+    private GameProcess(string display, string testName, IReadOnlyList<string> args)
+    {
+        _display = display;
+        TestName = testName;
+        DataDir = Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        UiMapPath = Path.Combine(DataDir, "ui-map.json");
+        var root = Environment.GetEnvironmentVariable("STRIKECLOCK_SCREENSHOTS") is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "screenshots");
+        ScreenshotFolder = Path.Combine(root, testName);
+        Directory.CreateDirectory(ScreenshotFolder);
+
+        var psi = ProgramStartInfo();
+        foreach (var a in new[] { "--data-dir", DataDir, "--ui-map", UiMapPath }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string TestName { get; }
+    public string DataDir { get; }
+    public string UiMapPath { get; }
+    public string ScreenshotFolder { get; }
+    public int ProcessId => _process.Id;
+    public bool HasExited => _process.HasExited;
+    public string Output { get { lock (_output) return _output.ToString(); } }
+    public string LogPath => Path.Combine(DataDir, "strikeclock.log");
+
+    /// <summary>Starts the program with extra arguments (the data folder and the UI map are added).</summary>
+    public static GameProcess Start(string testName, params string[] args) => new(Display.Acquire(), testName, args);
+
+    /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
+    public static ProcessStartInfo ProgramStartInfo()
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Strikeclock.exe" : "Strikeclock");
+        if (File.Exists(apphost)) return new ProcessStartInfo(apphost);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        psi.ArgumentList.Add(Path.Combine(dir, "Strikeclock.dll"));
+        return psi;
+    }
+
+    // ---- looking ----
+
+    /// <summary>Waits until the UI map lists the widget, and returns where it is on the screen.</summary>
+    public WidgetRect WaitForWidget(string path, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            ThrowIfExited("waiting for widget " + path);
+            if (TryReadWidget(path, out var r)) return r;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"Widget {path} did not appear in {seconds} s. UI map: {ReadUiMapText()}\nOutput:\n{Output}");
+    }
+
+    public bool TryReadWidget(string path, out WidgetRect rect)
+    {
+        rect = default;
+        var text = ReadUiMapText();
+        if (text == null) return false;
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (!root.GetProperty("widgets").TryGetProperty(path, out var w)) return false;
+        var win = root.GetProperty("window");
+        int wx = win.GetProperty("x").GetInt32(), wy = win.GetProperty("y").GetInt32();
+        rect = new WidgetRect(path, w.GetProperty("kind").GetString()!,
+            wx + (int)MathF.Round(w.GetProperty("x").GetSingle()), wy + (int)MathF.Round(w.GetProperty("y").GetSingle()),
+            (int)MathF.Round(w.GetProperty("width").GetSingle()), (int)MathF.Round(w.GetProperty("height").GetSingle()),
+            w.GetProperty("interactable").GetBoolean());
+        return true;
+    }
+
+    public string? ReadUiMapText()
+    {
+        try { return File.Exists(UiMapPath) ? File.ReadAllText(UiMapPath) : null; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>Takes a screenshot of the display, saves it as NAME.png in the screenshot folder and returns it.</summary>
+    public PixelImage Screenshot(string name)
+    {
+        var image = XScreen.Capture(_display);
+        File.WriteAllBytes(Path.Combine(ScreenshotFolder, name + ".png"), image.EncodePng());
+        return image;
+    }
+
+    public string ReadLog()
+    {
+        try
+        {
+            using var f = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+        catch (DirectoryNotFoundException) { return ""; }
+    }
+
+    /// <summary>Waits until a log line contains <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (ReadLog().Contains(text, StringComparison.Ordinal)) return;
+            ThrowIfExited("waiting for the log line " + text);
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"The log line \"{text}\" did not appear in {seconds} s. Log:\n{ReadLog()}");
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds for a fresh screenshot; returns that screenshot.</summary>
+    public PixelImage WaitForScreen(Func<PixelImage, bool> condition, string name, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = XScreen.Capture(_display);
+            if (condition(shot) || sw.Elapsed.TotalSeconds >= seconds)
+            {
+                File.WriteAllBytes(Path.Combine(ScreenshotFolder, name + ".png"), shot.EncodePng());
+                return shot;
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    // ---- input (real X events) ----
+
+    public void Click(string widgetPath) { var r = WaitForWidget(widgetPath); ClickAt(r.CenterX, r.CenterY); }
+
+    /// <summary>Moves the pointer and clicks (press and release in one go, as quick as a tap can be).</summary>
+    public void ClickAt(int x, int y)
+    {
+        XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+        XDoTool("click", "1");
+    }
+
+    public void MoveTo(int x, int y) => XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+
+    /// <summary>Taps a key (xdotool key name: "f", "Escape", "space").</summary>
+    public void PressKey(string key) => XDoTool("key", key);
+
+    /// <summary>Asks the game window to close, as its close button does.</summary>
+    public void CloseWindow()
+    {
+        var ids = XDoToolOutput("search", "--pid", ProcessId.ToString());
+        var first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException("The game's window was not found.");
+        XScreen.RequestClose(_display, ulong.Parse(first));
+    }
+
+    private void XDoTool(params string[] args) => XDoToolOutput(args);
+
+    private string XDoToolOutput(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish."); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+
+    // ---- stopping ----
+
+    /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button) and returns its exit code.</summary>
+    public int Stop(double seconds = 15)
+    {
+        if (!_process.HasExited) kill(_process.Id, 15);
+        return WaitForExit(seconds);
+    }
+
+    public int WaitForExit(double seconds = 15)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not quit within {seconds} s. Output:\n{Output}");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private void ThrowIfExited(string what)
+    {
+        if (_process.HasExited) throw new InvalidOperationException($"The game exited ({_process.ExitCode}) while {what}. Output:\n{Output}");
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
+}

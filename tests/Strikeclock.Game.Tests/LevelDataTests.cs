@@ -1,0 +1,189 @@
+using System.Numerics;
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>
+/// The authored levels, loaded from the real content folder: each must be winnable as written and start the
+/// player somewhere fair. A wrong enemy count, a character stuck in a crate or a start inside a wall is a data
+/// fault that no code test would catch.
+/// </summary>
+public class LevelDataTests
+{
+    public const int LevelCount = 8;
+
+    // The player's body as the framework builds it; characters use the brain's defaults.
+    private const float PlayerRadius = 0.35f, PlayerHeight = 1.8f, PlayerEye = 1.6f;
+    private const float CharacterRadius = 0.3f, CharacterHeight = 1.8f;
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        for (int i = 1; i <= LevelCount; i++) data.Add("levels/level" + i);
+        return data;
+    }
+
+    private sealed class Loaded : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly SceneObject Root;
+        public readonly Level Level;
+
+        public Loaded(string template)
+        {
+            var content = GameContent.Load();
+            Host = new HeadlessHost(content);
+            Root = Host.World.Instantiate(content.GetTemplate(template));
+            var levels = Root.Components.OfType<Level>().ToList();
+            Assert.True(levels.Count == 1, $"{template}: the root carries {levels.Count} Level components, not one");
+            Level = levels[0];
+        }
+
+        public ShooterWorld Shooter => ShooterWorld.Of(Host.World);
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static List<DamageReceiver> Characters(SceneObject under)
+    {
+        var list = new List<DamageReceiver>();
+        under.GetComponentsInChildren(list, includeHidden: true);
+        return list;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Definition_is_ordered_and_every_wave_can_be_cleared(string template)
+    {
+        using var l = new Loaded(template);
+        var level = l.Level;
+
+        var nested = new List<Level>();
+        l.Root.GetComponentsInChildren(nested, includeHidden: true);
+        Assert.Single(nested);
+
+        switch (level)
+        {
+            case LevelTimeTrial t:
+                Assert.True(t.levelsTime > t.timeFor3Star && t.timeFor3Star > t.timeFor2Star && t.timeFor2Star >= 0,
+                    $"countdown marks out of order: {t.levelsTime} > {t.timeFor3Star} > {t.timeFor2Star} >= 0");
+                Assert.InRange(t.levelsTime, 60, 240);
+                break;
+            case LevelFreeTime f:
+                Assert.True(f.timeFor3Star >= 0 && f.timeFor3Star < f.timeFor2Star,
+                    $"free-time marks out of order: 0 <= {f.timeFor3Star} < {f.timeFor2Star}");
+                Assert.InRange(f.timeFor2Star, 60, 240);
+                break;
+            default:
+                Assert.Fail($"unknown level kind {level.GetType().Name}");
+                break;
+        }
+
+        Assert.False(string.IsNullOrWhiteSpace(level.LevelStartMessage), "the briefing text is empty");
+        Assert.InRange(level.cashFor1Star, 100, 500);
+        Assert.InRange(level.levelsWave.Length, 1, 4);
+
+        int enemies = 0, friendlies = 0;
+        var parents = new HashSet<SceneObject>();
+        foreach (var (wave, i) in level.levelsWave.Select((w, i) => (w, i)))
+        {
+            Assert.True(wave.waveParent != null, $"wave {i + 1} has no waveParent");
+            Assert.True(parents.Add(wave.waveParent!), $"wave {i + 1} shares its waveParent with an earlier wave");
+            Assert.Same(l.Root, wave.waveParent!.Parent);
+            var chars = Characters(wave.waveParent);
+            int e = chars.Count(c => !c.isFriendly), f = chars.Count(c => c.isFriendly);
+            Assert.True(wave.levelsEnemy >= 1, $"wave {i + 1} needs no enemy deaths, so it never clears");
+            Assert.True(wave.levelsEnemy == e, $"wave {i + 1}: levelsEnemy {wave.levelsEnemy}, but {e} enemies under {wave.waveParent.Name}");
+            Assert.True(wave.levelsFriendly == f, $"wave {i + 1}: levelsFriendly {wave.levelsFriendly}, but {f} friendlies under {wave.waveParent.Name}");
+            enemies += e; friendlies += f;
+        }
+        // A character outside every wave would be in play from the start but counted by none.
+        Assert.Equal(enemies + friendlies, Characters(l.Root).Count);
+        Assert.InRange(level.headShotCount, 0, Math.Min(3, enemies));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Player_starts_on_the_floor_in_the_open_facing_the_first_wave(string template)
+    {
+        using var l = new Loaded(template);
+        var start = l.Level.playerStartPosition;
+        Assert.True(start != null, "no playerStartPosition");
+        Assert.Same(l.Root, start!.Object.Parent);
+
+        var floor = l.Root.Find("Geometry/Floor")?.GetComponent<SolidBox>();
+        Assert.True(floor != null, "the level has no solid Geometry/Floor");
+        var feet = start.Position;
+        var fb = floor!.Bounds;
+        Assert.True(feet.X > fb.Min.X && feet.X < fb.Max.X && feet.Z > fb.Min.Z && feet.Z < fb.Max.Z,
+            $"the start {feet} lies outside the floor's bounds {fb.Min}..{fb.Max}");
+
+        var w = l.Shooter;
+        Assert.True(Collision.IsFree(w, feet, PlayerRadius, PlayerHeight), $"the start {feet} is inside a solid");
+        AssertStandsOnSolid(w, feet, "the start");
+
+        // Facing the action: the first wave lies ahead, within a quarter turn either side.
+        var first = Characters(l.Level.levelsWave[0].waveParent!).Where(c => !c.isFriendly).ToList();
+        var centre = first.Aggregate(Vector3.Zero, (s, c) => s + c.Transform.Position) / first.Count;
+        var toWave = Vector2.Normalize(new Vector2(centre.X - feet.X, centre.Z - feet.Z));
+        var fwd = start.Forward;
+        var facing = Vector2.Normalize(new Vector2(fwd.X, fwd.Z));
+        Assert.True(Vector2.Dot(toWave, facing) > 0.5f, $"the start faces {facing}, the first wave is towards {toWave}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Characters_stand_clear_of_solids_and_the_first_wave_does_not_see_the_start(string template)
+    {
+        using var l = new Loaded(template);
+        var w = l.Shooter;
+        foreach (var c in Characters(l.Root))
+        {
+            var feet = c.Transform.Position;
+            Assert.True(Collision.IsFree(w, feet, CharacterRadius, CharacterHeight), $"{c.Object.Path} at {feet} is inside a solid");
+            AssertStandsOnSolid(w, feet, c.Object.Path);
+        }
+
+        // A fair start: no enemy of the first wave has the player in view the moment the mission begins.
+        var head = l.Level.playerStartPosition!.Position + new Vector3(0, PlayerEye, 0);
+        foreach (var c in Characters(l.Level.levelsWave[0].waveParent!))
+        {
+            var brain = c.GetComponent<EnemyBrain>();
+            if (brain == null) continue;
+            var eye = c.Transform.Position + new Vector3(0, 1.65f, 0);
+            var to = head - eye;
+            float dist = to.Length();
+            var flatTo = Vector2.Normalize(new Vector2(to.X, to.Z));
+            var fwd = c.Transform.Forward;
+            var flatFwd = Vector2.Normalize(new Vector2(fwd.X, fwd.Z));
+            bool inCone = Vector2.Dot(flatTo, flatFwd) >= MathF.Cos(brain.viewAngle * 0.5f * MathX.Deg2Rad);
+            bool sees = dist <= brain.viewDistance && inCone && w.LineOfSight(eye, head);
+            Assert.False(sees, $"{c.Object.Path} sees the player's start from {dist:0.0} m");
+        }
+    }
+
+    [Fact]
+    public void Levels_grow_harder_and_pay_more_in_order()
+    {
+        int lastEnemies = 0, lastCash = 0;
+        var kinds = new HashSet<LevelMode>();
+        for (int i = 1; i <= LevelCount; i++)
+        {
+            using var l = new Loaded("levels/level" + i);
+            int enemies = l.Level.levelsWave.Sum(wv => wv.levelsEnemy);
+            Assert.True(enemies >= lastEnemies, $"level {i} has {enemies} enemies, fewer than level {i - 1}'s {lastEnemies}");
+            Assert.True(l.Level.cashFor1Star >= lastCash, $"level {i} pays {l.Level.cashFor1Star} a star, less than level {i - 1}");
+            lastEnemies = enemies; lastCash = l.Level.cashFor1Star;
+            kinds.Add(l.Level.mode);
+        }
+        Assert.Equal(2, kinds.Count);
+    }
+
+    private static void AssertStandsOnSolid(ShooterWorld w, Vector3 feet, string what)
+    {
+        // Something solid right under the feet: no fall at the first frame.
+        bool hit = w.RaycastSolids(feet + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var d, out _);
+        Assert.True(hit, $"{what} at {feet} has no ground under it");
+        Assert.InRange(d, 0.2f, 0.6f);
+    }
+}

@@ -1,0 +1,44 @@
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>A headless host on the real content with the main menu scene loaded and one frame run.</summary>
+internal static class MainMenuHost
+{
+    public const string Gameplay = """{ "objects": [ { "name": "Mission", "components": [] } ] }""";
+
+    public static HeadlessHost Open(IWallClock? clock = null, string? dataFolder = null, bool step = true)
+    {
+        var content = GameContent.Load();
+        // A stand-in mission scene: the menu only needs something to load.
+        content.AddSceneText("Gameplay", Gameplay);
+        content.SetBuildList("Start", "Main", "Gameplay");
+        var host = new HeadlessHost(content, dataFolder: dataFolder, wallClock: clock);
+        Assert.True(host.LoadScene("Main"), string.Join(Environment.NewLine, host.LogTexts));
+        if (step) host.Step();
+        return host;
+    }
+
+    public static SceneObject Get(this HeadlessHost host, string path) =>
+        host.World.FindIncludingHidden(path) ?? throw new Xunit.Sdk.XunitException($"No object {path}.");
+
+    public static void Press(this HeadlessHost host, string path)
+    {
+        var button = host.World.Find(path)?.GetComponent<Button>() ?? throw new Xunit.Sdk.XunitException($"No shown button {path}.");
+        button.Press();
+        host.Step();
+    }
+
+    public static string Text(this HeadlessHost host, string path) => host.Get(path).GetComponent<TextLabel>()!.text;
+
+    public static IEnumerable<string> Lines(this HeadlessHost host, LogLevel level) =>
+        host.LogLines.Where(l => l.Level == level).Select(l => l.Text);
+}
+
+/// <summary>A data folder that outlives one host, for restarts.</summary>
+internal sealed class DataFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "strikeclock-test-" + Guid.NewGuid().ToString("N"));
+    public DataFolder() => Directory.CreateDirectory(Path);
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
