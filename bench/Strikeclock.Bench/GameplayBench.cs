@@ -18,7 +18,13 @@ public static class GameplayBench
         const int runs = 30;
         Once(folder); // warm-up: JIT and first-use caches
         var times = new double[runs];
-        for (int i = 0; i < runs; i++) times[i] = Once(folder);
+        for (int i = 0; i < runs; i++)
+        {
+            // Each run pays for its own garbage, not for the previous run's.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            times[i] = Once(folder);
+        }
         Array.Sort(times);
         double median = (times[runs / 2 - 1] + times[runs / 2]) / 2;
         Console.WriteLine($"gameplay: scene file to briefing, median of {runs} runs: {median:0.0} ms (min {times[0]:0.0}, max {times[^1]:0.0}; target <= {TargetMilliseconds:0} ms)");
