@@ -188,6 +188,7 @@ public abstract class NpcBrain : Component
 
     private float _vy, _stunLeft, _stuckTime, _speedNow;
     private Vector3 _separation;
+    private float _thinkTime;
     private int _separationPhase;
     private bool _grounded, _hasParent;
     private Matrix4x4 _worldToParent;
@@ -256,15 +257,23 @@ public abstract class NpcBrain : Component
         if (Receiver == null || Receiver.hitPoints <= 0f) return;
         float dt = Time.Delta;
         if (dt <= 0f) return;
+        _thinkTime += dt;
         if (_stunLeft > 0f)
         {
             _stunLeft -= dt;
+            _thinkTime = 0f;
             HasMoveTarget = false;
             Arms = ArmPose.OnHead;
             Crouch = true;
             if (_stunLeft <= 0f) OnStunOver();
         }
-        else Think(dt);
+        // Decisions are made thirty times a second (every other frame, half of the characters each frame);
+        // walking, turning and posing stay smooth every frame.
+        else if (((World.Time.FrameCount + _separationPhase) & 1) == 0 || _thinkTime >= 0.05f)
+        {
+            Think(_thinkTime);
+            _thinkTime = 0f;
+        }
         Locomote(dt);
         float turn = turnSpeed * dt;
         float diff = DeltaAngle(CurrentYaw, DesiredYaw);
