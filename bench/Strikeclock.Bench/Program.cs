@@ -1,8 +1,11 @@
 // Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
+// render: the desktop renderer against a bare raylib loop, and the program's start-up time.
+// shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
 using Strikeclock.Bench;
 
 var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["render"] = RenderBench.Run,
     ["shooter"] = ShooterBench.Run,
 };
 

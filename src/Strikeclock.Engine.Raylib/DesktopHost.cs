@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Strikeclock";
     public bool FullScreen { get; init; }
-    /// <summary>Frames per second when the game sets none; 0 or less runs as fast as it can (benchmarks).</summary>
+    /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
@@ -45,8 +45,10 @@ public sealed class DesktopHost : IDisposable
 
     public World World => _world;
     public bool IsOpen => _open;
-    /// <summary>Draw calls of the last frame's 3D scene.</summary>
+    /// <summary>Shapes drawn in the last frame's 3D scene.</summary>
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
+    /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
+    public int LastBatchCount => _scene?.LastBatchCount ?? 0;
     /// <summary>Raised after each presented frame (automation aids hook here).</summary>
     public event Action? FramePresented;
 
@@ -150,8 +152,12 @@ public sealed class DesktopHost : IDisposable
         var s = _world.Screen;
         s.Width = RL.GetScreenWidth();
         s.Height = RL.GetScreenHeight();
-        s.Dpi = Density();
+        // Asking for the monitor goes to the display server; only when the window may have changed monitors.
+        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0) _dpi = Density();
+        s.Dpi = _dpi;
     }
+
+    private float _dpi;
 
     private static float Density()
     {
@@ -215,6 +221,7 @@ public sealed class DesktopHost : IDisposable
         _scene?.Dispose();
         if (_captureTarget.Id != 0) RL.UnloadRenderTexture(_captureTarget);
         _keepAwake.Dispose();
+        MouseButtonTap.Reset();
         RL.CloseWindow();
         _open = false;
     }

@@ -17,6 +17,7 @@ internal sealed class DesktopInput
     private readonly MouseButtonTap.ButtonEvent[] _events = new MouseButtonTap.ButtonEvent[64];
     private readonly bool[] _eventSeen = new bool[3];
     private bool _cursorLocked;
+    private int _quietFrames = 2;   // raylib's first delta runs from (0, 0) to wherever the pointer is
 
     // Finger 0 made from the left mouse button.
     private bool _fingerDown, _fingerEndPending;
@@ -72,7 +73,9 @@ internal sealed class DesktopInput
             else if (!down && input.GetMouseButton((MouseButton)b)) input.ReleaseMouse((MouseButton)b);
         }
         input.MousePosition = RL.GetMousePosition();
-        input.MouseDelta = RL.GetMouseDelta();
+        // Capturing or freeing the cursor moves it (to the window's centre and back): no look jump from that.
+        if (_quietFrames > 0) { _quietFrames--; input.MouseDelta = System.Numerics.Vector2.Zero; }
+        else input.MouseDelta = RL.GetMouseDelta();
         input.MouseWheel = RL.GetMouseWheelMove();
     }
 
@@ -81,6 +84,7 @@ internal sealed class DesktopInput
         if (input.CursorLocked == _cursorLocked) return;
         _cursorLocked = input.CursorLocked;
         if (_cursorLocked) RL.DisableCursor(); else RL.EnableCursor();
+        _quietFrames = 2;
     }
 
     private void SampleFinger(InputState input, double now, int screenHeight)

@@ -49,7 +49,8 @@ internal static class LitShader
             vec3 light = vec3(1.0);
             if (instanceParams.y < 0.5)
             {
-                vec3 wn = normalize(transpose(inverse(mat3(model))) * n);
+                // For a rotation times a scale, the inverse transpose is the matrix itself applied to n / scale².
+                vec3 wn = normalize(mat3(model) * (n / max(extent * extent, vec3(1e-8))));
                 float diffuse = max(dot(wn, -lightDir), 0.0);
                 float sky = 0.8 + 0.2 * wn.y;
                 light = vec3(ambient * sky) + (1.0 - ambient) * diffuse * lightColor;

@@ -75,6 +75,13 @@ internal static unsafe class MouseButtonTap
         }
     }
 
+    /// <summary>Forgets the window (it is closing); a later window installs the tap again.</summary>
+    public static void Reset()
+    {
+        Installed = false;
+        _count = 0;
+    }
+
     /// <summary>Copies the events since the last call into <paramref name="into"/> and returns how many there were.</summary>
     public static int Drain(Span<ButtonEvent> into)
     {

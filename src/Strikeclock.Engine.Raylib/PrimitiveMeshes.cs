@@ -13,51 +13,57 @@ namespace Strikeclock.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private const int Slices = 24, Stacks = 16;
-    private readonly Mesh _box, _sphere, _cylinder, _plane;
+    // Round shapes come in two levels of detail; the coarse one serves shapes that look small on screen.
+    private static readonly (int Slices, int Stacks)[] Detail = { (24, 16), (12, 8) };
+    private readonly Mesh _box, _plane;
+    private readonly Mesh[] _sphere = new Mesh[2], _cylinder = new Mesh[2];
     private readonly Dictionary<int, Mesh> _capsules = new();
 
     public PrimitiveMeshes()
     {
         _box = Upload(BuildBox());
-        _sphere = Upload(BuildSphere());
-        _cylinder = Upload(BuildCylinder());
         _plane = Upload(BuildPlane(8));
+        for (int lod = 0; lod < 2; lod++)
+        {
+            _sphere[lod] = Upload(BuildSphere(Detail[lod]));
+            _cylinder[lod] = Upload(BuildCylinder(Detail[lod]));
+        }
     }
 
-    public Mesh Box => _box;
-    public Mesh Sphere => _sphere;
-    public Mesh Cylinder => _cylinder;
-    public Mesh Plane => _plane;
+    // Mesh ids: plain kinds first, then the coarse round ones, then capsules (two ids per length, fine and coarse).
+    public const int BoxId = 0, SphereId = 1, CylinderId = 2, PlaneId = 3, CoarseSphereId = 4, CoarseCylinderId = 5, FirstCapsuleId = 8;
 
-    public const int BoxId = 0, SphereId = 1, CylinderId = 2, PlaneId = 3, FirstCapsuleId = 4;
-
-    /// <summary>Capsule of diameter 1 and total length <paramref name="ratio"/> (at least 1), along y.</summary>
-    public Mesh Capsule(float ratio) => ById(CapsuleId(ratio));
+    public static bool IsSphere(int id) => id is SphereId or CoarseSphereId;
+    public static bool IsCylinder(int id) => id is CylinderId or CoarseCylinderId;
 
     /// <summary>The id of the capsule mesh for a length ratio (made on first use); its length is <see cref="CapsuleLength"/>.</summary>
-    public int CapsuleId(float ratio)
+    public int CapsuleId(float ratio, bool coarse)
     {
         if (!float.IsFinite(ratio)) ratio = 1f;
         int key = (int)MathF.Round(MathF.Max(1f, MathF.Min(ratio, 20f)) * 20f);
-        if (!_capsules.ContainsKey(key)) _capsules[key] = Upload(BuildCapsule(key / 20f));
-        return FirstCapsuleId + key;
+        int id = FirstCapsuleId + key * 2 + (coarse ? 1 : 0);
+        if (!_capsules.ContainsKey(id)) _capsules[id] = Upload(BuildCapsule(key / 20f, Detail[coarse ? 1 : 0]));
+        return id;
     }
 
-    public static float CapsuleLength(int id) => (id - FirstCapsuleId) / 20f;
+    public static float CapsuleLength(int id) => (id - FirstCapsuleId) / 2 / 20f;
 
     public Mesh ById(int id) => id switch
     {
         BoxId => _box,
-        SphereId => _sphere,
-        CylinderId => _cylinder,
+        SphereId => _sphere[0],
+        CylinderId => _cylinder[0],
         PlaneId => _plane,
-        _ => _capsules[id - FirstCapsuleId],
+        CoarseSphereId => _sphere[1],
+        CoarseCylinderId => _cylinder[1],
+        _ => _capsules[id],
     };
 
     public void Dispose()
     {
-        RL.UnloadMesh(_box); RL.UnloadMesh(_sphere); RL.UnloadMesh(_cylinder); RL.UnloadMesh(_plane);
+        RL.UnloadMesh(_box); RL.UnloadMesh(_plane);
+        foreach (var m in _sphere) RL.UnloadMesh(m);
+        foreach (var m in _cylinder) RL.UnloadMesh(m);
         foreach (var m in _capsules.Values) RL.UnloadMesh(m);
         _capsules.Clear();
     }
@@ -127,7 +133,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     }
 
     /// <summary>A ring-and-stack surface of revolution: radius(t) and height(t) for t from 0 (bottom) to 1 (top).</summary>
-    private static void Revolve(Builder b, int stacks, Func<float, (float R, float Y, float NY)> profile)
+    private static void Revolve(Builder b, int stacks, int Slices, Func<float, (float R, float Y, float NY)> profile)
     {
         int start = b.P.Count;
         for (int s = 0; s <= stacks; s++)
@@ -152,10 +158,10 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             }
     }
 
-    private static Builder BuildSphere()
+    private static Builder BuildSphere((int Slices, int Stacks) d)
     {
         var b = new Builder();
-        Revolve(b, Stacks, t =>
+        Revolve(b, d.Stacks, d.Slices, t =>
         {
             float phi = (t - 0.5f) * MathF.PI;
             return (0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), MathF.Sin(phi));
@@ -163,16 +169,16 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         return b;
     }
 
-    private static Builder BuildCylinder()
+    private static Builder BuildCylinder((int Slices, int Stacks) d)
     {
         var b = new Builder();
-        Revolve(b, 1, t => (0.5f, t - 0.5f, 0f));
-        Cap(b, 0.5f, 1f);
-        Cap(b, -0.5f, -1f);
+        Revolve(b, 1, d.Slices, t => (0.5f, t - 0.5f, 0f));
+        Cap(b, 0.5f, 1f, d.Slices);
+        Cap(b, -0.5f, -1f, d.Slices);
         return b;
     }
 
-    private static void Cap(Builder b, float y, float ny)
+    private static void Cap(Builder b, float y, float ny, int Slices)
     {
         var n = new Vector3(0, ny, 0);
         int centre = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
@@ -189,14 +195,14 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         }
     }
 
-    private static Builder BuildCapsule(float length)
+    private static Builder BuildCapsule(float length, (int Slices, int Stacks) d)
     {
         var b = new Builder();
         float half = length * 0.5f, r = 0.5f, straight = half - r;
-        int hemi = Stacks / 2;
+        int hemi = d.Stacks / 2;
         // Bottom cap, the straight part, top cap: one continuous profile keeps the seams shared.
         int stacks = hemi * 2 + 1;
-        Revolve(b, stacks, t =>
+        Revolve(b, stacks, d.Slices, t =>
         {
             float s = t * stacks;
             if (s <= hemi)

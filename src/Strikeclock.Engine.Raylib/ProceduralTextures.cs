@@ -82,7 +82,8 @@ internal sealed unsafe class ProceduralTextures : IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
-        RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Point);
+        // Nearest mipmap level, filtered within it: half the texture reads of trilinear, which a software renderer feels.
+        RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

@@ -186,6 +186,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewM *= Matrix4x4.CreateScale(1f, 1f, -1f);
         var viewProjection = viewM * proj;
 
+        // Pixels per world unit at one unit of distance: round shapes under CoarseBelow pixels across use the coarse mesh.
+        float detailScale = height * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+
         // Gather this view's shapes: solid ones sorted by mesh and texture, see-through ones after them, far to near.
         int solid = 0, see = 0;
         EnsureCapacity(_count);
@@ -200,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _order[solid] = k;
-            _keys[solid++] = KeyOf(it.Shape);
+            _keys[solid++] = KeyOf(it, pos, detailScale);
         }
         if (solid + see == 0) return;
         Array.Sort(_keys, _order, 0, solid);
@@ -214,7 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < see; i++)
         {
             _order[solid + i] = _order[_count + i];
-            _keys[solid + i] = KeyOf(_items[_order[solid + i]].Shape);
+            _keys[solid + i] = KeyOf(_items[_order[solid + i]], pos, detailScale);
         }
         int total = solid + see;
         for (int i = 0; i < total; i++) WriteInstance(i, ref _items[_order[i]]);
@@ -257,15 +260,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private int KeyOf(Shape s)
+    private const float CoarseBelow = 48f;
+
+    private int KeyOf(in Item it, Vector3 eye, float detailScale)
     {
+        var s = it.Shape;
+        bool coarse = false;
+        if (s.kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule)
+        {
+            var w = it.World;
+            float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
+            float across = MathF.Max(s.size.X, MathF.Max(s.size.Y, s.size.Z)) * scale;
+            float distance = MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
+            coarse = across * detailScale / distance < CoarseBelow;
+        }
         int mesh = s.kind switch
         {
             ShapeKind.Box => PrimitiveMeshes.BoxId,
-            ShapeKind.Sphere => PrimitiveMeshes.SphereId,
-            ShapeKind.Cylinder => PrimitiveMeshes.CylinderId,
+            ShapeKind.Sphere => coarse ? PrimitiveMeshes.CoarseSphereId : PrimitiveMeshes.SphereId,
+            ShapeKind.Cylinder => coarse ? PrimitiveMeshes.CoarseCylinderId : PrimitiveMeshes.CylinderId,
             ShapeKind.Plane => PrimitiveMeshes.PlaneId,
-            _ => _meshes.CapsuleId(s.size.Y / MathF.Max(0.0001f, s.size.X)),
+            _ => _meshes.CapsuleId(s.size.Y / MathF.Max(0.0001f, s.size.X), coarse),
         };
         var tex = _textures.Get(s.texture);
         int slot = 0;
@@ -318,13 +333,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int meshId = key / 256, slot = key % 256;
         var mesh = _meshes.ById(meshId);
-        Vector4 mapping = meshId switch
-        {
-            PrimitiveMeshes.BoxId or PrimitiveMeshes.PlaneId => new Vector4(0, 0, 0, 0),
-            PrimitiveMeshes.SphereId => new Vector4(1, MathF.PI, MathF.PI * 0.5f, 0),
-            PrimitiveMeshes.CylinderId => new Vector4(1, MathF.PI, 1, 0),
-            _ => new Vector4(1, MathF.PI, PrimitiveMeshes.CapsuleLength(meshId), 0),
-        };
+        Vector4 mapping =
+            meshId is PrimitiveMeshes.BoxId or PrimitiveMeshes.PlaneId ? new Vector4(0, 0, 0, 0)
+            : PrimitiveMeshes.IsSphere(meshId) ? new Vector4(1, MathF.PI, MathF.PI * 0.5f, 0)
+            : PrimitiveMeshes.IsCylinder(meshId) ? new Vector4(1, MathF.PI, 1, 0)
+            : new Vector4(1, MathF.PI, PrimitiveMeshes.CapsuleLength(meshId), 0);
         Rlgl.SetUniform(_locMapping, &mapping, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableTexture(_textureSlots[slot].Id);
         Rlgl.EnableVertexArray(mesh.VaoId);

@@ -6,7 +6,7 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// An aid for automated tests: keeps a JSON file listing the visible widgets that take input (buttons, toggles,
-/// sliders, scroll views) by object path, with their rectangles in window pixels (origin top left) and the
+/// sliders, scroll views, press and drag areas) by object path, with their rectangles in window pixels (origin top left) and the
 /// window's place on the screen, so a test can click a widget by name with real input events. The file is
 /// rewritten only when something in it changes, through a temporary file and a rename, so a reader never sees
 /// half of it.
@@ -64,6 +64,7 @@ public sealed class UiMap
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (c is Selectable s && Visible(s.targetGraphic ?? o.GetComponent<UIGraphic>())) _found.Add(c);
             else if (c is ScrollView sv && Visible(sv.viewport?.Object.GetComponent<UIGraphic>() ?? o.GetComponent<UIGraphic>())) _found.Add(c);
+            else if (c is PointerTrigger or DragTrigger && Visible(o.GetComponent<UIGraphic>())) _found.Add(c);
         }
         foreach (var ch in o.Children) Walk(ch);
     }

@@ -61,7 +61,7 @@ public sealed class DesktopControls : Component
         if (!active || input == null) return;
         var k = Input;
         var i = input;
-        bool running = Time.Scale > 0f;
+        bool running = Time.Scale > 0f && !k.MenuOpen;
         if (lockCursor) k.CursorLocked = running;
         bool live = running && (!lockCursor || k.CursorLocked);
         // Capturing the cursor moves it to the window's middle; that jump is not a look.

@@ -35,7 +35,7 @@ public static class SoundBank
         {
             if (Made.TryGetValue(name, out var c)) return c;
             if (!Recipes.TryGetValue(name, out var recipe)) return null;
-            return Made[name] = new AudioClip(name, recipe(), SampleRate);
+            return Made[name] = new AudioClip(name, FadeOut(recipe()), SampleRate);
         }
     }
 
@@ -165,7 +165,12 @@ public static class SoundBank
         float max = 0f;
         foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
         if (max > 0f) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
-        // A short fade at the end so no clip stops on a click.
+        return s;
+    }
+
+    /// <summary>A short fade at the end, so no clip stops on a click.</summary>
+    private static float[] FadeOut(float[] s)
+    {
         int fade = Math.Min(s.Length, SampleRate / 200);
         for (int i = 0; i < fade; i++) s[s.Length - 1 - i] *= i / (float)fade;
         return s;

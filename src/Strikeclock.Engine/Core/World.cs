@@ -154,29 +154,13 @@ public sealed class World
 
         Lifecycle.RunStarts();
 
-        var frame = Lifecycle.FrameList;
-        for (int i = 0; i < frame.Count; i++)
-        {
-            var c = frame[i];
-            if (c == null || !c._liveEnabled || !c._started) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
-        }
-        frame.Compact();
+        RunCalls(Lifecycle.FrameList, late: false);
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
 
         Steps.ResumeDue();
         DelayedCalls.RunDue();
 
-        var late = Lifecycle.LateList;
-        for (int i = 0; i < late.Count; i++)
-        {
-            var c = late[i];
-            if (c == null || !c._liveEnabled || !c._started) continue;
-            try { c.OnLateFrame(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
-        }
-        late.Compact();
+        RunCalls(Lifecycle.LateList, late: true);
 
         Steps.RunEndOfFrame();
 
@@ -185,6 +169,18 @@ public sealed class World
         ApplyDestroys();
 
         Prefs.SaveIfDue(Time.RealNow);
+    }
+
+    private void RunCalls(ComponentList list, bool late)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c._liveEnabled || !c._started) continue;
+            try { if (late) c.OnLateFrame(); else c.OnFrame(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
+        }
+        list.Compact();
     }
 
     private void ApplyDestroys()

@@ -46,6 +46,8 @@ public sealed class InputState
     public float MouseWheel { get; set; }
     /// <summary>True while the cursor is captured for first-person look (set by the game, honoured by the desktop host).</summary>
     public bool CursorLocked { get; set; }
+    /// <summary>Set by the game while a dialog that needs the pointer is up, so first-person controls let the cursor go.</summary>
+    public bool MenuOpen { get; set; }
     /// <summary>When set, the desktop host reports the left mouse button as finger 0 as well.</summary>
     public bool MouseActsAsFinger { get; set; }
     public bool TouchSupported { get; set; }

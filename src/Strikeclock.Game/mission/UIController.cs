@@ -49,7 +49,24 @@ public class UIController : Component
 
     private Level? CurrentLevel => _levelController?.currentLevel;
 
-    protected override void OnFrame() => UpdateHud();
+    protected override void OnFrame()
+    {
+        UpdateHud();
+        // Escape doubles as the back key: it pauses a running mission and resumes a paused one.
+        if (Input.BackPressed)
+        {
+            if (pauseDialog != null && pauseDialog.ActiveSelf) OnCLickUnPause();
+            else if (!AnyDialogUp) OnCLickPause();
+        }
+        Input.MenuOpen = AnyDialogUp;
+    }
+
+    protected override void OnDisabled() => Input.MenuOpen = false;
+
+    private bool AnyDialogUp =>
+        Shown(pauseDialog) || Shown(gameOverDialog) || Shown(levelCompleteDialog) || Shown(levelsStartDialog);
+
+    private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
 
     private void UpdateHud()
     {

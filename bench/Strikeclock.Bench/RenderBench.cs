@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
+using EColor = Strikeclock.Engine.Color;
+
+namespace Strikeclock.Bench;
+
+/// <summary>
+/// The renderer against a bare raylib loop (bench/BareRaylib) drawing the same scene at 1280x720: a floor,
+/// 200 textured boxes, 20 characters of seven shapes each and a HUD bar with a line of text. Each side runs in
+/// its own process, alternately, three times; then the program's start-up to its first drawn frame is timed.
+/// Uses $DISPLAY, or starts Xvfb (the software renderer) when there is none.
+/// </summary>
+public static partial class RenderBench
+{
+    private const int Frames = 600, Warmup = 120;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "engine") return EngineSide();
+
+        using var display = BenchDisplay.Acquire();
+        Console.WriteLine($"render benchmark on display {display.Name}: 200 boxes + 20 characters (7 shapes each) + HUD, 1280x720, {Frames} frames after {Warmup}");
+        var engine = new List<double>();
+        var bare = new List<double>();
+        string? engineDetail = null;
+        for (int round = 1; round <= 3; round++)
+        {
+            var e = RunChild(SelfStartInfo("render", "engine"), display.Name);
+            var b = RunChild(BareStartInfo(), display.Name);
+            double em = Figure(e, "median_ms"), bm = Figure(b, "median_ms");
+            engine.Add(em); bare.Add(bm);
+            engineDetail = e.Trim();
+            Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00})");
+        }
+        double engineMedian = Median(engine), bareMedian = Median(bare);
+        Console.WriteLine($"  engine: {engineDetail}");
+        Console.WriteLine($"frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
+        Console.WriteLine($"best round: engine {engine.Min():0.00} ms, bare raylib {bare.Min():0.00} ms");
+
+        var starts = new List<double>();
+        for (int i = 0; i < 3; i++) starts.Add(StartupMs(display.Name));
+        Console.WriteLine($"start-up to first drawn frame: {string.Join(", ", starts.Select(s => s.ToString("0", CultureInfo.InvariantCulture) + " ms"))} (median {Median(starts):0} ms; goal < 1000 ms)");
+        return 0;
+    }
+
+    // ---- the engine side (a child process) ----
+
+    private static int EngineSide()
+    {
+        var log = new Log(null, echoToConsole: false);
+        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
+        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
+        host.Open();
+        BuildScene(world);
+
+        var times = new double[Frames];
+        var sw = new Stopwatch();
+        long allocated = 0;
+        int gen0 = 0;
+        for (int f = -Warmup; f < Frames; f++)
+        {
+            if (f == 0) { allocated = GC.GetAllocatedBytesForCurrentThread(); gen0 = GC.CollectionCount(0); }
+            sw.Restart();
+            if (!host.Step()) break;
+            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        gen0 = GC.CollectionCount(0) - gen0;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median_ms={times[Frames / 2]:0.000} p95_ms={times[(int)(Frames * 0.95)]:0.000} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} allocated_bytes={allocated} gen0_collections={gen0}"));
+        foreach (var l in log.Lines) if (l.Level != LogLevel.Info) Console.Error.WriteLine(l);
+        return 0;
+    }
+
+    /// <summary>The same scene BareRaylib draws, as scene objects.</summary>
+    public static void BuildScene(World world)
+    {
+        var cam = world.CreateObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 9, -14);
+        cam.Transform.LocalEuler = new Vector3(MathF.Atan2(9, 20) * MathX.Rad2Deg, 0, 0);
+        cam.AddComponent<Camera>().background = new EColor(143 / 255f, 184 / 255f, 222 / 255f);
+        world.CreateObject("Sun").AddComponent<Light>();
+        Shape(world.CreateObject("Floor"), ShapeKind.Plane, new Vector3(60, 1, 60), new EColor(120 / 255f, 170 / 255f, 90 / 255f), Vector3.Zero);
+
+        var colours = new[] { new EColor(200 / 255f, 120 / 255f, 90 / 255f), new EColor(120 / 255f, 170 / 255f, 210 / 255f), new EColor(220 / 255f, 200 / 255f, 120 / 255f), new EColor(150 / 255f, 200 / 255f, 140 / 255f) };
+        var boxes = world.CreateObject("Boxes");
+        for (int i = 0; i < 200; i++)
+        {
+            int gx = i % 20, gz = i / 20;
+            Shape(world.CreateObject("Box " + i, boxes), ShapeKind.Box, Vector3.One, colours[i % 4], new Vector3(-15.2f + gx * 1.6f, 0.5f, gz * 1.6f));
+        }
+        var body = new EColor(90 / 255f, 107 / 255f, 58 / 255f);
+        var legs = new EColor(60 / 255f, 60 / 255f, 70 / 255f);
+        for (int c = 0; c < 20; c++)
+        {
+            var ch = world.CreateObject("Character " + c);
+            ch.Transform.LocalPosition = new Vector3(-9.5f + c, 0, -3f + (c % 2) * 0.8f);
+            Shape(world.CreateObject("Body", ch), ShapeKind.Cylinder, new Vector3(0.5f, 0.7f, 0.3f), body, new Vector3(0, 1.05f, 0));
+            Shape(world.CreateObject("Head", ch), ShapeKind.Sphere, new Vector3(0.34f), new EColor(224 / 255f, 180 / 255f, 140 / 255f), new Vector3(0, 1.62f, 0));
+            Shape(world.CreateObject("Arm L", ch), ShapeKind.Box, new Vector3(0.14f, 0.6f, 0.14f), body, new Vector3(-0.33f, 1.05f, 0));
+            Shape(world.CreateObject("Arm R", ch), ShapeKind.Box, new Vector3(0.14f, 0.6f, 0.14f), body, new Vector3(0.33f, 1.05f, 0));
+            Shape(world.CreateObject("Leg L", ch), ShapeKind.Box, new Vector3(0.18f, 0.7f, 0.18f), legs, new Vector3(-0.12f, 0.35f, 0));
+            Shape(world.CreateObject("Leg R", ch), ShapeKind.Box, new Vector3(0.18f, 0.7f, 0.18f), legs, new Vector3(0.12f, 0.35f, 0));
+            Shape(world.CreateObject("Gun", ch), ShapeKind.Box, new Vector3(0.08f, 0.1f, 0.6f), new EColor(43 / 255f, 43 / 255f, 46 / 255f), new Vector3(0.3f, 1.15f, 0.3f));
+        }
+
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bar = world.CreateObject("Bar", canvas);
+        var barRect = bar.AddComponent<RectTransform>();
+        barRect.anchorMin = new Vector2(0, 1); barRect.anchorMax = new Vector2(1, 1); barRect.pivot = new Vector2(0.5f, 1); barRect.sizeDelta = new Vector2(0, 60);
+        bar.AddComponent<UIImage>().color = new EColor(14 / 255f, 20 / 255f, 32 / 255f, 168 / 255f);
+        var title = world.CreateObject("Title", bar);
+        var titleRect = title.AddComponent<RectTransform>();
+        titleRect.anchorMin = Vector2.Zero; titleRect.anchorMax = Vector2.One; titleRect.sizeDelta = new Vector2(-48, 0);
+        var label = title.AddComponent<TextLabel>();
+        label.text = "STRIKECLOCK  -  render benchmark";
+        label.fontSize = 32;
+        label.alignment = TextAlignment.MiddleLeft;
+    }
+
+    private static void Shape(SceneObject o, ShapeKind kind, Vector3 size, EColor color, Vector3 position)
+    {
+        o.Transform.LocalPosition = position;
+        var s = o.AddComponent<Shape>();
+        s.kind = kind; s.size = size; s.color = color; s.texture = "checker";
+    }
+
+    // ---- orchestration ----
+
+    private static double StartupMs(string display)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Strikeclock"));
+            foreach (var a in new[] { "--data-dir", data, "--frames", "3" }) psi.ArgumentList.Add(a);
+            var output = RunChild(psi, display);
+            var m = FirstFrame().Match(output);
+            if (!m.Success) throw new InvalidOperationException("The program did not report its first frame:\n" + output);
+            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
+    private static partial Regex FirstFrame();
+
+    private static ProcessStartInfo SelfStartInfo(params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static ProcessStartInfo BareStartInfo()
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        psi.ArgumentList.Add(Frames.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(Warmup.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"));
+        return psi;
+    }
+
+    private static string RunChild(ProcessStartInfo psi, string display)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{psi.FileName} failed ({p.ExitCode}):\n{output}\n{err.Result}");
+        if (err.Result.Length > 0) Console.Error.Write(err.Result);
+        return output;
+    }
+
+    private static double Figure(string output, string name)
+    {
+        var m = Regex.Match(output, name + @"=([0-9.]+)");
+        if (!m.Success) throw new InvalidOperationException($"No {name} in:\n{output}");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>$DISPLAY, or an Xvfb of 1280x720 started for the run.</summary>
+    private sealed class BenchDisplay : IDisposable
+    {
+        private Process? _xvfb;
+        public string Name { get; private init; } = "";
+
+        public static BenchDisplay Acquire()
+        {
+            var env = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(env)) return new BenchDisplay { Name = env };
+            for (int n = 90; n < 200; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                var sw = Stopwatch.StartNew();
+                while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
+                if (p.HasExited) continue;
+                Thread.Sleep(200);
+                return new BenchDisplay { Name = $":{n}", _xvfb = p };
+            }
+            throw new InvalidOperationException("No display: DISPLAY is not set and Xvfb could not be started.");
+        }
+
+        public void Dispose()
+        {
+            if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); }
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>The desktop pieces that need no window: address opening, the command line, named sound clips.</summary>
+public class AddressOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.com/page?id=1", "https://example.com/page?id=1")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("HTTPS://Example.COM/a b", null)]
+    [InlineData("https://play.example.com/store/apps/details?id=com.strikeclock.game", "https://play.example.com/store/apps/details?id=com.strikeclock.game")]
+    [InlineData("  https://example.com/  ", "https://example.com/")]
+    public void Absolute_web_addresses_go_to_the_handler_as_one_argument(string address, string? handed)
+    {
+        var log = new Log(null, false);
+        var started = new List<ProcessStartInfo>();
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        bool ok = opener.Open(address);
+        if (handed == null) { Assert.False(ok); Assert.Empty(started); return; }
+        Assert.True(ok);
+        var psi = Assert.Single(started);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
+        Assert.Equal(new[] { handed }, psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("market://details?id=com.strikeclock.game")]
+    [InlineData("fb://page/12345")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("www.example.com")]
+    [InlineData("/home/user/file.html")]
+    [InlineData("--help")]
+    [InlineData("-n https://example.com")]
+    [InlineData("http://")]
+    [InlineData("http:/example.com")]
+    [InlineData("https://example.com/\nrm -rf ~")]
+    [InlineData("https://example.com/;$(reboot)|x")]
+    [InlineData("")]
+    public void Anything_else_is_refused_with_a_log_line_and_starts_nothing(string address)
+    {
+        var log = new Log(null, false);
+        var started = new List<ProcessStartInfo>();
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        // A shell would see metacharacters; the handler gets one escaped argument, so even this one is safe to pass on.
+        bool ok = opener.Open(address);
+        if (address.StartsWith("https://example.com/;", StringComparison.Ordinal))
+        {
+            Assert.True(ok);
+            Assert.Equal(new[] { "https://example.com/;$(reboot)%7Cx" }, Assert.Single(started).ArgumentList);
+            return;
+        }
+        Assert.False(ok);
+        Assert.Empty(started);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not an absolute http or https address", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_handler_is_an_error_line_not_a_crash()
+    {
+        var log = new Log(null, false);
+        var opener = new AddressOpener(log, _ => throw new Win32Exception(2, "No such file or directory"));
+        Assert.False(opener.Open("https://example.com/"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be opened", StringComparison.Ordinal));
+    }
+}
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option \"--bogus\"")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder.")]
+    [InlineData(new[] { "--scene", "--windowed" }, "--scene needs a scene name.")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
+    public void Bad_arguments_get_a_clear_message(string[] args, string message)
+    {
+        Assert.Null(ProgramOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Options_are_read_and_a_screenshot_implies_a_frame_count()
+    {
+        var o = ProgramOptions.Parse(new[] { "--data-dir", "/tmp/x", "--fullscreen", "--scene", "Demo", "--ui-map", "m.json", "--screenshot", "s.png" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
+        Assert.Equal("/tmp/x", o.DataFolder());
+        Assert.Equal("/tmp/x/cache", o.CacheFolder());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--nope" }, 2, "Unknown option")]
+    [InlineData(new[] { "--scene", "NoSuchScene" }, 2, "there is no scene \"NoSuchScene\"")]
+    [InlineData(new[] { "--help" }, 0, "--data-dir DIR")]
+    public async Task The_real_program_exits_with_a_code_and_a_message(string[] args, int code, string text)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = Harness.GameProcess.ProgramStartInfo();
+            psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
+            psi.Environment.Remove("DISPLAY");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = await p.StandardOutput.ReadToEndAsync() + await err;
+            Assert.True(p.WaitForExit(30000));
+            Assert.Equal(code, p.ExitCode);
+            Assert.Contains(text, output);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+}
+
+public class SoundBankTests
+{
+    [Fact]
+    public void Scene_data_names_sound_clips_and_an_unknown_name_is_a_clear_error()
+    {
+        var log = new Log(null, false);
+        var content = new ContentLibrary(log);
+        content.AddSceneText("Sounds", """{ "objects": [ { "name": "Gun", "components": [ { "type": "AudioSource", "clip": "sfx/shot" } ] } ] }""");
+        content.AddSceneText("Broken", """{ "objects": [ { "name": "Gun", "components": [ { "type": "AudioSource", "clip": "sfx/nope" } ] } ] }""");
+        content.SetBuildList("Sounds", "Broken");
+        using var host = new HeadlessHost(content, log: log);
+        host.LoadScene("Sounds");
+        var source = host.World.FindComponent<AudioSource>()!;
+        Assert.Equal("sfx/shot", source.clip!.Name);
+        source.Play();
+        Assert.Contains(("Gun", "sfx/shot"), ((RecordingAudioOutput)host.World.Audio).Played);
+
+        host.LoadScene("Broken");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no AudioClip named \"sfx/nope\"", StringComparison.Ordinal) && l.Text.Contains("Gun", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_clip_is_audible_and_never_clips()
+    {
+        foreach (var name in SoundBank.Names)
+        {
+            var clip = SoundBank.Find(name)!;
+            Assert.True(clip.Length is > 0.02f and < 3f, $"{name} lasts {clip.Length} s");
+            float peak = clip.Samples.Max(MathF.Abs);
+            Assert.True(peak is > 0.2f and <= 1f, $"{name} peaks at {peak}");
+            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{name} ends on a click");
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>On the desktop, Escape (the back key) pauses and resumes, and open dialogs free the cursor.</summary>
+public class DesktopPauseTests
+{
+    [Fact]
+    public void Escape_pauses_a_running_mission_and_resumes_it_and_dialogs_free_the_cursor()
+    {
+        var content = GameContent.Load();
+        using var host = new HeadlessHost(content);
+        Assert.True(host.LoadScene("Gameplay"));
+        host.Steps(2);
+        Assert.True(host.Input.MenuOpen);                 // the briefing is up
+        host.TapKey(Key.Escape);
+        host.Step();
+        Assert.False(host.World.FindIncludingHidden("Canvas/Pause")!.ActiveSelf);   // no pause over the briefing
+
+        host.World.Find("Canvas/Briefing/Panel/Start")!.GetComponent<Button>()!.Press();
+        host.Steps(3);
+        Assert.False(host.Input.MenuOpen);
+        Assert.True(host.Input.CursorLocked);
+
+        host.TapKey(Key.Escape);
+        host.Step();
+        Assert.True(host.World.Find("Canvas/Pause")!.ActiveSelf);
+        Assert.Equal(0f, host.Time.Scale);
+        host.Step();
+        Assert.True(host.Input.MenuOpen);
+        Assert.False(host.Input.CursorLocked);
+
+        host.TapKey(Key.Escape);
+        host.Step();
+        Assert.False(host.World.FindIncludingHidden("Canvas/Pause")!.ActiveSelf);
+        Assert.Equal(1f, host.Time.Scale);
+    }
+}
