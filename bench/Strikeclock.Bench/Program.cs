@@ -1,12 +1,14 @@
 // Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
 // render: the desktop renderer against a bare raylib loop, and the program's start-up time.
 // shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
+// gameplay: the Gameplay scene from its file to the briefing.
 using Strikeclock.Bench;
 
-var benchmarks = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["render"] = RenderBench.Run,
     ["shooter"] = ShooterBench.Run,
+    ["gameplay"] = _ => GameplayBench.Run(),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -134,17 +134,27 @@ public sealed class Mission : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the start press, then one more for the HUD.</summary>
-    public void At(double seconds)
-    {
-        double end = _pressedAt + seconds - 1e-9;
-        while (World.Time.Now < end) Host.Step();
-    }
+    public void At(double seconds) => RunUntil(_pressedAt + seconds);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time from now.</summary>
-    public void Wait(double seconds) => Host.AdvanceGameTime(seconds);
+    public void Wait(double seconds) => RunUntil(World.Time.Now + seconds);
 
-    public DamageReceiver Character(string name) =>
-        World.FindComponents<DamageReceiver>(includeHidden: true).Single(r => r.Object.Name == name);
+    private void RunUntil(double time)
+    {
+        while (World.Time.Now < time - 1e-9)
+        {
+            if (World.Time.Scale <= 0f) throw new InvalidOperationException($"The game froze at {World.Time.Now:0.###} s, before {time:0.###} s.");
+            Host.Step();
+        }
+    }
+
+    /// <summary>A character of the level being played.</summary>
+    public DamageReceiver Character(string name)
+    {
+        var all = new List<DamageReceiver>();
+        Controller.currentLevel!.Object.GetComponentsInChildren(all, includeHidden: true);
+        return all.Single(r => r.Object.Name == name);
+    }
 
     /// <summary>The player shoots the character dead, in the head or in the body.</summary>
     public void Kill(string name, bool headShot = false)

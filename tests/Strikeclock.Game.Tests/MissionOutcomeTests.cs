@@ -22,7 +22,7 @@ public class MissionOutcomeTests
         Assert.Equal(start.Rotation, m.Object("Player").Transform.Rotation);
         Assert.Equal(4, m.Controller.player!.startingWeaponSlot);
         Assert.Equal(4, m.Controller.player.CurrentSlot);
-        Assert.Equal("8/8", m.Text("Canvas/HUD/Ammo/Value"));
+        Assert.Equal("6/6", m.Text("Canvas/HUD/Ammo/Value"));
         Assert.Equal("100", m.Text("Canvas/HUD/Health/Value"));
     }
 

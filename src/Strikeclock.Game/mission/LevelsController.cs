@@ -31,6 +31,8 @@ public class LevelsController : Component
     public int levelsReward;
     public Level? currentLevel;
 
+    private bool _mark3Taken;
+
     /// <summary>Index of the level being played (the stored one, or the fallback when it has no level object).</summary>
     public int PlayedLevelIndex { get; private set; }
 
@@ -119,7 +121,13 @@ public class LevelsController : Component
         }
         if (levelsTime >= 1 && !isLevelComplete && !isGameOver)
         {
-            if (levelsTime == levelsMin3StarTime) levelsStar -= 1;
+            if (levelsTime == levelsMin3StarTime)
+            {
+                // The mark takes its star once per mission. A continue restarts the countdown at the full budget;
+                // passing the mark again would take the last star and fail the player for hitting a friendly.
+                if (!_mark3Taken) levelsStar -= 1;
+                _mark3Taken = true;
+            }
             else if (levelsTime <= levelsMin2StarTime) levelsStar = 1;
             levelsTime -= 1;
             Invoke(nameof(levelsCountDownTime), 1f);
