@@ -54,24 +54,38 @@ public static class ShooterBench
 
         int shotsBefore = Shots(enemies) + player.inventory!.CurrentWeapon!.ShotsFired;
         int hitsBefore = Hits(enemies);
+        // Five rounds; the median is the figure (a busy machine slows single rounds down).
+        const int rounds = 5;
+        var seconds = new double[rounds];
         GC.Collect();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++, frame++) Drive(host, input, frame);
-        sw.Stop();
+        int perRound = Math.Max(1, frames / rounds);
+        for (int r = 0; r < rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perRound; i++, frame++) Drive(host, input, frame);
+            seconds[r] = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
+        frames = perRound * rounds;
+        var sorted = (double[])seconds.Clone();
+        Array.Sort(sorted);
+        double median = sorted[rounds / 2];
 
-        double simulated = frames * (double)Frame;
-        double real = sw.Elapsed.TotalSeconds;
+        double simulated = perRound * (double)Frame;
+        double real = median;
         int engaged = enemies.Count(e => e.CurrentState == EnemyBrain.State.Combat);
         int shots = Shots(enemies) + player.inventory.CurrentWeapon!.ShotsFired - shotsBefore;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine("shooter: 20 enemies against the player, fixed 60 fps, headless");
-        Console.WriteLine(string.Format(ci, "  frames measured      {0} ({1:F0} s of game time)", frames, simulated));
-        Console.WriteLine(string.Format(ci, "  wall time            {0:F3} s, {1:F1} us per frame", real, real * 1e6 / frames));
-        Console.WriteLine(string.Format(ci, "  speed                {0:F0}x real time (goal: at least 1000x)", simulated / real));
+        Console.WriteLine(string.Format(ci, "  frames measured      {0} in {1} rounds of {2} ({3:F0} s of game time each)", frames, rounds, perRound, simulated));
+        Console.Write("  rounds               ");
+        for (int r = 0; r < rounds; r++) Console.Write(string.Format(ci, "{0:F0}x ", simulated / seconds[r]));
+        Console.WriteLine();
+        Console.WriteLine(string.Format(ci, "  median round         {0:F3} s, {1:F1} us per frame", real, real * 1e6 / perRound));
+        Console.WriteLine(string.Format(ci, "  speed                {0:F0}x real time, median of the rounds (goal: at least 1000x)", simulated / real));
         Console.WriteLine(string.Format(ci, "  allocated            {0} bytes in total, {1:F2} bytes per frame (goal: 0), {2} gen-0 collections", bytes, bytes / (double)frames, gcs));
         Console.WriteLine(string.Format(ci, "  fight                {0} enemies in combat, {1} shots fired, {2} hits on the player, {3} sounds, {4} solids",
             engaged, shots, Hits(enemies) - hitsBefore, audio.Plays, shooter.SolidCount));
