@@ -346,8 +346,16 @@ public sealed class WeaponInventory : Component
         CurrentSlot = CurrentWeapon != null ? slot : -1;
     }
 
-    /// <summary>Puts the current gun away and brings out the one in <paramref name="slot"/>, over a moment.</summary>
-    public void SwitchToSlot(int slot)
+    /// <summary>
+    /// Puts the current gun away and brings out the one with slot number <paramref name="slotNumber"/>, over a moment.
+    /// Slot numbers count from 1 (number n is index n − 1), while <see cref="startingWeaponSlot"/> and
+    /// <see cref="CurrentSlot"/> are indices. The shop's gun g sits at index g, so a mission that starts at index
+    /// "gun id" and a main-gun control that asks for slot number "gun id + 1" land on the same gun.
+    /// </summary>
+    public void SwitchToSlot(int slotNumber) => SwitchToIndex(slotNumber - 1);
+
+    /// <summary>Puts the current gun away and brings out the one at index <paramref name="slot"/>, over a moment.</summary>
+    public void SwitchToIndex(int slot)
     {
         var w = GetWeapon(slot);
         if (w == null || !w.owned) return;
@@ -366,7 +374,7 @@ public sealed class WeaponInventory : Component
         for (int n = 1; n < SlotCount; n++)
         {
             int s = ((from + direction * n) % SlotCount + SlotCount) % SlotCount;
-            if (_slots[s] is { owned: true }) { SwitchToSlot(s); return; }
+            if (_slots[s] is { owned: true }) { SwitchToIndex(s); return; }
         }
     }
 

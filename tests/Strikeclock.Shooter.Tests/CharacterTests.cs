@@ -182,7 +182,7 @@ public class CharacterTests
                             ShooterFixture.Box("Crate1", new Vector3(-4, 0.65f, 13), new Vector3(1.3f, 1.3f, 1.3f)) + ", " +
                             ShooterFixture.Box("Crate2", new Vector3(4, 0.65f, 13), new Vector3(1.3f, 1.3f, 1.3f)), seed: 5);
         var p = f.Player();
-        p.inventory!.SwitchToSlot(3);
+        p.inventory!.SwitchToIndex(3);
         f.Host.AdvanceGameTime(0.6);
         var w = f.Shooter;
         // Human-like: it takes the marksman half a second to find a newly shown target and aim.
