@@ -169,6 +169,31 @@ public class MissionOutcomeTests
     }
 
     [Fact]
+    public void A_continue_after_the_player_died_puts_the_player_back_on_his_feet_and_runs_the_timer_again()
+    {
+        using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(3)));
+        m.PressStart();
+        m.At(10.5);
+        m.Player.ApplyDamage(150f, DamageInfo.FromNpc());
+        m.Wait(0.5);
+        m.Press("Canvas/GameOver/Panel/Continue");
+        Assert.False(m.GameOverShown);
+        Assert.False(LevelsController.isGameOver);
+        Assert.Equal(59, m.Controller.levelsTime);        // the full budget again, first tick at once
+        m.Host.Step();
+        Assert.False(m.Player.IsDead);
+        Assert.Equal("100", m.Text("Canvas/HUD/Health/Value"));
+
+        // Alive for real: the next death fails the mission again.
+        m.Wait(2);
+        Assert.Equal(57, m.Controller.levelsTime);
+        m.Player.ApplyDamage(150f, DamageInfo.FromNpc());
+        Assert.True(LevelsController.isGameOver);
+        m.Wait(0.5);
+        Assert.Equal("Next Time Be Ready", m.GameOverMessage);
+    }
+
+    [Fact]
     public void A_player_death_after_the_win_changes_nothing()
     {
         using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(1)));
