@@ -1,11 +1,19 @@
-// Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [options]
+// Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
 // render: the desktop renderer against a bare raylib loop, and the program's start-up time.
+// shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
 // gameplay: the Gameplay scene from its file to the briefing.
-var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.Ordinal)
+using Strikeclock.Bench;
+
+var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
-    ["render"] = Strikeclock.Bench.RenderBench.Run,
-    ["gameplay"] = _ => Strikeclock.Bench.GameplayBench.Run(),
+    ["render"] = RenderBench.Run,
+    ["shooter"] = ShooterBench.Run,
+    ["gameplay"] = _ => GameplayBench.Run(),
 };
-if (args.Length > 0 && benchmarks.TryGetValue(args[0], out var run)) return run(args[1..]);
-Console.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Keys));
-return args.Length == 0 ? 0 : 2;
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
+{
+    Console.WriteLine("benchmarks: " + string.Join(", ", benchmarks.Keys));
+    return args.Length == 0 ? 0 : 2;
+}
+return run(args[1..]);

@@ -373,9 +373,11 @@ public sealed class EnemyBrain : NpcBrain
         bestScore = score;
     }
 
+    private Vector3 Muzzle => Rig != null ? Rig.AimingMuzzle(Pos, CurrentYaw, AimPitch) : EyePosition + Forward * 0.5f;
+
     private bool AllyInTheWay(FpsPlayer p)
     {
-        var muzzle = Rig?.MuzzlePosition ?? EyePosition;
+        var muzzle = Muzzle;
         var to = p.ChestPosition - muzzle;
         float d = to.Length();
         if (d < 0.5f) return false;
@@ -384,7 +386,7 @@ public sealed class EnemyBrain : NpcBrain
 
     private void Fire(FpsPlayer p)
     {
-        var muzzle = Rig?.MuzzlePosition ?? EyePosition;
+        var muzzle = Muzzle;
         var target = p.ChestPosition + new Vector3(0, World.Random.Range(-0.15f, 0.35f), 0);
         var to = target - muzzle;
         float dist = to.Length();

@@ -47,6 +47,20 @@ public sealed class CharacterRig : Component
 
     public Vector3 MuzzlePosition => muzzle != null ? muzzle.Transform.Position : Transform.Position + new Vector3(0, EyeHeight - 0.2f, 0) + Transform.Forward * 0.6f;
 
+    /// <summary>
+    /// Where the gun's muzzle is while aiming, worked out from the feet, the heading and the aim instead of the joint
+    /// chain (characters fire often; the shoulder-to-muzzle reach is that of the templates).
+    /// </summary>
+    public Vector3 AimingMuzzle(Vector3 feet, float yawDegrees, float aimPitchDegrees)
+    {
+        float yaw = yawDegrees * MathX.Deg2Rad, pitch = aimPitchDegrees * MathX.Deg2Rad;
+        float sy = MathF.Sin(yaw), cy = MathF.Cos(yaw), cp = MathF.Cos(pitch), sp = MathF.Sin(pitch);
+        const float reach = 0.97f, shoulderSide = 0.3f, shoulderAboveHips = 0.52f;
+        var forward = new Vector3(sy * cp, sp, cy * cp);
+        var right = new Vector3(cy, 0, -sy);
+        return feet + new Vector3(0, HipHeight + shoulderAboveHips, 0) + right * shoulderSide + forward * reach;
+    }
+
     /// <summary>One frame of posing.</summary>
     public void Animate(float dt, bool crouched, float speed, ArmPose arms, float aimPitch)
     {
@@ -83,8 +97,10 @@ public sealed class CharacterRig : Component
         switch (arms)
         {
             case ArmPose.Aim:
-                Set(6, rightArm, -90f - aimPitch, 0, 0);
-                Set(9, leftArm, -85f - aimPitch, 28f, 0);
+                // The aim follows in one-degree steps: finer turns do not show at a distance.
+                float pitch = MathF.Round(aimPitch);
+                Set(6, rightArm, -90f - pitch, 0, 0);
+                Set(9, leftArm, -85f - pitch, 28f, 0);
                 break;
             case ArmPose.HandsUp:
                 Set(6, rightArm, -172f, 0, -12f);
@@ -104,7 +120,8 @@ public sealed class CharacterRig : Component
     private void Set(int slot, SceneObject? joint, float pitch, float yaw, float roll)
     {
         if (joint == null) return;
-        if (MathF.Abs(_applied[slot] - pitch) < 0.05f && _applied[slot + 1] == yaw && _applied[slot + 2] == roll) return;
+        // Half a degree is too little to see; not turning the joint saves the work.
+        if (MathF.Abs(_applied[slot] - pitch) < 0.5f && _applied[slot + 1] == yaw && _applied[slot + 2] == roll) return;
         _applied[slot] = pitch; _applied[slot + 1] = yaw; _applied[slot + 2] = roll;
         joint.Transform.LocalRotation = yaw == 0f && roll == 0f
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathX.Deg2Rad)
@@ -122,20 +139,22 @@ public sealed class CharacterRig : Component
         var axis = Vector3.Cross(Vector3.UnitY, local);
         _fallAxis = axis.LengthSquared() > 1e-6f ? Vector3.Normalize(axis) : Vector3.UnitX;
         _collapse = 0f;
+        ShooterWorld.Of(World).AddCollapse(this);
         Set(6, rightArm, -150f, 0, -40f);
         Set(9, leftArm, -150f, 0, 40f);
         Set(0, leftLeg, -8f, 0, 0);
         Set(3, rightLeg, 8f, 0, 0);
     }
 
-    protected override void OnFrame()
+    /// <summary>One frame of the fall; false once lying still.</summary>
+    internal bool StepCollapse(float dt)
     {
-        if (_collapse < 0f || _collapse >= 1f || body == null) return;
-        float dt = Time.Delta;
+        if (IsDestroyed || _collapse < 0f || _collapse >= 1f || body == null) return false;
         _collapse = MathF.Min(1f, _collapse + dt / MathF.Max(0.05f, collapseTime));
         float k = _collapse * _collapse; // speeds up as it falls
         body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(_fallAxis, k * 88f * MathX.Deg2Rad);
         body.Transform.LocalPosition = new Vector3(0, 0.12f * k, 0);
+        return _collapse < 1f;
     }
 }
 
@@ -168,6 +187,9 @@ public abstract class NpcBrain : Component
     protected ArmPose Arms;
 
     private float _vy, _stunLeft, _stuckTime, _speedNow;
+    private Vector3 _separation;
+    private float _thinkTime;
+    private int _separationPhase;
     private bool _grounded, _hasParent;
     private Matrix4x4 _worldToParent;
     private Quaternion _parentRotationInverse = Quaternion.Identity;
@@ -209,6 +231,7 @@ public abstract class NpcBrain : Component
         CurrentYaw = DesiredYaw = MathX.ToEuler(Transform.Rotation).Y;
         _appliedYaw = CurrentYaw;
         Crouch = startCrouched;
+        _separationPhase = W.Brains.Count;
     }
 
     protected override void OnDisabled() => W?.RemoveBrain(this);
@@ -234,21 +257,29 @@ public abstract class NpcBrain : Component
         if (Receiver == null || Receiver.hitPoints <= 0f) return;
         float dt = Time.Delta;
         if (dt <= 0f) return;
+        _thinkTime += dt;
         if (_stunLeft > 0f)
         {
             _stunLeft -= dt;
+            _thinkTime = 0f;
             HasMoveTarget = false;
             Arms = ArmPose.OnHead;
             Crouch = true;
             if (_stunLeft <= 0f) OnStunOver();
         }
-        else Think(dt);
+        // Decisions are made thirty times a second (every other frame, half of the characters each frame);
+        // walking, turning and posing stay smooth every frame.
+        else if (((World.Time.FrameCount + _separationPhase) & 1) == 0 || _thinkTime >= 0.05f)
+        {
+            Think(_thinkTime);
+            _thinkTime = 0f;
+        }
         Locomote(dt);
         float turn = turnSpeed * dt;
         float diff = DeltaAngle(CurrentYaw, DesiredYaw);
         CurrentYaw += Math.Clamp(diff, -turn, turn);
         if (CurrentYaw > 180f) CurrentYaw -= 360f; else if (CurrentYaw < -180f) CurrentYaw += 360f;
-        if (CurrentYaw != _appliedYaw)
+        if (MathF.Abs(DeltaAngle(_appliedYaw, CurrentYaw)) >= 0.1f || float.IsNaN(_appliedYaw))
         {
             _appliedYaw = CurrentYaw;
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CurrentYaw * MathX.Deg2Rad);
@@ -287,7 +318,13 @@ public abstract class NpcBrain : Component
                 if (!LockFacing) DesiredYaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
             }
         }
-        if (wanted > 0f) delta += Separation() * dt;
+        if (wanted > 0f)
+        {
+            // Making room for others is looked at a few times a second, each character on its own frame.
+            if (((World.Time.FrameCount + _separationPhase) & 3) == 0) _separation = Separation();
+            delta += _separation * dt;
+        }
+        else _separation = Vector3.Zero;
         if (!_grounded || wanted > 0f)
         {
             _vy = MathF.Max(_vy - 18f * dt, -40f);
@@ -337,8 +374,10 @@ public abstract class NpcBrain : Component
 
     protected static float DeltaAngle(float from, float to)
     {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f; else if (d < -180f) d += 360f;
+        float d = to - from;
+        if (!float.IsFinite(d)) return 0f;
+        while (d > 180f) d -= 360f;
+        while (d < -180f) d += 360f;
         return d;
     }
 

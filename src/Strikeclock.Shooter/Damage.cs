@@ -40,7 +40,7 @@ public sealed class DamageReceiver : Component
     public float slowMotionScale = 0.3f;
     public float slowMotionSeconds = 0.6f;
     /// <summary>Radius around the character's middle that holds all its body parts (a quick test before the parts).</summary>
-    public float boundsRadius = 1.4f;
+    public float boundsRadius = 1.25f;
     /// <summary>Bound in scene data; runs after the hooks, with the rest of the death handling.</summary>
     public readonly Signal onDeath = new();
 
@@ -195,16 +195,28 @@ public sealed class BodyPart : Component
         }
     }
 
+    private Matrix4x4 _world, _inverse;
+    private long _matrixFrame = -1;
+    private bool _invertible;
+
     /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
-        var m = Transform.WorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) { distance = 0; normal = default; return false; }
-        var lo = Vector3.Transform(origin, inv);
-        var ld = Vector3.TransformNormal(dir, inv);
+        // The part's placement is worked out once a frame, however many shots test it.
+        long frame = World.Time.FrameCount;
+        if (_matrixFrame != frame)
+        {
+            _matrixFrame = frame;
+            _world = Transform.WorldMatrix;
+            _invertible = Matrix4x4.Invert(_world, out _inverse);
+        }
+        normal = default;
+        if (!_invertible) { distance = 0; return false; }
+        var lo = Vector3.Transform(origin, _inverse);
+        var ld = Vector3.TransformNormal(dir, _inverse);
         var box = new Aabb(center - _half, center + _half);
-        if (!box.Raycast(lo, ld, maxDistance, out distance, out var ln) || box.Contains(lo)) { normal = default; return false; }
-        normal = Vector3.Normalize(Vector3.TransformNormal(ln, m));
+        if (!Ray.Enter(lo, Ray.Inverse(ld), box, maxDistance, out distance) || distance <= 0f) return false;
+        normal = Vector3.Normalize(Vector3.TransformNormal(Ray.NormalAt(box, lo + ld * distance, ld), _world));
         return true;
     }
 }

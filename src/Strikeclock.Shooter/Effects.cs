@@ -4,9 +4,10 @@ using Strikeclock.Engine;
 namespace Strikeclock.Shooter;
 
 /// <summary>
-/// Short-lived unlit shapes (bullet impacts, blood, tracers, muzzle flashes of characters, fireballs), taken from
-/// a fixed pool so a fire fight creates no objects. The pool's objects live under "ShooterEffects" in the active
-/// scene and are made again after a scene change.
+/// Short-lived unlit shapes (bullet impacts, blood, tracers, muzzle flashes of characters), taken from a fixed pool
+/// so a fire fight creates no objects. The pool's objects live under "ShooterEffects" in the active scene and are
+/// made again after a scene change. An idle effect stays shown at zero size: showing and hiding objects costs far
+/// more than resizing them.
 /// </summary>
 public sealed class EffectPool
 {
@@ -40,7 +41,7 @@ public sealed class EffectPool
             var o = _world.CreateObject("Effect" + i, _root);
             var s = o.AddComponent<Shape>();
             s.unlit = true;
-            o.SetActive(false);
+            o.Transform.LocalScale = Vector3.Zero;
             _entries[i] = new Entry { Obj = o, Shape = s };
         }
         LiveCount = 0;
@@ -62,7 +63,6 @@ public sealed class EffectPool
         t.LocalPosition = position;
         t.LocalRotation = rotation;
         t.LocalScale = startScale;
-        e.Obj.SetActive(true);
     }
 
     public void Impact(Vector3 point, Vector3 normal, bool flesh)
@@ -111,7 +111,7 @@ public sealed class EffectPool
             {
                 e.Live = false;
                 LiveCount--;
-                e.Obj!.SetActive(false);
+                e.Obj!.Transform.LocalScale = Vector3.Zero;
                 continue;
             }
             float k = e.Age / e.Life;
@@ -134,6 +134,7 @@ public sealed class ScreenFade : Component
 
     private float _target, _speed, _hold;
     private Shape? _shape;
+    private Vector3 _overlayScale = Vector3.One;
 
     protected override void OnCreated()
     {
@@ -147,6 +148,8 @@ public sealed class ScreenFade : Component
             s.unlit = true;
         }
         _shape = overlay.GetComponent<Shape>();
+        _overlayScale = overlay.Transform.LocalScale == Vector3.Zero ? Vector3.One : overlay.Transform.LocalScale;
+        if (!overlay.ActiveSelf) overlay.SetActive(true);
         Apply();
     }
 
@@ -191,8 +194,9 @@ public sealed class ScreenFade : Component
     private void Apply()
     {
         if (overlay == null) return;
-        bool show = Alpha > 0.001f;
-        if (overlay.ActiveSelf != show) overlay.SetActive(show);
+        // Kept shown at zero size while clear: cheaper than showing and hiding it for every hit.
+        var scale = Alpha > 0.001f ? _overlayScale : Vector3.Zero;
+        if (overlay.Transform.LocalScale != scale) overlay.Transform.LocalScale = scale;
         if (_shape != null) _shape.color = color.WithAlpha(Alpha);
     }
 }

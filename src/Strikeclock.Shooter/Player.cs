@@ -222,7 +222,7 @@ public sealed class FpsPlayer : Component
             return;
         }
 
-        if (inp.weaponSlotPress >= 0) inventory?.SwitchToSlot(inp.weaponSlotPress);
+        if (inp.weaponSlotPress >= 0) inventory?.SwitchToIndex(inp.weaponSlotPress);   // number key k: the shop's gun k
         if (inp.weaponCycle != 0) inventory?.SwitchNext(inp.weaponCycle);
 
         bool jumpEdge = inp.jumpPress && !_prevJump;

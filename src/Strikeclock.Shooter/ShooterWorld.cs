@@ -99,20 +99,36 @@ public sealed class ShooterWorld
     public bool RaycastSolids(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         RefreshSolids();
+        var inv = Ray.Inverse(dir);
         distance = maxDistance; normal = default;
-        bool any = false;
+        int best = -1;
+        bool ramp = false;
         for (int i = 0; i < _solids.Count; i++)
         {
-            if (_solidBounds[i].Contains(origin)) continue; // rays that start inside a box (a shooter behind a crate edge) leave it freely
-            if (_solidBounds[i].Raycast(origin, dir, distance, out var d, out var n)) { distance = d; normal = n; any = true; }
+            // A ray that starts inside a box (a shooter pressed into a crate's edge) leaves it freely.
+            if (Ray.Enter(origin, inv, _solidBounds[i], distance, out var d) && d > 0f) { distance = d; best = i; }
         }
         for (int i = 0; i < _ramps.Count; i++)
         {
             var b = _ramps[i].Bounds;
-            if (b.Contains(origin)) continue;
-            if (b.Raycast(origin, dir, distance, out var d, out var n)) { distance = d; normal = n; any = true; }
+            if (Ray.Enter(origin, inv, b, distance, out var d) && d > 0f) { distance = d; best = i; ramp = true; }
         }
-        return any;
+        if (best < 0) return false;
+        var box = ramp ? _ramps[best].Bounds : _solidBounds[best];
+        normal = Ray.NormalAt(box, origin + dir * distance, dir);
+        return true;
+    }
+
+    /// <summary>True when any solid lies on the ray closer than <paramref name="maxDistance"/> (stops at the first one found).</summary>
+    public bool AnySolid(Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        RefreshSolids();
+        var inv = Ray.Inverse(dir);
+        for (int i = 0; i < _solids.Count; i++)
+            if (Ray.Enter(origin, inv, _solidBounds[i], maxDistance, out var d) && d > 0f) return true;
+        for (int i = 0; i < _ramps.Count; i++)
+            if (Ray.Enter(origin, inv, _ramps[i].Bounds, maxDistance, out var d) && d > 0f) return true;
+        return false;
     }
 
     /// <summary>True when nothing solid lies between two points.</summary>
@@ -121,7 +137,7 @@ public sealed class ShooterWorld
         var d = to - from;
         float len = d.Length();
         if (len < 1e-4f) return true;
-        return !RaycastSolids(from, d / len, len, out _, out _);
+        return !AnySolid(from, d / len, len);
     }
 
     /// <summary>
@@ -136,6 +152,16 @@ public sealed class ShooterWorld
         {
             best = sd;
             hit.Solid = true; hit.Distance = sd; hit.Normal = sn; hit.Point = origin + dir * sd;
+        }
+        // The player first: a shot that reaches it need not look at the characters behind it.
+        if (includePlayer && Player is { IsDead: false } pl && pl.IsActiveAndEnabled)
+        {
+            var pb = pl.Bounds;
+            if (Ray.Enter(origin, Ray.Inverse(dir), pb, best, out var pd) && pd > 0f)
+            {
+                best = pd;
+                hit = new RayHit { Distance = pd, Point = origin + dir * pd, Normal = Ray.NormalAt(pb, origin + dir * pd, dir), Player = pl };
+            }
         }
         for (int i = 0; i < _receivers.Count; i++)
         {
@@ -152,10 +178,6 @@ public sealed class ShooterWorld
                     hit = new RayHit { Distance = d, Point = origin + dir * d, Normal = n, Part = parts[p] };
                 }
             }
-        }
-        if (includePlayer && Player is { IsDead: false } pl && pl.IsActiveAndEnabled && pl.Bounds.Raycast(origin, dir, best, out var pd, out var pn) && !pl.Bounds.Contains(origin))
-        {
-            hit = new RayHit { Distance = pd, Point = origin + dir * pd, Normal = pn, Player = pl };
         }
         return hit.Any;
     }
@@ -278,8 +300,14 @@ public sealed class ShooterWorld
         if (World.Time.Scale == _slowScale) World.Time.Scale = 1f;
     }
 
+    private readonly List<CharacterRig> _collapsing = new();
+    internal void AddCollapse(CharacterRig r) => _collapsing.Add(r);
+
     private void Tick()
     {
+        float dt = World.Time.Delta;
+        for (int i = _collapsing.Count - 1; i >= 0; i--)
+            if (!_collapsing[i].StepCollapse(dt)) _collapsing.RemoveAt(i);
         if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
         Effects.Tick();
     }

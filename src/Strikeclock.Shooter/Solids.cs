@@ -26,35 +26,47 @@ public struct Aabb
     /// <summary>Slab test: the entry distance along the ray, when the ray meets the box within <paramref name="maxDistance"/>.</summary>
     public readonly bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
-        float tmin = 0f, tmax = maxDistance;
-        normal = default;
-        Vector3 n = default;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
-            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
-            float lo = axis == 0 ? Min.X : axis == 1 ? Min.Y : Min.Z;
-            float hi = axis == 0 ? Max.X : axis == 1 ? Max.Y : Max.Z;
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < lo || o > hi) { distance = 0; return false; }
-                continue;
-            }
-            float inv = 1f / d;
-            float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
-            float sign = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                n = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-            }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) { distance = 0; return false; }
-        }
-        distance = tmin;
-        normal = n;
+        var inv = Ray.Inverse(dir);
+        if (!Ray.Enter(origin, inv, this, maxDistance, out distance)) { normal = default; return false; }
+        normal = Ray.NormalAt(this, origin + dir * distance, dir);
         return true;
+    }
+}
+
+/// <summary>Ray helpers shared by bullets and sight lines; the inverse direction is worked out once per ray.</summary>
+public static class Ray
+{
+    /// <summary>1 / direction, with zero components turned into huge numbers of the right sign (no NaNs in the slabs).</summary>
+    public static Vector3 Inverse(Vector3 d)
+    {
+        const float tiny = 1e-12f;
+        return new Vector3(1f / (MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X),
+                           1f / (MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y),
+                           1f / (MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z));
+    }
+
+    /// <summary>Distance at which the ray enters the box (0 when it starts inside), if within <paramref name="maxDistance"/>.</summary>
+    public static bool Enter(Vector3 origin, Vector3 inverseDir, in Aabb b, float maxDistance, out float distance)
+    {
+        var t1 = (b.Min - origin) * inverseDir;
+        var t2 = (b.Max - origin) * inverseDir;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
+        distance = enter;
+        return enter <= exit;
+    }
+
+    /// <summary>The face normal of the box at a point on its surface (the face the ray came in through).</summary>
+    public static Vector3 NormalAt(in Aabb b, Vector3 p, Vector3 dir)
+    {
+        float dx = MathF.Min(MathF.Abs(p.X - b.Min.X), MathF.Abs(p.X - b.Max.X));
+        float dy = MathF.Min(MathF.Abs(p.Y - b.Min.Y), MathF.Abs(p.Y - b.Max.Y));
+        float dz = MathF.Min(MathF.Abs(p.Z - b.Min.Z), MathF.Abs(p.Z - b.Max.Z));
+        if (dx <= dy && dx <= dz) return new Vector3(dir.X > 0f ? -1f : 1f, 0, 0);
+        if (dy <= dz) return new Vector3(0, dir.Y > 0f ? -1f : 1f, 0);
+        return new Vector3(0, 0, dir.Z > 0f ? -1f : 1f);
     }
 }
 

@@ -43,7 +43,7 @@ public sealed class Weapon : Component
 
     private float _cooldown, _reloadLeft, _flashLeft, _kick, _bob;
     private bool _emptyClicked;
-    private Vector3 _restPosition;
+    private Vector3 _restPosition, _flashScale = Vector3.One;
     private Quaternion _restRotation;
     private ShooterWorld? _registry;
 
@@ -62,7 +62,13 @@ public sealed class Weapon : Component
     {
         Validate();
         muzzleFlash ??= Object.Find("MuzzleFlash");
-        muzzleFlash?.SetActive(false);
+        if (muzzleFlash != null)
+        {
+            // Shown at zero size between shots (cheaper than showing and hiding it at every shot).
+            if (muzzleFlash.Transform.LocalScale != Vector3.Zero) _flashScale = muzzleFlash.Transform.LocalScale;
+            muzzleFlash.Transform.LocalScale = Vector3.Zero;
+            muzzleFlash.SetActive(true);
+        }
         _restPosition = Transform.LocalPosition;
         _restRotation = Transform.LocalRotation;
         _registry = ShooterWorld.Of(World);
@@ -72,7 +78,7 @@ public sealed class Weapon : Component
     {
         _reloadLeft = 0f; // a reload is lost when the gun is put away
         _flashLeft = 0f;
-        muzzleFlash?.SetActive(false);
+        if (muzzleFlash != null) muzzleFlash.Transform.LocalScale = Vector3.Zero;
     }
 
     private void Validate()
@@ -215,7 +221,7 @@ public sealed class Weapon : Component
         {
             _flashLeft = 0.05f;
             muzzleFlash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Range(0f, MathF.PI));
-            if (!muzzleFlash.ActiveSelf) muzzleFlash.SetActive(true);
+            muzzleFlash.Transform.LocalScale = _flashScale;
         }
         GetAudio()?.PlayOneShot(fireSound ?? ShooterSounds.Shot(sound), 0.9f);
         w.MakeNoise(origin, noiseRadius, true);
@@ -228,7 +234,7 @@ public sealed class Weapon : Component
         if (_flashLeft > 0f)
         {
             _flashLeft -= dt;
-            if (_flashLeft <= 0f) muzzleFlash?.SetActive(false);
+            if (_flashLeft <= 0f && muzzleFlash != null) muzzleFlash.Transform.LocalScale = Vector3.Zero;
         }
         _kick = MathX.MoveTowards(_kick, 0f, dt * 7f);
         var v = player.Velocity;
@@ -340,8 +346,16 @@ public sealed class WeaponInventory : Component
         CurrentSlot = CurrentWeapon != null ? slot : -1;
     }
 
-    /// <summary>Puts the current gun away and brings out the one in <paramref name="slot"/>, over a moment.</summary>
-    public void SwitchToSlot(int slot)
+    /// <summary>
+    /// Puts the current gun away and brings out the one with slot number <paramref name="slotNumber"/>, over a moment.
+    /// Slot numbers count from 1 (number n is index n − 1), while <see cref="startingWeaponSlot"/> and
+    /// <see cref="CurrentSlot"/> are indices. The shop's gun g sits at index g, so a mission that starts at index
+    /// "gun id" and a main-gun control that asks for slot number "gun id + 1" land on the same gun.
+    /// </summary>
+    public void SwitchToSlot(int slotNumber) => SwitchToIndex(slotNumber - 1);
+
+    /// <summary>Puts the current gun away and brings out the one at index <paramref name="slot"/>, over a moment.</summary>
+    public void SwitchToIndex(int slot)
     {
         var w = GetWeapon(slot);
         if (w == null || !w.owned) return;
@@ -360,7 +374,7 @@ public sealed class WeaponInventory : Component
         for (int n = 1; n < SlotCount; n++)
         {
             int s = ((from + direction * n) % SlotCount + SlotCount) % SlotCount;
-            if (_slots[s] is { owned: true }) { SwitchToSlot(s); return; }
+            if (_slots[s] is { owned: true }) { SwitchToIndex(s); return; }
         }
     }
 

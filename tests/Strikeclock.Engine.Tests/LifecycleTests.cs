@@ -133,3 +133,27 @@ public class LifecycleTests
         Assert.Equal(3, s.Seen.Count);
     }
 }
+
+public class LifecycleAllocationTests
+{
+    private sealed class Ticker : Component
+    {
+        public int enabled;
+        protected internal override void OnEnabled() => enabled++;
+        protected internal override void OnFrame() { }
+    }
+
+    [Fact]
+    public void Frames_that_show_and_hide_objects_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var o = host.World.CreateObject("Blinker");
+        var t = o.AddComponent<Ticker>();
+        host.World.CreateObject("Child", o).AddComponent<Ticker>();
+        for (int i = 0; i < 50; i++) { o.SetActive(false); o.SetActive(true); host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) { o.SetActive(false); o.SetActive(true); host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(551, t.enabled);
+    }
+}

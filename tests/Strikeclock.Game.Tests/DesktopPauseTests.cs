@@ -36,3 +36,23 @@ public class DesktopPauseTests
         Assert.Equal(1f, host.Time.Scale);
     }
 }
+
+public class CarriedGunsTests
+{
+    [Fact]
+    public void The_player_carries_the_chosen_gun_and_the_bought_ones_only()
+    {
+        var content = GameContent.Load();
+        using var host = new HeadlessHost(content);
+        PrefsManager.setSelectedGun(3);
+        PrefsManager.setGunStatus(1, PrefsManager.unLocked);
+        PrefsManager.setGunStatus(5, PrefsManager.unLocked);
+        Assert.True(host.LoadScene("Gameplay"));
+        host.Step();
+        var inventory = LevelsController.instence!.player!;
+        Assert.Equal(3, inventory.CurrentSlot);
+        var owned = Enumerable.Range(0, Strikeclock.Shooter.WeaponInventory.SlotCount)
+            .Where(i => inventory.GetWeapon(i)?.owned == true).ToArray();
+        Assert.Equal(new[] { 1, 3, 5 }, owned);
+    }
+}

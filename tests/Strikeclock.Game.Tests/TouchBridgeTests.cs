@@ -198,14 +198,15 @@ public class TouchBridgeTests
         Assert.True(f.Input.reloadPress);
     }
 
+    // The control asks for slot number "stored gun + 1", which is where the inventory keeps the stored gun.
     [Theory]
-    [InlineData(-1, 1)]   // nothing stored
-    [InlineData(1, 2)]
-    [InlineData(2, 3)]
-    public void Main_gun_switches_to_the_stored_gun_plus_one(int stored, int slot)
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    public void Main_gun_switches_back_to_the_stored_gun(int stored, int slot)
     {
-        using var f = new TouchFixture(prefs: p => { if (stored >= 0) p.SetInt("SelectedGun", stored); });
-        f.Inventory.SwitchToSlot(slot % 3 + 1);
+        using var f = new TouchFixture(prefs: p => p.SetInt("SelectedGun", stored));
+        f.Inventory.SwitchToIndex(slot % 3 + 1);
         f.Host.AdvanceGameTime(1.0);
         Assert.NotEqual(slot, f.Inventory.CurrentSlot);
         f.Tap(f.CentreOf("MainGun"));

@@ -224,7 +224,7 @@ public class TouchLayoutTests
         Assert.Equal(warns, f.Host.LogTexts.Any(t => t.Contains("no picture for weapon slot 7")));
 
         // A later switch keeps the picture.
-        f.Inventory.SwitchToSlot(3);
+        f.Inventory.SwitchToIndex(3);
         f.Host.AdvanceGameTime(1.0);
         Assert.Equal(shown, image.picture!.Name);
     }

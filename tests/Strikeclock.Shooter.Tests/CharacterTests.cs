@@ -182,7 +182,7 @@ public class CharacterTests
                             ShooterFixture.Box("Crate1", new Vector3(-4, 0.65f, 13), new Vector3(1.3f, 1.3f, 1.3f)) + ", " +
                             ShooterFixture.Box("Crate2", new Vector3(4, 0.65f, 13), new Vector3(1.3f, 1.3f, 1.3f)), seed: 5);
         var p = f.Player();
-        p.inventory!.SwitchToSlot(3);
+        p.inventory!.SwitchToIndex(3);
         f.Host.AdvanceGameTime(0.6);
         var w = f.Shooter;
         // Human-like: it takes the marksman half a second to find a newly shown target and aim.
@@ -212,5 +212,22 @@ public class CharacterTests
         Assert.False(p.IsDead);
         Assert.True(p.hitPoints < 100f, "a fight should cost something");
         Assert.True(p.hitPoints > 25f, $"only {p.hitPoints} left: too hard");
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(35f, false)]
+    [InlineData(-20f, true)]
+    public void The_quick_muzzle_estimate_used_for_enemy_fire_stays_at_the_guns_muzzle(float yaw, bool crouched)
+    {
+        using var f = Level(ShooterFixture.Npc("Enemy", "Bad", new Vector3(2, 0, 9), yaw, crouched ? "\"EnemyBrain.startCrouched\": true" : ""));
+        var rig = f.Component<CharacterRig>("Bad");
+        foreach (var pitch in new[] { -10f, 0f, 12f })
+        {
+            rig.Animate(1f, crouched, 0f, ArmPose.Aim, pitch); // settle the pose
+            var feet = f.World.Find("Bad")!.Transform.Position;
+            var estimate = rig.AimingMuzzle(feet, yaw, MathF.Round(pitch));
+            Assert.True(Vector3.Distance(estimate, rig.MuzzlePosition) < 0.12f, $"pitch {pitch}: {estimate} vs {rig.MuzzlePosition}");
+        }
     }
 }

@@ -77,7 +77,7 @@ public class TestLevelTests
         f.ScriptedInput();
         var p = f.Player();
         p.hitPoints = 1e6f;
-        p.inventory!.SwitchToSlot(5); // the sniper rifle: one head shot is a kill
+        p.inventory!.SwitchToIndex(5); // the sniper rifle: one head shot is a kill
         f.Host.AdvanceGameTime(0.6);
         var sniper = p.inventory.CurrentWeapon!;
         Assert.Equal("Sniper Rifle", sniper.weaponName);
@@ -88,7 +88,7 @@ public class TestLevelTests
         p.input.fireHold = false;
         Assert.Equal(new[] { "enemy died: Guard1", "head hit: Guard1" }, f.Hooks.Events);
 
-        p.inventory.SwitchToSlot(1);
+        p.inventory.SwitchToIndex(1);
         f.Host.AdvanceGameTime(0.6);
         p.inventory.CurrentWeapon!.spread = 0f;
         var guard2 = f.Receiver("Enemies/Guard2");

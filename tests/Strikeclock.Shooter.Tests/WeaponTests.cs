@@ -116,7 +116,7 @@ public class WeaponTests
         Assert.True(f.Player().IsZoomed);
         Assert.True(inv.scopeOverlay.ActiveSelf);
 
-        inv.SwitchToSlot(1);
+        inv.SwitchToIndex(1);
         f.Host.Step();
         Assert.False(inv.scopeOverlay.ActiveSelf);
         Assert.True(inv.weaponCamera!.ActiveSelf);
@@ -140,7 +140,7 @@ public class WeaponTests
         f.Host.AdvanceGameTime(0.3);
         Assert.False(inv.IsSwitching);
 
-        inv.SwitchToSlot(6);
+        inv.SwitchToIndex(6);
         f.Host.AdvanceGameTime(0.6);
         Assert.Equal(4, inv.CurrentSlot);
         f.Input().weaponCycle = 1;

@@ -51,7 +51,8 @@ internal sealed class DelayedCalls
             if (e.Cancelled || now + 1e-6 < e.Due) continue;
             e.Cancelled = true;
             if (e.Target.IsDestroyed) continue;
-            _world.Lifecycle.Safe(e.Target, () => e.Method!.Invoke(e.Target, null));
+            try { e.Method!.Invoke(e.Target, null); }
+            catch (TargetInvocationException ex) { _world.Lifecycle.Report(e.Target, ex.InnerException ?? ex); }
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }

@@ -59,7 +59,7 @@ internal sealed class Lifecycle
         if (o._live && !c._created && !c._destroyed)
         {
             c._created = true;
-            Safe(c, c.OnCreated);
+            Call(c, Stage.Created);
             if (!o._live) return;
             shouldLive = o._live && c.Enabled && !c._destroyed;
         }
@@ -70,14 +70,14 @@ internal sealed class Lifecycle
             if (c._kind.HasFrame) FrameList.Add(c);
             if (c._kind.HasLateFrame) LateList.Add(c);
             if (!c._started && !c._startQueued) { c._startQueued = true; StartQueue.Add(c); }
-            Safe(c, c.OnEnabled);
+            Call(c, Stage.Enabled);
         }
         else
         {
             c._liveEnabled = false;
             if (c._kind.HasFrame) FrameList.Remove(c);
             if (c._kind.HasLateFrame) LateList.Remove(c);
-            Safe(c, c.OnDisabled);
+            Call(c, Stage.Disabled);
         }
     }
 
@@ -90,7 +90,7 @@ internal sealed class Lifecycle
             c._startQueued = false;
             if (c._started || c._destroyed || !c._liveEnabled) continue;
             c._started = true;
-            Safe(c, c.OnStarted);
+            Call(c, Stage.Started);
         }
         StartQueue.Clear();
     }
@@ -126,14 +126,32 @@ internal sealed class Lifecycle
         c._destroyed = true;
         _world.Steps.StopAll(c);
         _world.DelayedCalls.Cancel(c, null);
-        if (c._created) Safe(c, c.OnDestroyed);
+        if (c._created) Call(c, Stage.Destroyed);
     }
 
-    /// <summary>A fault in one component's lifecycle call is logged and does not stop the frame.</summary>
-    internal void Safe(Component c, Action call)
+    internal enum Stage { Created, Enabled, Started, Disabled, Destroyed }
+
+    /// <summary>One lifecycle call; a fault is logged and does not stop the frame. No delegate, so showing and hiding allocate nothing.</summary>
+    private void Call(Component c, Stage stage)
     {
-        try { call(); }
-        catch (Exception e) { _world.Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); _world.ReportFault(e); }
+        try
+        {
+            switch (stage)
+            {
+                case Stage.Created: c.OnCreated(); break;
+                case Stage.Enabled: c.OnEnabled(); break;
+                case Stage.Started: c.OnStarted(); break;
+                case Stage.Disabled: c.OnDisabled(); break;
+                case Stage.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) { Report(c, e); }
+    }
+
+    internal void Report(Component c, Exception e)
+    {
+        _world.Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}");
+        _world.ReportFault(e);
     }
 }
 

@@ -178,7 +178,7 @@ public sealed class World
             var c = list[i];
             if (c == null || !c._liveEnabled || !c._started) continue;
             try { if (late) c.OnLateFrame(); else c.OnFrame(); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.Object.Path}: {e.GetType().Name}: {e.Message}"); ReportFault(e); }
+            catch (Exception e) { Lifecycle.Report(c, e); }
         }
         list.Compact();
     }

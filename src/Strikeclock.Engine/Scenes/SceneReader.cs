@@ -141,7 +141,8 @@ internal static class SceneReader
         if (e.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Err(ctx, o.Path, "children", "expected a list");
-            foreach (var ch in children.EnumerateArray()) BuildObject(ch, ctx, o, o.Path);
+            var path = o.Path;
+            foreach (var ch in children.EnumerateArray()) BuildObject(ch, ctx, o, path);
         }
     }
 
@@ -165,10 +166,22 @@ internal static class SceneReader
             if (!a.GetBoolean()) o.SetActive(false);
             else o.SetActive(true);
         }
-        if (e.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), ctx, o.Path, "position")!;
-        if (e.TryGetProperty("rotation", out var rot)) o.Transform.LocalEuler = (Vector3)Convert(rot, typeof(Vector3), ctx, o.Path, "rotation")!;
+        if (e.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = Vector(pos, ctx, o, "position");
+        if (e.TryGetProperty("rotation", out var rot)) o.Transform.LocalEuler = Vector(rot, ctx, o, "rotation");
         if (e.TryGetProperty("scale", out var sc))
-            o.Transform.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(sc.GetSingle()) : (Vector3)Convert(sc, typeof(Vector3), ctx, o.Path, "scale")!;
+            o.Transform.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(sc.GetSingle()) : Vector(sc, ctx, o, "scale");
+    }
+
+    /// <summary>A transform vector; the object's path is only built for an error.</summary>
+    private static Vector3 Vector(JsonElement v, Context ctx, SceneObject o, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
+        {
+            var a = v[0]; var b = v[1]; var c = v[2];
+            if (a.ValueKind == JsonValueKind.Number && b.ValueKind == JsonValueKind.Number && c.ValueKind == JsonValueKind.Number)
+                return new Vector3(a.GetSingle(), b.GetSingle(), c.GetSingle());
+        }
+        throw Err(ctx, o.Path, field, "expected a list of 3 numbers");
     }
 
     private static string PathOf(SceneObject o, JsonElement e) =>
@@ -177,6 +190,7 @@ internal static class SceneReader
     private static void AddComponents(SceneObject o, JsonElement comps, Context ctx)
     {
         if (comps.ValueKind != JsonValueKind.Array) throw Err(ctx, o.Path, "components", "expected a list");
+        string? path = null;
         foreach (var ce in comps.EnumerateArray())
         {
             if (!ce.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
@@ -190,7 +204,7 @@ internal static class SceneReader
             foreach (var f in ce.EnumerateObject())
             {
                 if (f.Name == "type") continue;
-                SetMember(c, f.Name, f.Value, ctx, o.Path, typeName);
+                SetMember(c, f.Name, f.Value, ctx, path ??= o.Path, typeName);
             }
             o.AddComponent(c);
         }

@@ -41,7 +41,15 @@ public class LevelsController : Component
         instence = this;
         ShooterHooks.Current = MissionHooks.Instance;
         if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
-        if (player != null) player.startingWeaponSlot = PrefsManager.getSelectedGun();
+        if (player != null)
+        {
+            int selected = PrefsManager.getSelectedGun();
+            player.startingWeaponSlot = selected;
+            // The player carries the guns bought in the shop (and the chosen one), not the whole armoury.
+            var guns = new List<Weapon>();
+            player.Object.GetComponentsInChildren(guns, includeHidden: true);
+            foreach (var g in guns) g.owned = g.slot == selected || PrefsManager.getGunStatus(g.slot) == PrefsManager.unLocked;
+        }
 
         foreach (var l in levels) l?.SetActive(false);
         if (levels.Length == 0) { Log.Error("LevelsController has no level objects."); return; }

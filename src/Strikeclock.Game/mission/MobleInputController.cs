@@ -190,7 +190,7 @@ public class MobleInputController : Component
         if (!status) prefs.SetInt(GrenadesKey, prefs.GetInt(GrenadesKey, GrenadesAbsent) - 1);
     }
 
-    /// <summary>Switches (over a frame, as weapon switches go) to slot stored gun + 1; 1 with nothing stored.</summary>
+    /// <summary>Switches, as a step over time, to slot number stored gun + 1 (1 with nothing stored): the stored gun itself.</summary>
     public void selectMainGun()
     {
         int slot = World.Prefs.GetInt(SelectedGunKey, 0) + 1;

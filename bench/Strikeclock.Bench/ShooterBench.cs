@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Bench;
+
+/// <summary>
+/// A headless fire fight: twenty enemies from the real templates against the player in a walled yard full of crates,
+/// at a fixed 60 frames per second. Everyone has endless hit points so the fight never ends; the player strafes,
+/// turns and keeps firing (with its reloads). Prints the speed against real time and the managed bytes allocated
+/// per frame once the fight has settled.
+/// </summary>
+public static class ShooterBench
+{
+    public const int Characters = 20;
+    private const float Frame = 1f / 60f;
+
+    private sealed class SilentAudio : IAudioOutput
+    {
+        public long Plays;
+        public void Play(AudioSource source, AudioClip clip, float volume, bool loop) => Plays++;
+        public void Stop(AudioSource source) { }
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 60 * 60 * 5;
+        var log = new Log(null, echoToConsole: false);
+        var content = new ContentLibrary(log);
+        content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
+        content.AddFolder(ContentFolder());
+        content.AddSceneText("ShooterBench", Level());
+
+        using var host = new HeadlessHost(content, seed: 2024, log: log);
+        var audio = new SilentAudio();
+        host.World.Audio = audio;
+        host.LoadScene("ShooterBench");
+        host.Step(Frame);
+        foreach (var d in host.World.FindComponents<DesktopControls>()) d.active = false;
+        var player = host.World.FindComponent<FpsPlayer>()!;
+        var input = player.input!;
+        var shooter = ShooterWorld.Of(host.World);
+        var enemies = host.World.FindComponents<EnemyBrain>();
+        if (enemies.Count != Characters) { Console.Error.WriteLine($"shooter: expected {Characters} enemies, found {enemies.Count}"); return 1; }
+
+        // Warm up: every enemy finds the player, pools fill, and the JIT has time to finish its optimised code
+        // (tiered compilation promotes hot methods in the background after a short delay).
+        int frame = 0;
+        var warm = Stopwatch.StartNew();
+        while (frame < 60 * 60 || warm.Elapsed.TotalSeconds < 3.0) Drive(host, input, frame++);
+
+        int shotsBefore = Shots(enemies) + player.inventory!.CurrentWeapon!.ShotsFired;
+        int hitsBefore = Hits(enemies);
+        // Five rounds; the median is the figure (a busy machine slows single rounds down).
+        const int rounds = 5;
+        var seconds = new double[rounds];
+        GC.Collect();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        int perRound = Math.Max(1, frames / rounds);
+        for (int r = 0; r < rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < perRound; i++, frame++) Drive(host, input, frame);
+            seconds[r] = (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        frames = perRound * rounds;
+        var sorted = (double[])seconds.Clone();
+        Array.Sort(sorted);
+        double median = sorted[rounds / 2];
+
+        double simulated = perRound * (double)Frame;
+        double real = median;
+        int engaged = enemies.Count(e => e.CurrentState == EnemyBrain.State.Combat);
+        int shots = Shots(enemies) + player.inventory.CurrentWeapon!.ShotsFired - shotsBefore;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine("shooter: 20 enemies against the player, fixed 60 fps, headless");
+        Console.WriteLine(string.Format(ci, "  frames measured      {0} in {1} rounds of {2} ({3:F0} s of game time each)", frames, rounds, perRound, simulated));
+        Console.Write("  rounds               ");
+        for (int r = 0; r < rounds; r++) Console.Write(string.Format(ci, "{0:F0}x ", simulated / seconds[r]));
+        Console.WriteLine();
+        Console.WriteLine(string.Format(ci, "  median round         {0:F3} s, {1:F1} us per frame", real, real * 1e6 / perRound));
+        Console.WriteLine(string.Format(ci, "  speed                {0:F0}x real time, median of the rounds (goal: at least 1000x)", simulated / real));
+        Console.WriteLine(string.Format(ci, "  allocated            {0} bytes in total, {1:F2} bytes per frame (goal: 0), {2} gen-0 collections", bytes, bytes / (double)frames, gcs));
+        Console.WriteLine(string.Format(ci, "  fight                {0} enemies in combat, {1} shots fired, {2} hits on the player, {3} sounds, {4} solids",
+            engaged, shots, Hits(enemies) - hitsBefore, audio.Plays, shooter.SolidCount));
+        bool ok = simulated / real >= 1000.0 && bytes == 0;
+        Console.WriteLine(ok ? "  result               goals met" : "  result               GOALS NOT MET");
+        return ok ? 0 : 1;
+    }
+
+    private static int Hits(List<EnemyBrain> enemies)
+    {
+        int s = 0;
+        for (int i = 0; i < enemies.Count; i++) s += enemies[i].HitsOnPlayer;
+        return s;
+    }
+
+    private static int Shots(List<EnemyBrain> enemies)
+    {
+        int s = 0;
+        for (int i = 0; i < enemies.Count; i++) s += enemies[i].ShotsFired;
+        return s;
+    }
+
+    /// <summary>The player's hands: strafe back and forth, turn slowly, keep the trigger down.</summary>
+    private static void Drive(HeadlessHost host, ShooterInput input, int frame)
+    {
+        float t = frame * Frame;
+        input.moveX = MathF.Sin(t * 0.9f);
+        input.moveY = 0.4f * MathF.Sin(t * 0.37f);
+        input.lookX = 0.45f;
+        input.lookY = 0.05f * MathF.Sin(t * 1.3f);
+        input.fireHold = true;
+        input.crouchHold = (frame / 240) % 3 == 2;
+        host.Step(Frame);
+    }
+
+    private static string ContentFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "src", "Strikeclock", "content");
+            if (File.Exists(Path.Combine(d.FullName, "Strikeclock.slnx")) && Directory.Exists(c)) return c;
+        }
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        throw new DirectoryNotFoundException("The content folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string Level()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder("{ \"objects\": [\n");
+        void Box(string name, float x, float y, float z, float sx, float sy, float sz) =>
+            sb.Append(string.Format(ci, "{{ \"name\": \"{0}\", \"position\": [{1}, {2}, {3}], \"components\": [ {{ \"type\": \"Shape\", \"size\": [{4}, {5}, {6}] }}, {{ \"type\": \"SolidBox\" }} ] }},\n", name, x, y, z, sx, sy, sz));
+        Box("Floor", 0, -0.25f, 0, 60, 0.5f, 60);
+        Box("North", 0, 2, 30, 60, 4, 0.5f); Box("South", 0, 2, -30, 60, 4, 0.5f);
+        Box("East", 30, 2, 0, 0.5f, 4, 60); Box("West", -30, 2, 0, 0.5f, 4, 60);
+        int crate = 0;
+        for (int gx = -2; gx <= 2; gx++)
+            for (int gz = -2; gz <= 2; gz++)
+            {
+                if (gx == 0 && gz == 0) continue;
+                Box("Crate" + crate++, gx * 9 + 2, 0.65f, gz * 9 - 1.5f, 1.3f, 1.3f, 1.3f);
+            }
+        // Twenty enemies in a ring around the player, a few heavies among them.
+        for (int i = 0; i < Characters; i++)
+        {
+            float a = i * MathF.PI * 2f / Characters;
+            float r = 12f + (i % 4) * 3.5f;
+            string template = i % 5 == 4 ? "EnemyHeavy" : "Enemy";
+            float yaw = (a * 180f / MathF.PI + 180f) % 360f;
+            sb.Append(string.Format(ci, "{{ \"template\": \"shooter/characters/{0}\", \"name\": \"Enemy{1}\", \"position\": [{2}, 0, {3}], \"rotation\": [0, {4}, 0], \"set\": {{ \"DamageReceiver.hitPoints\": 1e12 }} }},\n",
+                template, i, MathF.Sin(a) * r, MathF.Cos(a) * r, yaw - 90f));
+        }
+        sb.Append("{ \"template\": \"shooter/player/Player\", \"name\": \"Player\", \"position\": [0, 0, 0], \"set\": { \"FpsPlayer.hitPoints\": 1e12, \"WeaponInventory.startingWeaponSlot\": 3 } },\n");
+        sb.Append("{ \"name\": \"Sun\", \"components\": [ { \"type\": \"Light\" } ] }\n] }");
+        return sb.ToString();
+    }
+}
