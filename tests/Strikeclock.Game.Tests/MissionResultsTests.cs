@@ -46,8 +46,8 @@ public class MissionResultsTests
         m.At(120.5);
         for (int i = 0; i <= extraContinues; i++)
         {
-            // A restarted countdown passes the 3-star mark again without taking the last star, so the next run
-            // ends on time too, not with the friendly-fire failure.
+            // A restarted countdown passes the 3-star mark again; it does not take the last star, so the next
+            // run ends on time too, not with the friendly-fire failure.
             Assert.Equal("You Need To Be More Fast", m.GameOverMessage);
             m.Player.ApplyDamage(40f);
             m.Press("Canvas/GameOver/Panel/Continue");
@@ -62,6 +62,23 @@ public class MissionResultsTests
         m.Kill("E1_1");
         m.Wait(1.5);
         Assert.Equal(used + " sec", m.Text("Canvas/Results/Panel/Rows/Time/Value"));
+    }
+
+    [Fact]
+    public void A_continue_with_stars_to_spare_loses_another_star_at_the_mark()
+    {
+        using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(1)));
+        m.PressStart();
+        m.At(25.5);                                          // past the mark: 2 stars, 34 s left
+        Assert.Equal(2, m.Controller.levelsStar);
+        m.Player.ApplyDamage(1000f);
+        m.Wait(0.6);
+        Assert.Equal("Next Time Be Ready", m.GameOverMessage);
+        m.Press("Canvas/GameOver/Panel/Continue");
+        Assert.Equal(2, m.Controller.levelsStar);
+        m.Wait(21);                                          // the restarted countdown passes 40 again
+        Assert.Equal(1, m.Controller.levelsStar);
+        Assert.False(m.GameOverShown);
     }
 
     [Fact]

@@ -131,9 +131,9 @@ public class LevelsController : Component
         {
             if (levelsTime == levelsMin3StarTime)
             {
-                // The mark takes its star once per mission. A continue restarts the countdown at the full budget;
-                // passing the mark again would take the last star and fail the player for hitting a friendly.
-                if (!_mark3Taken) levelsStar -= 1;
+                // A continue restarts the countdown at the full budget, so the mark is passed again and takes
+                // another star, but never the last one: that would fail the player for hitting a friendly.
+                if (!_mark3Taken || levelsStar > 1) levelsStar -= 1;
                 _mark3Taken = true;
             }
             else if (levelsTime <= levelsMin2StarTime) levelsStar = 1;
