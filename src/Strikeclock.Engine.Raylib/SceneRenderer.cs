@@ -230,7 +230,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
         SetVec3(_locLightDir, _lightDir);
         SetVec3(_locLightColor, _lightColor);
-        float ambient = _ambient;
+        // The held gun keeps a readable fill even in a night level, where the scene's ambient is low.
+        float ambient = overlay != null ? MathF.Max(_ambient, 0.55f) : _ambient;
         Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(_locDepth, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
         Vector4 fogV = default;
