@@ -116,7 +116,7 @@ public sealed class DamageReceiver : Component
         LastHit = info;
         if (hitPoints > 0f)
         {
-            if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? ShooterSounds.NpcHurt, 0.8f); }
+            if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? SoundBank.Find(ShooterSounds.NpcHurt), 0.8f); }
             Brain?.OnDamaged(info);
             Damaged?.Invoke(this, info);
             return;
@@ -135,14 +135,15 @@ public sealed class DamageReceiver : Component
     {
         Died?.Invoke(this);
         onDeath.Invoke();
-        PlaySound(deathSound ?? ShooterSounds.NpcDeath, 1f);
+        PlaySound(deathSound ?? SoundBank.Find(ShooterSounds.NpcDeath), 1f);
         if (slowMotionOnDeath && info.ByPlayer) ShooterWorld.Of(World).BeginSlowMotion(slowMotionScale, slowMotionSeconds);
         Brain?.OnDied(info);
         Rig?.Collapse(info.Direction);
     }
 
-    private void PlaySound(AudioClip clip, float volume)
+    private void PlaySound(AudioClip? clip, float volume)
     {
+        if (clip == null) return;
         var src = GetComponent<AudioSource>();
         if (src != null) { src.PlayOneShot(clip, volume * ShooterWorld.Of(World).VolumeAt(Transform.Position)); return; }
         ShooterWorld.Of(World).PlayAt(clip, Transform.Position, volume);

@@ -223,7 +223,7 @@ public sealed class ExplosionEffect : Component
         _smoke = smoke.AddComponent<Shape>();
         _smoke.kind = ShapeKind.Sphere; _smoke.color = smokeColor;
         var src = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
-        src.PlayOneShot(sound ?? (stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
+        src.PlayOneShot(sound ?? SoundBank.Find(stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
         Update();
     }
 

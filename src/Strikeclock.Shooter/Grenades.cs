@@ -114,7 +114,7 @@ public sealed class GrenadeThrower : Component
         Thrown++;
         _lastThrow = World.Time.Now;
         if (grenadeCount > 0) grenadeCount--;
-        (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? ShooterSounds.Throw, 0.6f);
+        (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? SoundBank.Find(ShooterSounds.Throw), 0.6f);
     }
 }
 
@@ -201,7 +201,7 @@ public sealed class Grenade : Component
         if (impact && _velocity.LengthSquared() > 4f && World.Time.Now - _lastBounce > 0.15)
         {
             _lastBounce = World.Time.Now;
-            w.PlayAt(ShooterSounds.Bounce, feet, 0.5f);
+            w.PlayAt(SoundBank.Find(ShooterSounds.Bounce), feet, 0.5f);
         }
         Transform.Position = feet + new Vector3(0, size, 0);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0)) ;

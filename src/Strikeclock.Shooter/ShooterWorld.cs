@@ -236,8 +236,9 @@ public sealed class ShooterWorld
     }
 
     /// <summary>Plays a sound made somewhere in the level, quieter with distance from the player.</summary>
-    public void PlayAt(AudioClip clip, Vector3 position, float volume = 1f)
+    public void PlayAt(AudioClip? clip, Vector3 position, float volume = 1f)
     {
+        if (clip == null) return;
         if (_speaker is not { IsDestroyed: false })
         {
             var o = World.CreateObject("ShooterSounds");

@@ -120,7 +120,7 @@ public sealed class Weapon : Component
     {
         if (!CanReload) return;
         _reloadLeft = MathF.Max(reloadTime, 1e-4f);
-        GetAudio()?.PlayOneShot(reloadSound ?? ShooterSounds.Reload, 0.7f);
+        GetAudio()?.PlayOneShot(reloadSound ?? SoundBank.Find(ShooterSounds.Reload), 0.7f);
     }
 
     private void FinishReload()
@@ -150,7 +150,7 @@ public sealed class Weapon : Component
             {
                 if (roundsInMagazine <= 0)
                 {
-                    if (!_emptyClicked) { _emptyClicked = true; GetAudio()?.PlayOneShot(emptySound ?? ShooterSounds.Empty, 0.6f); }
+                    if (!_emptyClicked) { _emptyClicked = true; GetAudio()?.PlayOneShot(emptySound ?? SoundBank.Find(ShooterSounds.Empty), 0.6f); }
                     if (reserveRounds != 0) StartReload();
                     _cooldown = 0f;
                     break;
@@ -223,7 +223,7 @@ public sealed class Weapon : Component
             muzzleFlash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Range(0f, MathF.PI));
             muzzleFlash.Transform.LocalScale = _flashScale;
         }
-        GetAudio()?.PlayOneShot(fireSound ?? ShooterSounds.Shot(sound), 0.9f);
+        GetAudio()?.PlayOneShot(fireSound ?? SoundBank.Find(ShooterSounds.Shot(sound)), 0.9f);
         w.MakeNoise(origin, noiseRadius, true);
     }
 
@@ -384,7 +384,7 @@ public sealed class WeaponInventory : Component
         for (float t = 0f; t < lowerTime; t += Time.Delta) { _lowered = lowerTime > 0f ? t / lowerTime : 1f; yield return null; }
         _lowered = 1f;
         Select(_targetSlot);
-        GetComponent<AudioSource>()?.PlayOneShot(switchSound ?? ShooterSounds.Switch, 0.5f);
+        GetComponent<AudioSource>()?.PlayOneShot(switchSound ?? SoundBank.Find(ShooterSounds.Switch), 0.5f);
         for (float t = 0f; t < raiseTime; t += Time.Delta) { _lowered = raiseTime > 0f ? 1f - t / raiseTime : 0f; yield return null; }
         _lowered = 0f;
         _switching = false;

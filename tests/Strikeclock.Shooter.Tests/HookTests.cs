@@ -91,7 +91,7 @@ public class HookTests
         {
             order.Add("hook");
             collapsedAtReport = r.Rig!.IsCollapsed;
-            deathSoundAtReport = f.Audio.Played.Contains("shooter/npc-death");
+            deathSoundAtReport = f.Audio.Played.Contains("sfx/npc-death");
             brainDeadAtReport = r.IsDead;
         };
         target.Died += _ => order.Add("died event");
@@ -105,7 +105,7 @@ public class HookTests
         Assert.False(deathSoundAtReport);
         Assert.True(brainDeadAtReport); // the hit points are already at 0 or below when the game hears of it
         Assert.Single(f.Hooks.Deaths);
-        Assert.Contains("shooter/npc-death", f.Audio.Played);
+        Assert.Contains("sfx/npc-death", f.Audio.Played);
 
         // The corpse: more shots, a scripted head hit, an explosion. Nothing more is reported.
         float hp = target.hitPoints;
@@ -173,7 +173,7 @@ public class HookTests
         Assert.Equal(100f, f.Receiver("Sheltered").hitPoints);
         Assert.All(f.Hooks.Deaths, d => Assert.Equal(DamageSource.Explosion, d.LastHit.Source));
         Assert.Empty(f.Hooks.HeadHits); // blasts hit bodies, not heads
-        Assert.Contains("shooter/explosion", f.Audio.Played);
+        Assert.Contains("sfx/explosion", f.Audio.Played);
         Assert.NotNull(f.World.Find("Explosion"));
     }
 

@@ -141,8 +141,8 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(false, "shooter/player-death")]
-    [InlineData(true, "shooter/drown")]
+    [InlineData(false, "sfx/player-death")]
+    [InlineData(true, "sfx/drown")]
     public void The_death_step_ends_slow_motion_plays_the_sound_clears_the_controls_stops_fades_and_then_tells_the_game(bool drowning, string sound)
     {
         using var f = Level();
@@ -183,7 +183,7 @@ public class PlayerTests
         Assert.False(sprintingAtHook);
         Assert.Equal(0f, fadeAtHook);
         Assert.Equal(1, f.Hooks.PlayerDeaths);
-        Assert.DoesNotContain(drowning ? "shooter/player-death" : "shooter/drown", f.Audio.Played);
+        Assert.DoesNotContain(drowning ? "sfx/player-death" : "sfx/drown", f.Audio.Played);
 
         // Dead is dead: more damage changes nothing and tells nobody.
         p.ApplyDamage(50f, DamageInfo.FromNpc());
@@ -200,7 +200,7 @@ public class PlayerTests
         Assert.True(f.Player().drowning);
         f.Host.AdvanceGameTime(2.0);
         Assert.True(f.Player().IsDead);
-        Assert.Contains("shooter/drown", f.Audio.Played);
+        Assert.Contains("sfx/drown", f.Audio.Played);
     }
 
     [Fact]

@@ -187,7 +187,7 @@ public class WeaponTests
         f.Host.Steps(30);
         Assert.Equal(0, pistol.ShotsFired);
         Assert.False(pistol.IsReloading);
-        Assert.Single(f.Audio.Played, "shooter/empty");
+        Assert.Single(f.Audio.Played, "sfx/empty");
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 namespace Strikeclock.Engine;
 
 /// <summary>
-/// Sound effects made in code, so that scenes can name clips ("sfx/shot") without shipping audio files.
-/// Every clip is built once, on first use, from a fixed seed: the same name always sounds the same.
+/// Sound effects made in code, so that scenes and code can name clips ("sfx/pistol") without shipping audio files.
+/// Every clip is built once, on first use, from a fixed seed: the same name always sounds the same, and two
+/// look-ups give the same clip object. Each recipe is a few shared generators with its own settings.
 /// </summary>
 public static class SoundBank
 {
@@ -11,19 +12,48 @@ public static class SoundBank
     private static readonly Dictionary<string, AudioClip> Made = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<float[]>> Recipes = new(StringComparer.Ordinal)
     {
-        ["sfx/shot"] = Shot,
-        ["sfx/shot_heavy"] = HeavyShot,
-        ["sfx/empty"] = () => Tone(1800f, 0.035f, 0.5f, decay: 90f, noise: 0.3f, seed: 3),
-        ["sfx/reload"] = Reload,
+        // interface and general effects
+        ["sfx/shot"] = () => Normalize(NoiseBurst(0.22f, 11, body: 0.35f, bodyGain: 1.4f, bodyDecay: 18f,
+            crack: 0.6f, crackDecay: 90f, thumpHz: 95f, thumpGain: 0.7f, thumpDecay: 28f), 0.9f),
+        ["sfx/shot_heavy"] = () => Normalize(NoiseBurst(0.45f, 12, body: 0.15f, bodyGain: 2f, bodyDecay: 9f,
+            crack: 0.5f, crackDecay: 60f, thumpHz: 70f, thumpDrop: 30f / 70f, thumpGain: 1f, thumpDecay: 12f), 0.95f),
         ["sfx/hit"] = () => Tone(180f, 0.09f, 0.8f, decay: 40f, noise: 0.6f, seed: 5),
-        ["sfx/headshot"] = Headshot,
-        ["sfx/explosion"] = Explosion,
+        ["sfx/headshot"] = () => Normalize(Mix(0.3f,
+            (0f, Tone(180f, 0.09f, 0.8f, decay: 40f, noise: 0.6f, seed: 31)),
+            (0.04f, Sweep(1400f, 2200f, 0.18f, 0.5f))), 0.85f),
         ["sfx/click"] = () => Tone(1100f, 0.03f, 0.45f, decay: 120f, noise: 0.05f, seed: 7),
-        ["sfx/step"] = () => Tone(90f, 0.07f, 0.35f, decay: 60f, noise: 0.8f, seed: 8),
         ["sfx/pickup"] = () => Sweep(600f, 1400f, 0.16f, 0.45f),
-        ["sfx/coin"] = Coin,
+        ["sfx/coin"] = () => Normalize(Mix(0.3f,
+            (0f, Tone(987.77f, 0.08f, 0.5f, decay: 25f, noise: 0f, seed: 51)),
+            (0.07f, Tone(1318.5f, 0.22f, 0.5f, decay: 14f, noise: 0f, seed: 52))), 0.7f),
         ["sfx/win"] = () => Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.11f),
         ["sfx/lose"] = () => Arpeggio(new[] { 392f, 329.63f, 261.63f, 196f }, 0.16f),
+
+        // the shooter framework's weapons
+        ["sfx/pistol"] = () => Gun(0.16f, 0.55f, 95f, 0.9f, 101),
+        ["sfx/smg"] = () => Gun(0.11f, 0.65f, 130f, 0.75f, 102),
+        ["sfx/rifle"] = () => Gun(0.2f, 0.45f, 80f, 1f, 103),
+        ["sfx/shotgun"] = () => Gun(0.38f, 0.3f, 55f, 1f, 104),
+        ["sfx/sniper"] = () => Gun(0.55f, 0.35f, 45f, 1f, 105),
+        ["sfx/lmg"] = () => Gun(0.18f, 0.4f, 70f, 0.95f, 106),
+        ["sfx/enemy-shot"] = () => Gun(0.17f, 0.5f, 85f, 0.7f, 107),
+        ["sfx/reload"] = () => Clicks(0.75f, 108, 0f, 0.35f, 0.62f),
+        ["sfx/empty"] = () => Clicks(0.08f, 109, 0f),
+        ["sfx/switch"] = () => Clicks(0.25f, 110, 0f, 0.12f),
+        ["sfx/step"] = () => Clicks(0.09f, 120, 0f),
+
+        // ... its grenades
+        ["sfx/explosion"] = () => Boom(1.4f, 0.12f, 40f, 111),
+        ["sfx/stun-bang"] = () => Boom(0.9f, 0.6f, 120f, 112),
+        ["sfx/throw"] = () => Whoosh(0.25f, 113),
+        ["sfx/bounce"] = () => Clicks(0.06f, 114, 0f),
+
+        // ... and its voices
+        ["sfx/player-hurt"] = () => Grunt(0.22f, 180f, 140f, 115),
+        ["sfx/player-death"] = () => Grunt(0.9f, 170f, 70f, 116),
+        ["sfx/drown"] = () => Bubbles(1.2f, 117),
+        ["sfx/npc-hurt"] = () => Grunt(0.2f, 150f, 120f, 118),
+        ["sfx/npc-death"] = () => Grunt(0.6f, 140f, 60f, 119),
     };
 
     public static IEnumerable<string> Names => Recipes.Keys;
@@ -35,98 +65,111 @@ public static class SoundBank
         {
             if (Made.TryGetValue(name, out var c)) return c;
             if (!Recipes.TryGetValue(name, out var recipe)) return null;
-            return Made[name] = new AudioClip(name, FadeOut(recipe()), SampleRate);
+            return Made[name] = new AudioClip(name, FadeOut(Limit(recipe())), SampleRate);
         }
     }
 
-    // ---- recipes ----
+    // ---- settings of the shared generators ----
 
-    private static float[] Shot()
+    /// <summary>A gunshot: darkened noise over a falling thump, all dying away within the clip.</summary>
+    private static float[] Gun(float seconds, float brightness, float thumpHz, float volume, int seed) =>
+        NoiseBurst(seconds, seed, body: brightness, bodyGain: 0.9f, thumpHz: thumpHz, thumpDrop: 0.8f, thumpGain: 0.6f,
+            thumpDecay: 1f / (seconds * 0.3f), decay: 1f / (seconds * 0.22f), gain: volume);
+
+    /// <summary>A blast: a 10 ms swell, then rumbling noise and a deep thump fading over the clip.</summary>
+    private static float[] Boom(float seconds, float brightness, float thumpHz, int seed) =>
+        NoiseBurst(seconds, seed, body: brightness, bodyGain: 1.4f, thumpHz: thumpHz, thumpDrop: 0.3f, thumpGain: 0.8f,
+            thumpDecay: 1f / (seconds * 0.2f), attack: 0.01f, decay: 1f / (seconds * 0.25f));
+
+    /// <summary>Short metallic clicks (2.4 kHz ring in noise) at the given times in seconds.</summary>
+    private static float[] Clicks(float seconds, int seed, params float[] at)
     {
-        var s = Buffer(0.22f);
-        var n = new Noise(11);
-        float low = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            low += (n.Next() - low) * 0.35f;                 // darker noise body
-            float crack = n.Next() * MathF.Exp(-t * 90f);     // bright attack
-            float thump = MathF.Sin(2f * MathF.PI * 95f * t) * MathF.Exp(-t * 28f);
-            s[i] = (crack * 0.6f + low * 1.4f * MathF.Exp(-t * 18f) + thump * 0.7f) * 0.8f;
-        }
-        return Normalize(s, 0.9f);
+        var parts = new (float, float[])[at.Length];
+        for (int k = 0; k < at.Length; k++)
+            parts[k] = (at[k], Tone(2400f, 0.04f, 0.63f, decay: 1f / 0.006f, noise: 5f / 9f, seed: seed * 8 + k, attack: false));
+        return Mix(seconds, parts);
     }
 
-    private static float[] HeavyShot()
+    private static float[] Arpeggio(float[] notes, float noteSeconds)
     {
-        var s = Buffer(0.45f);
-        var n = new Noise(12);
-        float low = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            low += (n.Next() - low) * 0.15f;
-            float thump = MathF.Sin(2f * MathF.PI * (70f - 30f * t) * t) * MathF.Exp(-t * 12f);
-            s[i] = n.Next() * MathF.Exp(-t * 60f) * 0.5f + low * 2f * MathF.Exp(-t * 9f) + thump;
-        }
-        return Normalize(s, 0.95f);
+        var parts = new (float, float[])[notes.Length];
+        for (int k = 0; k < notes.Length; k++)
+            parts[k] = (k * noteSeconds, Tone(notes[k], noteSeconds + 0.25f, 0.45f, decay: 9f, noise: 0f, seed: 60 + k));
+        return Normalize(Mix(noteSeconds * notes.Length + 0.25f, parts), 0.75f);
     }
 
-    private static float[] Reload()
-    {
-        var s = Buffer(0.5f);
-        Mix(s, Tone(900f, 0.04f, 0.6f, decay: 80f, noise: 0.5f, seed: 21), 0f);
-        Mix(s, Tone(600f, 0.05f, 0.7f, decay: 70f, noise: 0.6f, seed: 22), 0.18f);
-        Mix(s, Tone(1300f, 0.05f, 0.8f, decay: 60f, noise: 0.4f, seed: 23), 0.36f);
-        return Normalize(s, 0.8f);
-    }
-
-    private static float[] Headshot()
-    {
-        var s = Buffer(0.3f);
-        Mix(s, Tone(180f, 0.09f, 0.8f, decay: 40f, noise: 0.6f, seed: 31), 0f);
-        Mix(s, Sweep(1400f, 2200f, 0.18f, 0.5f), 0.04f);
-        return Normalize(s, 0.85f);
-    }
-
-    private static float[] Explosion()
-    {
-        var s = Buffer(1.2f);
-        var n = new Noise(41);
-        float low = 0f, lower = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            low += (n.Next() - low) * 0.08f;
-            lower += (low - lower) * 0.1f;
-            float env = MathF.Min(1f, t * 200f) * MathF.Exp(-t * 3.2f);
-            s[i] = (lower * 6f + low * 1.5f + n.Next() * 0.25f * MathF.Exp(-t * 20f)) * env;
-        }
-        return Normalize(s, 0.95f);
-    }
-
-    private static float[] Coin()
-    {
-        var s = Buffer(0.3f);
-        Mix(s, Tone(987.77f, 0.08f, 0.5f, decay: 25f, noise: 0f, seed: 51), 0f);
-        Mix(s, Tone(1318.5f, 0.22f, 0.5f, decay: 14f, noise: 0f, seed: 52), 0.07f);
-        return Normalize(s, 0.7f);
-    }
-
-    // ---- building blocks ----
+    // ---- generators ----
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
-    private static float[] Tone(float hz, float seconds, float gain, float decay, float noise, int seed)
+    /// <summary>
+    /// Low-passed noise (<paramref name="body"/> is the filter's coefficient: small is dark), an optional bright
+    /// crack of raw noise and a sine thump whose pitch falls by <paramref name="thumpDrop"/> per second, each with its
+    /// own decay (per second), all under one envelope: a linear rise over <paramref name="attack"/> seconds, then decay.
+    /// </summary>
+    private static float[] NoiseBurst(float seconds, int seed, float body, float bodyGain, float bodyDecay = 0f,
+        float crack = 0f, float crackDecay = 0f, float thumpHz = 0f, float thumpDrop = 0f, float thumpGain = 0f,
+        float thumpDecay = 0f, float attack = 0f, float decay = 0f, float gain = 1f)
+    {
+        var s = Buffer(seconds);
+        var n = new Noise(seed);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            low += (n.Next() - low) * body;
+            float v = low * bodyGain * MathF.Exp(-t * bodyDecay);
+            if (crack > 0f) v += n.Next() * crack * MathF.Exp(-t * crackDecay);
+            if (thumpGain > 0f)
+                v += MathF.Sin(2f * MathF.PI * thumpHz * t * (1f - thumpDrop * t)) * thumpGain * MathF.Exp(-t * thumpDecay);
+            float env = t < attack ? t / attack : MathF.Exp(-(t - attack) * decay);
+            s[i] = v * env * gain;
+        }
+        return s;
+    }
+
+    /// <summary>Dark noise swelling and fading once over the clip: something flying past.</summary>
+    private static float[] Whoosh(float seconds, int seed)
+    {
+        var s = Buffer(seconds);
+        var n = new Noise(seed);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            low += (n.Next() - low) * 0.08f;
+            s[i] = low * MathF.Sin(MathF.PI * i / s.Length) * 1.5f;
+        }
+        return s;
+    }
+
+    /// <summary>A voiced grunt: a buzz falling from one pitch to another, with a breathy edge.</summary>
+    private static float[] Grunt(float seconds, float startHz, float endHz, int seed)
+    {
+        var s = Buffer(seconds);
+        var n = new Noise(seed);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float k = i / (float)s.Length;
+            phase += (startHz + (endHz - startHz) * k) / SampleRate;
+            float saw = (phase - MathF.Floor(phase)) * 2f - 1f;
+            float env = MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.3f)) * (1f - k * 0.5f);
+            s[i] = (saw * 0.5f + n.Next() * 0.12f) * env * 0.6f;
+        }
+        return s;
+    }
+
+    /// <summary>A sine (or sine in noise) ping with an exponential decay; a 0.5 ms rise unless <paramref name="attack"/> is off.</summary>
+    private static float[] Tone(float hz, float seconds, float gain, float decay, float noise, int seed, bool attack = true)
     {
         var s = Buffer(seconds);
         var n = new Noise(seed);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float attack = MathF.Min(1f, t * 2000f);
+            float rise = attack ? MathF.Min(1f, t * 2000f) : 1f;
             float v = MathF.Sin(2f * MathF.PI * hz * t) * (1f - noise) + n.Next() * noise;
-            s[i] = v * gain * attack * MathF.Exp(-t * decay);
+            s[i] = v * gain * rise * MathF.Exp(-t * decay);
         }
         return s;
     }
@@ -146,18 +189,33 @@ public static class SoundBank
         return s;
     }
 
-    private static float[] Arpeggio(float[] notes, float noteSeconds)
+    /// <summary>Bubbles rising: a new blip of random pitch twelve times a second, gliding up, the whole fading out.</summary>
+    private static float[] Bubbles(float seconds, int seed)
     {
-        var s = Buffer(noteSeconds * notes.Length + 0.25f);
-        for (int k = 0; k < notes.Length; k++)
-            Mix(s, Tone(notes[k], noteSeconds + 0.25f, 0.45f, decay: 9f, noise: 0f, seed: 60 + k), k * noteSeconds);
-        return Normalize(s, 0.75f);
+        var s = Buffer(seconds);
+        var n = new Noise(seed);
+        float hz = 300f, phase = 0f, env = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (i % (SampleRate / 12) == 0) { hz = 250f + (n.Next() + 1f) * 250f; env = 1f; }
+            hz *= 1.00004f;
+            phase += hz / SampleRate;
+            env *= 0.9994f;
+            s[i] = MathF.Sin(2f * MathF.PI * phase) * env * 0.45f * (1f - i / (float)s.Length);
+        }
+        return s;
     }
 
-    private static void Mix(float[] into, float[] part, float atSeconds)
+    /// <summary>The parts laid into one clip of that length, each starting at its time in seconds.</summary>
+    private static float[] Mix(float seconds, params (float At, float[] Part)[] parts)
     {
-        int o = (int)(atSeconds * SampleRate);
-        for (int i = 0; i < part.Length && o + i < into.Length; i++) into[o + i] += part[i];
+        var into = Buffer(seconds);
+        foreach (var (at, part) in parts)
+        {
+            int o = (int)(at * SampleRate);
+            for (int i = 0; i < part.Length && o + i < into.Length; i++) into[o + i] += part[i];
+        }
+        return into;
     }
 
     private static float[] Normalize(float[] s, float peak)
@@ -165,6 +223,13 @@ public static class SoundBank
         float max = 0f;
         foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
         if (max > 0f) for (int i = 0; i < s.Length; i++) s[i] *= peak / max;
+        return s;
+    }
+
+    /// <summary>Hard limit to -1..1: loud recipes may overshoot, and no mixer should ever get more.</summary>
+    private static float[] Limit(float[] s)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
         return s;
     }
 
