@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Text.Json;
 
 namespace Strikeclock.Engine;
@@ -21,8 +23,9 @@ namespace Strikeclock.Engine;
 internal static class SceneReader
 {
     private const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
-    private static readonly Dictionary<Type, MemberTable> MemberCache = new();
-    private static readonly Dictionary<Type, Shape> ShapeCache = new();
+    // Read on every value, so lookups must not take a lock.
+    private static readonly ConcurrentDictionary<Type, MemberTable> MemberCache = new();
+    private static readonly ConcurrentDictionary<Type, Shape> ShapeCache = new();
     private static readonly object BoxedTrue = true, BoxedFalse = false;
 
     private sealed class Context
@@ -106,9 +109,10 @@ internal static class SceneReader
         public string? Unknown;
     }
 
-    private static ObjectFields ReadFields(JsonElement e)
+    // An out parameter: returning the wide struct by value costs a bulk copy per object.
+    private static void ReadFields(JsonElement e, out ObjectFields f)
     {
-        var f = new ObjectFields();
+        f = default;
         foreach (var p in e.EnumerateObject())
         {
             if (p.NameEquals("name"u8)) f.Name = p.Value;
@@ -123,7 +127,6 @@ internal static class SceneReader
             else if (p.NameEquals("tag"u8)) f.Tag = p.Value;
             else if (!p.NameEquals("survive"u8)) f.Unknown ??= p.Name;
         }
-        return f;
     }
 
     private static bool Has(JsonElement e) => e.ValueKind != JsonValueKind.Undefined;
@@ -143,7 +146,7 @@ internal static class SceneReader
     private static SceneObject BuildObject(JsonElement e, Context ctx, SceneObject? parent)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, parent?.Path ?? "", "(object)", "expected an object");
-        var fields = ReadFields(e);
+        ReadFields(e, out var fields);
         if (Has(fields.Template))
         {
             var name = fields.Template.GetString() ?? "";
@@ -175,7 +178,8 @@ internal static class SceneReader
     private static void FillObject(SceneObject o, JsonElement e, Context ctx, SceneObject? pathParent)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, pathParent?.Path ?? "", "(object)", "expected an object");
-        FillFields(o, ReadFields(e), e, ctx);
+        ReadFields(e, out var fields);
+        FillFields(o, fields, e, ctx);
     }
 
     private static void FillFields(SceneObject o, in ObjectFields fields, JsonElement e, Context ctx)
@@ -314,14 +318,7 @@ internal static class SceneReader
         public Shape ElementShape => _element ??= ShapeOf(Element!);
     }
 
-    private static Shape ShapeOf(Type t)
-    {
-        lock (ShapeCache)
-        {
-            if (ShapeCache.TryGetValue(t, out var s)) return s;
-            return ShapeCache[t] = MakeShape(t);
-        }
-    }
+    private static Shape ShapeOf(Type t) => ShapeCache.TryGetValue(t, out var s) ? s : ShapeCache.GetOrAdd(t, MakeShape);
 
     private static Shape MakeShape(Type t)
     {
@@ -355,10 +352,22 @@ internal static class SceneReader
         public required bool IsEvent;
         private Shape? _shape;
         public Shape Shape => _shape ??= ShapeOf(Type);
+        private Action<object, object?>? _setter;
+        private int _uses;
 
         public void Set(object target, object? v)
         {
-            if (Info is FieldInfo f) f.SetValue(target, v); else ((PropertyInfo)Info).SetValue(target, v);
+            // Reflection is slow per call but free to set up: a member gets a compiled setter once it is used often.
+            if (_setter == null && _uses < CompileAfterUses && ++_uses == CompileAfterUses) _setter = CompileSetter(Info, Type);
+            if (_setter == null)
+            {
+                if (Info is FieldInfo f) f.SetValue(target, v); else ((PropertyInfo)Info).SetValue(target, v);
+                return;
+            }
+            if (Info is FieldInfo) { _setter(target, v); return; }
+            // A property setter that throws looks the same as through reflection.
+            try { _setter(target, v); }
+            catch (Exception e) { throw new TargetInvocationException(e); }
         }
 
         public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
@@ -371,20 +380,37 @@ internal static class SceneReader
         public Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> BySpan { get; }
     }
 
-    private static MemberTable Members(Type t)
+    private const int CompileAfterUses = 8;
+
+    /// <summary>(target, value) => ((Declaring)target).member = (Type)value; null where that cannot be emitted.</summary>
+    private static Action<object, object?>? CompileSetter(MemberInfo mi, Type type)
     {
-        lock (MemberCache)
-        {
-            if (MemberCache.TryGetValue(t, out var table)) return table;
-            var m = new Dictionary<string, Member>(StringComparer.Ordinal);
-            void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member { Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type) });
-            foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
-            foreach (var p in t.GetProperties(Public))
-                if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
-                else if (p.CanRead && IsEventType(p.PropertyType)) Add(p, p.PropertyType);
-            foreach (var f in t.GetFields(Public)) if (f.IsInitOnly && IsEventType(f.FieldType)) Add(f, f.FieldType);
-            return MemberCache[t] = new MemberTable(m);
-        }
+        var owner = mi.DeclaringType;
+        if (owner == null || owner.IsValueType || owner.ContainsGenericParameters) return null;
+        var dm = new DynamicMethod("set_" + mi.Name, null, [typeof(object), typeof(object)], typeof(SceneReader).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+        if (mi is FieldInfo f) il.Emit(OpCodes.Stfld, f);
+        else il.Emit(OpCodes.Callvirt, ((PropertyInfo)mi).SetMethod!);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object?>>();
+    }
+
+    private static MemberTable Members(Type t) => MemberCache.TryGetValue(t, out var table) ? table : MemberCache.GetOrAdd(t, MakeMembers);
+
+    private static MemberTable MakeMembers(Type t)
+    {
+        var m = new Dictionary<string, Member>(StringComparer.Ordinal);
+        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member { Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type) });
+        foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
+        foreach (var p in t.GetProperties(Public))
+            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
+            else if (p.CanRead && IsEventType(p.PropertyType)) Add(p, p.PropertyType);
+        foreach (var f in t.GetFields(Public)) if (f.IsInitOnly && IsEventType(f.FieldType)) Add(f, f.FieldType);
+        return new MemberTable(m);
     }
 
     private static bool IsEventType(Type t) => t == typeof(Signal) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Signal<>));
