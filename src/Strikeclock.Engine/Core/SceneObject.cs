@@ -117,15 +117,19 @@ public sealed class SceneObject
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "HUD/Timer". Hidden objects count.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.AsSpan());
+
+    // Span form: scene building looks up thousands of paths and should not split them into strings.
+    internal SceneObject? Find(ReadOnlySpan<char> path)
     {
         var o = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.Split('/'))
         {
-            if (part == ".") continue;
-            if (part == "..") { o = o._parent; if (o == null) return null; continue; }
+            var part = path[range];
+            if (part.IsEmpty || part is ".") continue;
+            if (part is "..") { o = o._parent; if (o == null) return null; continue; }
             SceneObject? next = null;
-            foreach (var ch in o._children) if (ch.Name == part && !ch._destroyed) { next = ch; break; }
+            foreach (var ch in o._children) if (part.SequenceEqual(ch.Name) && !ch._destroyed) { next = ch; break; }
             if (next == null) return null;
             o = next;
         }

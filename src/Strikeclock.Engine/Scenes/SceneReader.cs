@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Text.Json;
 
 namespace Strikeclock.Engine;
@@ -21,7 +23,10 @@ namespace Strikeclock.Engine;
 internal static class SceneReader
 {
     private const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
-    private static readonly Dictionary<Type, Dictionary<string, MemberInfo>> MemberCache = new();
+    // Read on every value, so lookups must not take a lock.
+    private static readonly ConcurrentDictionary<Type, MemberTable> MemberCache = new();
+    private static readonly ConcurrentDictionary<Type, Shape> ShapeCache = new();
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
 
     private sealed class Context
     {
@@ -34,14 +39,14 @@ internal static class SceneReader
 
         public SceneObject? Resolve(string path)
         {
-            if (TemplateRoot != null) return path is "." or "" ? TemplateRoot : TemplateRoot.Find(path);
+            if (TemplateRoot != null) return path is "." or "" ? TemplateRoot : TemplateRoot.Find(path.AsSpan());
             var slash = path.IndexOf('/');
-            var first = slash < 0 ? path : path[..slash];
+            var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
             foreach (var r in SceneRoots!)
-                if (r.Name == first)
+                if (first.SequenceEqual(r.Name))
                 {
                     if (slash < 0) return r;
-                    var f = r.Find(path[(slash + 1)..]);
+                    var f = r.Find(path.AsSpan(slash + 1));
                     if (f != null) return f;
                 }
             return null;
@@ -51,7 +56,10 @@ internal static class SceneReader
     private sealed class Pending
     {
         public required string Path; public required Type Wanted; public required Action<object?> Assign; public required string Where;
+        // The owner's path is only needed for a broken reference, so it is built then.
+        public SceneObject? Owner; public string? OwnerPath;
         public Context? Ctx;
+        public string Location => (OwnerPath ?? Owner?.Path ?? "") + ": " + Where;
     }
 
     // ---- entry points ----
@@ -64,10 +72,10 @@ internal static class SceneReader
         var survivors = new List<SceneObject>();
         foreach (var e in objects.EnumerateArray())
         {
-            var o = BuildObject(e, ctx, null, "");
+            var o = BuildObject(e, ctx, null);
             o._scene = scene;
             scene.Roots.Add(o);
-            if (GetBool(e, "survive", false, ctx, o.Path)) survivors.Add(o);
+            if (GetBool(e, "survive", false)) survivors.Add(o);
         }
         ResolveAll(ctx);
         foreach (var s in survivors) world.Scenes.MoveToSurvivors(s);
@@ -94,6 +102,35 @@ internal static class SceneReader
 
     // ---- objects ----
 
+    /// <summary>The fields of an object record, read in one pass (an absent field is Undefined; the last of duplicates wins).</summary>
+    private struct ObjectFields
+    {
+        public JsonElement Name, Active, Tag, Position, Rotation, Scale, Components, Children, Template, Set;
+        public string? Unknown;
+    }
+
+    // An out parameter: returning the wide struct by value costs a bulk copy per object.
+    private static void ReadFields(JsonElement e, out ObjectFields f)
+    {
+        f = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.NameEquals("name"u8)) f.Name = p.Value;
+            else if (p.NameEquals("components"u8)) f.Components = p.Value;
+            else if (p.NameEquals("position"u8)) f.Position = p.Value;
+            else if (p.NameEquals("template"u8)) f.Template = p.Value;
+            else if (p.NameEquals("set"u8)) f.Set = p.Value;
+            else if (p.NameEquals("children"u8)) f.Children = p.Value;
+            else if (p.NameEquals("rotation"u8)) f.Rotation = p.Value;
+            else if (p.NameEquals("scale"u8)) f.Scale = p.Value;
+            else if (p.NameEquals("active"u8)) f.Active = p.Value;
+            else if (p.NameEquals("tag"u8)) f.Tag = p.Value;
+            else if (!p.NameEquals("survive"u8)) f.Unknown ??= p.Name;
+        }
+    }
+
+    private static bool Has(JsonElement e) => e.ValueKind != JsonValueKind.Undefined;
+
     private static SceneObject BuildTemplateRoot(Template template, Context ctx, SceneObject? parent)
     {
         var el = template.File.Root.TryGetProperty("object", out var inner) ? inner : template.File.Root;
@@ -101,30 +138,34 @@ internal static class SceneReader
         if (el.TryGetProperty("template", out _)) throw Err(tctx, "", "template", "a template's root cannot be an instance; wrap it in an object");
         var root = ctx.World.CreateDetached("?");
         tctx.TemplateRoot = root;
-        FillObject(root, el, tctx, parent, "");
+        FillObject(root, el, tctx, null);
         ResolveAll(tctx);
         return root;
     }
 
-    private static SceneObject BuildObject(JsonElement e, Context ctx, SceneObject? parent, string parentPath)
+    private static SceneObject BuildObject(JsonElement e, Context ctx, SceneObject? parent)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, parentPath, "(object)", "expected an object");
-        if (e.TryGetProperty("template", out var tname))
+        if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, parent?.Path ?? "", "(object)", "expected an object");
+        ReadFields(e, out var fields);
+        if (Has(fields.Template))
         {
-            var name = tname.GetString() ?? "";
-            var here = parentPath + "/" + (e.TryGetProperty("name", out var nn) ? nn.GetString() : name);
+            var name = fields.Template.GetString() ?? "";
             Template t;
             try { t = ctx.Content.GetTemplate(name); }
-            catch (SceneDataException) { throw Err(ctx, here.TrimStart('/'), "template", $"template \"{name}\" does not exist"); }
+            catch (SceneDataException)
+            {
+                var here = (parent?.Path ?? "") + "/" + (Has(fields.Name) ? fields.Name.GetString() : name);
+                throw Err(ctx, here.TrimStart('/'), "template", $"template \"{name}\" does not exist");
+            }
             var inst = BuildTemplateRoot(t, ctx, parent);
             Attach(inst, parent);
-            ApplyObjectFields(inst, e, ctx, allowTemplate: true);
-            ApplyOverrides(inst, e, ctx);
+            ApplyObjectFields(inst, e, fields, ctx, allowTemplate: true);
+            ApplyOverrides(inst, fields, ctx);
             return inst;
         }
         var o = ctx.World.CreateDetached("?");
         Attach(o, parent);
-        FillObject(o, e, ctx, parent, parentPath);
+        FillFields(o, fields, e, ctx);
         return o;
     }
 
@@ -133,43 +174,46 @@ internal static class SceneReader
         if (parent != null && o._parent == null) { o._parent = parent; parent._children.Add(o); }
     }
 
-    private static void FillObject(SceneObject o, JsonElement e, Context ctx, SceneObject? parent, string parentPath)
+    /// <summary>Fills a new object; <paramref name="pathParent"/> names where a malformed record sits (null: the root).</summary>
+    private static void FillObject(SceneObject o, JsonElement e, Context ctx, SceneObject? pathParent)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, parentPath, "(object)", "expected an object");
-        ApplyObjectFields(o, e, ctx, allowTemplate: false);
-        if (e.TryGetProperty("components", out var comps)) AddComponents(o, comps, ctx);
-        if (e.TryGetProperty("children", out var children))
+        if (e.ValueKind != JsonValueKind.Object) throw Err(ctx, pathParent?.Path ?? "", "(object)", "expected an object");
+        ReadFields(e, out var fields);
+        FillFields(o, fields, e, ctx);
+    }
+
+    private static void FillFields(SceneObject o, in ObjectFields fields, JsonElement e, Context ctx)
+    {
+        ApplyObjectFields(o, e, fields, ctx, allowTemplate: false);
+        if (Has(fields.Components)) AddComponents(o, fields.Components, ctx);
+        if (Has(fields.Children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw Err(ctx, o.Path, "children", "expected a list");
-            var path = o.Path;
-            foreach (var ch in children.EnumerateArray()) BuildObject(ch, ctx, o, path);
+            if (fields.Children.ValueKind != JsonValueKind.Array) throw Err(ctx, o.Path, "children", "expected a list");
+            foreach (var ch in fields.Children.EnumerateArray()) BuildObject(ch, ctx, o);
         }
     }
 
-    private static readonly HashSet<string> ObjectKeys = new() { "name", "active", "tag", "survive", "position", "rotation", "scale", "components", "children", "template", "set" };
-
-    private static void ApplyObjectFields(SceneObject o, JsonElement e, Context ctx, bool allowTemplate)
+    private static void ApplyObjectFields(SceneObject o, JsonElement e, in ObjectFields f, Context ctx, bool allowTemplate)
     {
-        foreach (var p in e.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name)) throw Err(ctx, PathOf(o, e), p.Name, "unknown object field");
-        if (e.TryGetProperty("name", out var n))
+        if (f.Unknown != null) throw Err(ctx, PathOf(o, e), f.Unknown, "unknown object field");
+        if (Has(f.Name))
         {
-            if (n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()) || n.GetString()!.Contains('/'))
+            var name = f.Name.ValueKind == JsonValueKind.String ? f.Name.GetString() : null;
+            if (string.IsNullOrEmpty(name) || name.Contains('/'))
                 throw Err(ctx, o.Path, "name", "expected a name without '/'");
-            o.Name = n.GetString()!;
+            o.Name = name;
         }
         else if (!allowTemplate && o.Name == "?") throw Err(ctx, o.Path, "name", "every object needs a name");
-        if (e.TryGetProperty("tag", out var tag)) o.Tag = tag.GetString() ?? "";
-        if (e.TryGetProperty("active", out var a))
+        if (Has(f.Tag)) o.Tag = f.Tag.GetString() ?? "";
+        if (Has(f.Active))
         {
-            if (a.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Err(ctx, o.Path, "active", "expected true or false");
-            if (!a.GetBoolean()) o.SetActive(false);
-            else o.SetActive(true);
+            if (f.Active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Err(ctx, o.Path, "active", "expected true or false");
+            o.SetActive(f.Active.GetBoolean());
         }
-        if (e.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = Vector(pos, ctx, o, "position");
-        if (e.TryGetProperty("rotation", out var rot)) o.Transform.LocalEuler = Vector(rot, ctx, o, "rotation");
-        if (e.TryGetProperty("scale", out var sc))
-            o.Transform.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(sc.GetSingle()) : Vector(sc, ctx, o, "scale");
+        if (Has(f.Position)) o.Transform.LocalPosition = Vector(f.Position, ctx, o, "position");
+        if (Has(f.Rotation)) o.Transform.LocalEuler = Vector(f.Rotation, ctx, o, "rotation");
+        if (Has(f.Scale))
+            o.Transform.LocalScale = f.Scale.ValueKind == JsonValueKind.Number ? new Vector3(f.Scale.GetSingle()) : Vector(f.Scale, ctx, o, "scale");
     }
 
     /// <summary>A transform vector; the object's path is only built for an error.</summary>
@@ -190,7 +234,7 @@ internal static class SceneReader
     private static void AddComponents(SceneObject o, JsonElement comps, Context ctx)
     {
         if (comps.ValueKind != JsonValueKind.Array) throw Err(ctx, o.Path, "components", "expected a list");
-        string? path = null;
+        Span<char> buf = stackalloc char[NameBuffer];
         foreach (var ce in comps.EnumerateArray())
         {
             if (!ce.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
@@ -201,203 +245,320 @@ internal static class SceneReader
             Component c;
             try { c = (Component)Activator.CreateInstance(type)!; }
             catch (Exception ex) { throw Err(ctx, o.Path, typeName, $"cannot be created: {ex.InnerException?.Message ?? ex.Message}"); }
+            var members = Members(type);
             foreach (var f in ce.EnumerateObject())
             {
-                if (f.Name == "type") continue;
-                SetMember(c, f.Name, f.Value, ctx, path ??= o.Path, typeName);
+                if (f.NameEquals("type"u8)) continue;
+                if (!members.BySpan.TryGetValue(NameChars(f, buf), out var m))
+                    throw Err(ctx, o.Path, typeName + "." + f.Name, $"unknown field of {type.Name}");
+                SetMember(c, m, f.Value, ctx, o, m.Where);
             }
             o.AddComponent(c);
         }
     }
 
-    private static void ApplyOverrides(SceneObject inst, JsonElement e, Context ctx)
+    private static void ApplyOverrides(SceneObject inst, in ObjectFields f, Context ctx)
     {
-        if (e.TryGetProperty("components", out var comps)) AddComponents(inst, comps, ctx);
-        if (e.TryGetProperty("children", out var children))
-            foreach (var ch in children.EnumerateArray()) BuildObject(ch, ctx, inst, inst.Path);
-        if (!e.TryGetProperty("set", out var set)) return;
-        if (set.ValueKind != JsonValueKind.Object) throw Err(ctx, inst.Path, "set", "expected an object of \"path/Type.field\": value");
-        foreach (var p in set.EnumerateObject())
+        if (Has(f.Components)) AddComponents(inst, f.Components, ctx);
+        if (Has(f.Children))
+            foreach (var ch in f.Children.EnumerateArray()) BuildObject(ch, ctx, inst);
+        if (!Has(f.Set)) return;
+        if (f.Set.ValueKind != JsonValueKind.Object) throw Err(ctx, inst.Path, "set", "expected an object of \"path/Type.field\": value");
+        Span<char> buf = stackalloc char[NameBuffer];
+        foreach (var p in f.Set.EnumerateObject())
         {
-            var key = p.Name;
+            var key = NameChars(p, buf);
             var slash = key.LastIndexOf('/');
-            var objPath = slash < 0 ? "" : key[..slash];
+            var objPath = slash < 0 ? ReadOnlySpan<char>.Empty : key[..slash];
             var member = slash < 0 ? key : key[(slash + 1)..];
-            var target = objPath == "" ? inst : inst.Find(objPath);
+            var target = objPath.IsEmpty ? inst : inst.Find(objPath);
             if (target == null) throw Err(ctx, inst.Path, "set", $"no object \"{objPath}\" in the instance");
-            if (member == "active")
+            if (member is "active")
             {
                 target.SetActive(p.Value.ValueKind == JsonValueKind.True);
                 continue;
             }
             var dot = member.IndexOf('.');
-            if (dot < 0) throw Err(ctx, target.Path, key, "expected Type.field");
+            if (dot < 0) throw Err(ctx, target.Path, p.Name, "expected Type.field");
             var typeName = member[..dot];
             var field = member[(dot + 1)..];
             Component? comp = null;
-            foreach (var c in target.Components) if (c.GetType().Name == typeName) { comp = c; break; }
-            if (comp == null) throw Err(ctx, target.Path, key, $"the object has no component {typeName}");
-            SetMember(comp, field, p.Value, ctx, target.Path, typeName);
+            foreach (var c in target.Components) if (typeName.SequenceEqual(c.GetType().Name)) { comp = c; break; }
+            if (comp == null) throw Err(ctx, target.Path, p.Name, $"the object has no component {typeName}");
+            var compType = comp.GetType();
+            if (!Members(compType).BySpan.TryGetValue(field, out var m))
+                throw Err(ctx, target.Path, $"{typeName}.{field}", $"unknown field of {compType.Name}");
+            SetMember(comp, m, p.Value, ctx, target, m.Where);
         }
+    }
+
+    private const int NameBuffer = 256;
+
+    /// <summary>A property name as characters without allocating a string when it is short and has no escapes.</summary>
+    private static ReadOnlySpan<char> NameChars(JsonProperty p, Span<char> buf)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        if (raw.Length > buf.Length || raw.Contains((byte)'\\')) return p.Name;
+        return buf[..System.Text.Encoding.UTF8.GetChars(raw, buf)];
     }
 
     // ---- members and values ----
 
-    private static Dictionary<string, MemberInfo> Members(Type t)
+    /// <summary>How a value of a type is read; worked out once per type so reading a value is a switch.</summary>
+    private enum Kind { Nullable, Text, Bool, Int, Long, Float, Double, Enum, Vector2, Vector3, Vector4, Quaternion, Color, Template, Reference, Other }
+
+    private sealed class Shape
     {
-        lock (MemberCache)
+        public required Type Type;
+        public required Kind Kind;
+        public Shape? Inner;                                   // Nullable: the underlying type
+        public Dictionary<string, object>? EnumValues;         // Enum: the names, with their boxed values
+        public Type? Element; public bool IsArray, IsList, IsRecord; // Other
+        private Shape? _element;
+        public Shape ElementShape => _element ??= ShapeOf(Element!);
+    }
+
+    private static Shape ShapeOf(Type t) => ShapeCache.TryGetValue(t, out var s) ? s : ShapeCache.GetOrAdd(t, MakeShape);
+
+    private static Shape MakeShape(Type t)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } u) return new Shape { Type = t, Kind = Kind.Nullable, Inner = MakeShape(u) };
+        if (t.IsEnum)
         {
-            if (MemberCache.TryGetValue(t, out var m)) return m;
-            m = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-            foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) m.TryAdd(f.Name, f);
-            foreach (var p in t.GetProperties(Public))
-                if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) m.TryAdd(p.Name, p);
-                else if (p.CanRead && IsEventType(p.PropertyType)) m.TryAdd(p.Name, p);
-            foreach (var f in t.GetFields(Public)) if (f.IsInitOnly && IsEventType(f.FieldType)) m.TryAdd(f.Name, f);
-            return MemberCache[t] = m;
+            var names = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var n in Enum.GetNames(t)) names[n] = Enum.Parse(t, n);
+            return new Shape { Type = t, Kind = Kind.Enum, EnumValues = names };
         }
+        var kind =
+            t == typeof(string) ? Kind.Text : t == typeof(bool) ? Kind.Bool : t == typeof(int) ? Kind.Int : t == typeof(long) ? Kind.Long :
+            t == typeof(float) ? Kind.Float : t == typeof(double) ? Kind.Double : t == typeof(Vector2) ? Kind.Vector2 :
+            t == typeof(Vector3) ? Kind.Vector3 : t == typeof(Vector4) ? Kind.Vector4 : t == typeof(Quaternion) ? Kind.Quaternion :
+            t == typeof(Color) ? Kind.Color : t == typeof(Template) ? Kind.Template : IsReferenceType(t) ? Kind.Reference : Kind.Other;
+        var shape = new Shape { Type = t, Kind = kind };
+        if (kind == Kind.Other)
+        {
+            if (t.IsArray) { shape.IsArray = true; shape.Element = t.GetElementType(); }
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) { shape.IsList = true; shape.Element = t.GetGenericArguments()[0]; }
+            else shape.IsRecord = t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Component).IsAssignableFrom(t);
+        }
+        return shape;
+    }
+
+    private sealed class Member
+    {
+        public required MemberInfo Info;
+        public required Type Type;
+        public required string Where;          // "Type.field", for messages
+        public required bool IsEvent;
+        private Shape? _shape;
+        public Shape Shape => _shape ??= ShapeOf(Type);
+        private Action<object, object?>? _setter;
+        private int _uses;
+
+        public void Set(object target, object? v)
+        {
+            // Reflection is slow per call but free to set up: a member gets a compiled setter once it is used often.
+            if (_setter == null && _uses < CompileAfterUses && ++_uses == CompileAfterUses) _setter = CompileSetter(Info, Type);
+            if (_setter == null)
+            {
+                if (Info is FieldInfo f) f.SetValue(target, v); else ((PropertyInfo)Info).SetValue(target, v);
+                return;
+            }
+            if (Info is FieldInfo) { _setter(target, v); return; }
+            // A property setter that throws looks the same as through reflection.
+            try { _setter(target, v); }
+            catch (Exception e) { throw new TargetInvocationException(e); }
+        }
+
+        public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
+    }
+
+    private sealed class MemberTable
+    {
+        public MemberTable(Dictionary<string, Member> byName) { ByName = byName; BySpan = byName.GetAlternateLookup<ReadOnlySpan<char>>(); }
+        public Dictionary<string, Member> ByName { get; }
+        public Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> BySpan { get; }
+    }
+
+    private const int CompileAfterUses = 8;
+
+    /// <summary>(target, value) => ((Declaring)target).member = (Type)value; null where that cannot be emitted.</summary>
+    private static Action<object, object?>? CompileSetter(MemberInfo mi, Type type)
+    {
+        var owner = mi.DeclaringType;
+        if (owner == null || owner.IsValueType || owner.ContainsGenericParameters) return null;
+        var dm = new DynamicMethod("set_" + mi.Name, null, [typeof(object), typeof(object)], typeof(SceneReader).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+        if (mi is FieldInfo f) il.Emit(OpCodes.Stfld, f);
+        else il.Emit(OpCodes.Callvirt, ((PropertyInfo)mi).SetMethod!);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object?>>();
+    }
+
+    private static MemberTable Members(Type t) => MemberCache.TryGetValue(t, out var table) ? table : MemberCache.GetOrAdd(t, MakeMembers);
+
+    private static MemberTable MakeMembers(Type t)
+    {
+        var m = new Dictionary<string, Member>(StringComparer.Ordinal);
+        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member { Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type) });
+        foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
+        foreach (var p in t.GetProperties(Public))
+            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
+            else if (p.CanRead && IsEventType(p.PropertyType)) Add(p, p.PropertyType);
+        foreach (var f in t.GetFields(Public)) if (f.IsInitOnly && IsEventType(f.FieldType)) Add(f, f.FieldType);
+        return new MemberTable(m);
     }
 
     private static bool IsEventType(Type t) => t == typeof(Signal) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Signal<>));
 
-    private static void SetMember(object target, string name, JsonElement value, Context ctx, string objPath, string typeName)
+    /// <summary>Sets one member from data; <paramref name="where"/> is "Type.field" as the data names it.</summary>
+    private static void SetMember(object target, Member m, JsonElement value, Context ctx, SceneObject owner, string where)
     {
-        if (!Members(target.GetType()).TryGetValue(name, out var mi))
-            throw Err(ctx, objPath, typeName + "." + name, $"unknown field of {target.GetType().Name}");
-        var where = typeName + "." + name;
-        var type = mi is FieldInfo fi ? fi.FieldType : ((PropertyInfo)mi).PropertyType;
-        if (IsEventType(type))
+        if (m.IsEvent)
         {
-            var signal = mi is FieldInfo f2 ? f2.GetValue(target) : ((PropertyInfo)mi).GetValue(target);
+            var objPath = owner.Path;
+            var signal = m.Get(target);
             if (signal == null) throw Err(ctx, objPath, where, "event is not created by its component");
-            AddConnections(signal, type, value, ctx, objPath, where);
+            AddConnections(signal, m.Type, value, ctx, owner, objPath, where);
             return;
         }
-        void Assign(object? v)
-        {
-            if (mi is FieldInfo f) f.SetValue(target, v); else ((PropertyInfo)mi).SetValue(target, v);
-        }
-        var converted = Convert(value, type, ctx, objPath, where, Assign);
-        if (converted is not DeferredValue) Assign(converted);
+        // Only a reference waits for the rest of the tree, so only it needs a way to assign later.
+        var assign = m.Shape.Kind == Kind.Reference ? v => m.Set(target, v) : (Action<object?>?)null;
+        var converted = Convert(value, m.Shape, ctx, owner, where, assign);
+        if (converted is not DeferredValue) m.Set(target, converted);
     }
 
     private sealed class DeferredValue { public static readonly DeferredValue Instance = new(); }
 
     private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || (t.IsInterface && t != typeof(IEnumerable));
 
-    /// <summary>Converts a data value to <paramref name="t"/>. References are resolved later through <paramref name="assign"/>.</summary>
-    private static object? Convert(JsonElement v, Type t, Context ctx, string objPath, string where, Action<object?>? assign = null)
+    /// <summary>Converts a data value to the shape's type. References are resolved later through <paramref name="assign"/>.</summary>
+    private static object? Convert(JsonElement v, Shape s, Context ctx, SceneObject owner, string where, Action<object?>? assign = null)
     {
+        var t = s.Type;
         try
         {
-            var nullable = Nullable.GetUnderlyingType(t);
-            if (nullable != null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, ctx, objPath, where, assign);
-            if (t == typeof(string))
-                return v.ValueKind switch { JsonValueKind.String => v.GetString(), JsonValueKind.Null => null, _ => throw Err(ctx, objPath, where, "expected text") };
-            if (t == typeof(bool))
-                return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Err(ctx, objPath, where, "expected true or false") };
-            if (t == typeof(int)) return Number(v, ctx, objPath, where, e => e.GetInt32());
-            if (t == typeof(long)) return Number(v, ctx, objPath, where, e => e.GetInt64());
-            if (t == typeof(float)) return Number(v, ctx, objPath, where, e => e.GetSingle());
-            if (t == typeof(double)) return Number(v, ctx, objPath, where, e => e.GetDouble());
-            if (t.IsEnum)
+            switch (s.Kind)
             {
-                if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt32());
-                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var ev) && Enum.IsDefined(t, ev!)) return ev;
-                throw Err(ctx, objPath, where, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
-            }
-            if (t == typeof(Vector2)) { var f = Floats(v, 2, ctx, objPath, where); return new Vector2(f[0], f[1]); }
-            if (t == typeof(Vector3)) { var f = Floats(v, 3, ctx, objPath, where); return new Vector3(f[0], f[1], f[2]); }
-            if (t == typeof(Vector4)) { var f = Floats(v, 4, ctx, objPath, where); return new Vector4(f[0], f[1], f[2], f[3]); }
-            if (t == typeof(Quaternion)) { var f = Floats(v, 3, ctx, objPath, where); return MathX.FromEuler(new Vector3(f[0], f[1], f[2])); }
-            if (t == typeof(Color)) return ParseColor(v, ctx, objPath, where);
-            if (t == typeof(Template))
-            {
-                if (v.ValueKind == JsonValueKind.Null) return null;
-                var name = v.GetString() ?? "";
-                try { return ctx.Content.GetTemplate(name); }
-                catch (SceneDataException) { throw Err(ctx, objPath, where, $"template \"{name}\" does not exist"); }
-            }
-            if (IsReferenceType(t))
-            {
-                if (v.ValueKind == JsonValueKind.Null) return null;
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-                if (!s.StartsWith('@')) throw Err(ctx, objPath, where, "expected a reference \"@path\"");
-                if (assign == null) throw Err(ctx, objPath, where, "a reference cannot be used here");
-                ctx.Refs.Add(new Pending { Path = s[1..], Wanted = t, Assign = assign, Where = objPath + ": " + where, Ctx = ctx });
-                return DeferredValue.Instance;
+                case Kind.Nullable:
+                    return v.ValueKind == JsonValueKind.Null ? null : Convert(v, s.Inner!, ctx, owner, where, assign);
+                case Kind.Text:
+                    return v.ValueKind switch { JsonValueKind.String => v.GetString(), JsonValueKind.Null => null, _ => throw Err(ctx, owner.Path, where, "expected text") };
+                case Kind.Bool:
+                    return v.ValueKind switch { JsonValueKind.True => BoxedTrue, JsonValueKind.False => BoxedFalse, _ => throw Err(ctx, owner.Path, where, "expected true or false") };
+                case Kind.Int: return Number(v, ctx, owner, where).GetInt32();
+                case Kind.Long: return Number(v, ctx, owner, where).GetInt64();
+                case Kind.Float: return Number(v, ctx, owner, where).GetSingle();
+                case Kind.Double: return Number(v, ctx, owner, where).GetDouble();
+                case Kind.Enum:
+                    if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt32());
+                    if (v.ValueKind == JsonValueKind.String)
+                    {
+                        var text = v.GetString();
+                        if (text != null && s.EnumValues!.TryGetValue(text, out var known)) return known;
+                        // Anything else (numbers as text, padded names) goes the general way.
+                        if (Enum.TryParse(t, text, false, out var ev) && Enum.IsDefined(t, ev!)) return ev;
+                    }
+                    throw Err(ctx, owner.Path, where, $"expected one of {string.Join(", ", Enum.GetNames(t))}");
+                case Kind.Vector2: { var f = Floats(v, 2, ctx, owner, where); return new Vector2(f.X, f.Y); }
+                case Kind.Vector3: { var f = Floats(v, 3, ctx, owner, where); return new Vector3(f.X, f.Y, f.Z); }
+                case Kind.Vector4: return Floats(v, 4, ctx, owner, where);
+                case Kind.Quaternion: { var f = Floats(v, 3, ctx, owner, where); return MathX.FromEuler(new Vector3(f.X, f.Y, f.Z)); }
+                case Kind.Color: return ParseColor(v, ctx, owner, where);
+                case Kind.Template:
+                {
+                    if (v.ValueKind == JsonValueKind.Null) return null;
+                    var name = v.GetString() ?? "";
+                    try { return ctx.Content.GetTemplate(name); }
+                    catch (SceneDataException) { throw Err(ctx, owner.Path, where, $"template \"{name}\" does not exist"); }
+                }
+                case Kind.Reference:
+                {
+                    if (v.ValueKind == JsonValueKind.Null) return null;
+                    var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+                    if (!text.StartsWith('@')) throw Err(ctx, owner.Path, where, "expected a reference \"@path\"");
+                    if (assign == null) throw Err(ctx, owner.Path, where, "a reference cannot be used here");
+                    ctx.Refs.Add(new Pending { Path = text[1..], Wanted = t, Assign = assign, Where = where, Owner = owner, Ctx = ctx });
+                    return DeferredValue.Instance;
+                }
             }
             if (ctx.Content.AssetResolver(t) is { } resolver)
             {
                 if (v.ValueKind == JsonValueKind.Null) return null;
-                var name = v.GetString() ?? throw Err(ctx, objPath, where, "expected an asset name");
-                return resolver(name) ?? throw Err(ctx, objPath, where, $"no {t.Name} named \"{name}\"");
+                var name = v.GetString() ?? throw Err(ctx, owner.Path, where, "expected an asset name");
+                return resolver(name) ?? throw Err(ctx, owner.Path, where, $"no {t.Name} named \"{name}\"");
             }
-            if (t.IsArray) return ConvertList(v, t.GetElementType()!, ctx, objPath, where, assign, asArray: true, t);
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ConvertList(v, t.GetGenericArguments()[0], ctx, objPath, where, assign, asArray: false, t);
-            if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Component).IsAssignableFrom(t))
+            if (s.IsArray || s.IsList) return ConvertList(v, s, ctx, owner, where);
+            if (s.IsRecord)
             {
                 if (v.ValueKind == JsonValueKind.Null) return null;
-                if (v.ValueKind != JsonValueKind.Object) throw Err(ctx, objPath, where, $"expected a {t.Name} record");
+                if (v.ValueKind != JsonValueKind.Object) throw Err(ctx, owner.Path, where, $"expected a {t.Name} record");
                 var rec = Activator.CreateInstance(t)!;
-                foreach (var p in v.EnumerateObject()) SetMember(rec, p.Name, p.Value, ctx, objPath, where);
+                var members = Members(t);
+                foreach (var p in v.EnumerateObject())
+                {
+                    if (!members.ByName.TryGetValue(p.Name, out var m))
+                        throw Err(ctx, owner.Path, where + "." + p.Name, $"unknown field of {t.Name}");
+                    SetMember(rec, m, p.Value, ctx, owner, where + "." + p.Name);
+                }
                 return rec;
             }
-            throw Err(ctx, objPath, where, $"fields of type {t.Name} cannot be set from scene data");
+            throw Err(ctx, owner.Path, where, $"fields of type {t.Name} cannot be set from scene data");
         }
         catch (SceneDataException) { throw; }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
         {
-            throw Err(ctx, objPath, where, $"expected a {t.Name}: {e.Message}");
+            throw Err(ctx, owner.Path, where, $"expected a {t.Name}: {e.Message}");
         }
     }
 
-    private static object Number(JsonElement v, Context ctx, string objPath, string where, Func<JsonElement, object> read)
-    {
-        if (v.ValueKind != JsonValueKind.Number) throw Err(ctx, objPath, where, "expected a number");
-        return read(v);
-    }
+    private static JsonElement Number(JsonElement v, Context ctx, SceneObject owner, string where) =>
+        v.ValueKind == JsonValueKind.Number ? v : throw Err(ctx, owner.Path, where, "expected a number");
 
-    private static float[] Floats(JsonElement v, int n, Context ctx, string objPath, string where)
+    /// <summary>A list of exactly <paramref name="n"/> numbers, in the first components of a Vector4.</summary>
+    private static Vector4 Floats(JsonElement v, int n, Context ctx, SceneObject owner, string where)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n) throw Err(ctx, objPath, where, $"expected a list of {n} numbers");
-        var r = new float[n]; int i = 0;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n) throw Err(ctx, owner.Path, where, $"expected a list of {n} numbers");
+        var r = Vector4.Zero; int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number) throw Err(ctx, objPath, where, $"expected a list of {n} numbers");
+            if (e.ValueKind != JsonValueKind.Number) throw Err(ctx, owner.Path, where, $"expected a list of {n} numbers");
             r[i++] = e.GetSingle();
         }
         return r;
     }
 
-    private static Color ParseColor(JsonElement v, Context ctx, string objPath, string where)
+    private static Color ParseColor(JsonElement v, Context ctx, SceneObject owner, string where)
     {
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
-        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
-        {
-            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
-        throw Err(ctx, objPath, where, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is var n and (3 or 4))
+            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), n == 4 ? v[3].GetSingle() : 1f);
+        throw Err(ctx, owner.Path, where, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
     }
 
-    private static object ConvertList(JsonElement v, Type elem, Context ctx, string objPath, string where, Action<object?>? assign, bool asArray, Type listType)
+    private static object ConvertList(JsonElement v, Shape s, Context ctx, SceneObject owner, string where)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw Err(ctx, objPath, where, "expected a list");
+        if (v.ValueKind != JsonValueKind.Array) throw Err(ctx, owner.Path, where, "expected a list");
+        var elem = s.ElementShape;
         int n = v.GetArrayLength();
-        IList list = asArray ? Array.CreateInstance(elem, n) : (IList)Activator.CreateInstance(listType)!;
+        IList list = s.IsArray ? Array.CreateInstance(elem.Type, n) : (IList)Activator.CreateInstance(s.Type)!;
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
             int index = i++;
-            if (!asArray) list.Add(elem.IsValueType ? Activator.CreateInstance(elem) : null);
-            var item = Convert(e, elem, ctx, objPath, $"{where}[{index}]", x => list[index] = x);
+            if (!s.IsArray) list.Add(elem.Type.IsValueType ? Activator.CreateInstance(elem.Type) : null);
+            var assign = elem.Kind == Kind.Reference ? x => list[index] = x : (Action<object?>?)null;
+            var item = Convert(e, elem, ctx, owner, $"{where}[{index}]", assign);
             if (item is not DeferredValue) list[index] = item;
         }
         return list;
     }
 
-    private static void AddConnections(object signal, Type signalType, JsonElement value, Context ctx, string objPath, string where)
+    private static void AddConnections(object signal, Type signalType, JsonElement value, Context ctx, SceneObject owner, string objPath, string where)
     {
         if (value.ValueKind != JsonValueKind.Array) throw Err(ctx, objPath, where, "expected a list of connections");
         var valueType = signalType.IsGenericType ? signalType.GetGenericArguments()[0] : null;
@@ -429,7 +590,7 @@ internal static class SceneReader
                 if (method == null) throw Err(ctx, objPath, here, $"{compName}.{call} takes no argument like {argEl.GetRawText()}");
                 var pt = method.GetParameters()[0].ParameterType;
                 if (IsReferenceType(pt)) deferredArg = true;
-                else arg = Convert(argEl, pt, ctx, objPath, here);
+                else arg = Convert(argEl, ShapeOf(pt), ctx, owner, here);
             }
             else
             {
@@ -442,7 +603,7 @@ internal static class SceneReader
             var pv = passValue;
             ctx.Refs.Add(new Pending
             {
-                Path = target[1..], Wanted = typeof(SceneObject), Where = objPath + ": " + here, Ctx = ctx,
+                Path = target[1..], Wanted = typeof(SceneObject), Where = here, OwnerPath = objPath, Ctx = ctx,
                 Assign = o =>
                 {
                     var obj = (SceneObject)o!;
@@ -476,11 +637,11 @@ internal static class SceneReader
         foreach (var p in ctx.Refs)
         {
             var c = p.Ctx ?? ctx;
-            var obj = c.Resolve(p.Path) ?? throw new SceneDataException($"{c.File}: {p.Where}: broken reference \"@{p.Path}\": no such object");
+            var obj = c.Resolve(p.Path) ?? throw new SceneDataException($"{c.File}: {p.Location}: broken reference \"@{p.Path}\": no such object");
             object? value;
             if (p.Wanted == typeof(SceneObject)) value = obj;
             else if (p.Wanted == typeof(Transform)) value = obj.Transform;
-            else value = obj.GetComponent(p.Wanted) ?? throw new SceneDataException($"{c.File}: {p.Where}: reference \"@{p.Path}\" has no {p.Wanted.Name}");
+            else value = obj.GetComponent(p.Wanted) ?? throw new SceneDataException($"{c.File}: {p.Location}: reference \"@{p.Path}\" has no {p.Wanted.Name}");
             p.Assign(value);
         }
         ctx.Refs.Clear();
@@ -489,6 +650,6 @@ internal static class SceneReader
     private static SceneDataException Err(Context ctx, string objPath, string field, string problem) =>
         new($"{ctx.File}: {(objPath == "" ? "(root)" : objPath.TrimStart('/'))}: {field}: {problem}");
 
-    private static bool GetBool(JsonElement e, string name, bool dflt, Context ctx, string path) =>
+    private static bool GetBool(JsonElement e, string name, bool dflt) =>
         e.TryGetProperty(name, out var v) ? v.ValueKind == JsonValueKind.True : dflt;
 }
