@@ -78,7 +78,7 @@ public abstract class Component
 /// <summary>Per-type facts cached once: which lifecycle calls a type really overrides.</summary>
 internal sealed class ComponentKind
 {
-    private static readonly Dictionary<Type, ComponentKind> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentKind> Cache = new();
     public readonly bool HasFrame, HasLateFrame;
 
     private ComponentKind(Type t)
@@ -90,12 +90,6 @@ internal sealed class ComponentKind
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
-    public static ComponentKind Of(Type t)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(t, out var k)) Cache[t] = k = new ComponentKind(t);
-            return k;
-        }
-    }
+    // Every component constructor asks, so the lookup must not take a lock.
+    public static ComponentKind Of(Type t) => Cache.TryGetValue(t, out var k) ? k : Cache.GetOrAdd(t, static t => new ComponentKind(t));
 }
