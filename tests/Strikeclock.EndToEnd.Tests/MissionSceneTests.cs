@@ -19,12 +19,13 @@ public class MissionSceneTests
         game.Screenshot("2-playing");
 
         game.PressKey("Escape");
-        game.WaitForWidget("Canvas/Pause/Panel/Resume");
+        WaitForFreeCursor(game, "Canvas/Pause/Panel/Resume");
         game.Screenshot("3-paused");
         game.Click("Canvas/Pause/Panel/Resume");
         WaitUntilGone(game, "Canvas/Pause/Panel/Resume");
 
         game.PressKey("Escape");
+        WaitForFreeCursor(game, "Canvas/Pause/Panel/Home");
         game.Click("Canvas/Pause/Panel/Home");
         var sw = Stopwatch.StartNew();
         while (game.ReadUiMapText()?.Contains("\"scene\": \"Main\"") != true)
@@ -36,6 +37,14 @@ public class MissionSceneTests
 
         Assert.Equal(0, game.Stop());
         Assert.DoesNotContain("[error]", game.ReadLog());
+    }
+
+    // Letting the cursor go puts it back in the middle of the window a frame or two after the dialog
+    // appears; a click sent before that would land where the cursor is put, not on the button.
+    private static void WaitForFreeCursor(GameProcess game, string path)
+    {
+        game.WaitForWidget(path);
+        Thread.Sleep(800);
     }
 
     private static void WaitUntilGone(GameProcess game, string path, double seconds = 10)
