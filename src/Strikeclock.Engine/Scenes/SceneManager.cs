@@ -33,7 +33,6 @@ public sealed class SceneManager
     private readonly Scene _survivors;
     private string? _pendingName;
     private SceneLoad? _pendingAsync;
-    private readonly List<SceneObject> _rootScratch = new();
 
     internal SceneManager(World world)
     {
@@ -52,13 +51,13 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> BuildList => _world.Content.BuildList;
 
-    /// <summary>Every root object of the loaded scenes (the active scene and the survivors).</summary>
-    public IEnumerable<SceneObject> AllRoots()
+    /// <summary>Every root object of the loaded scenes (the active scene and the survivors), as a copy callers may change the tree under.</summary>
+    public SceneObject[] AllRoots()
     {
-        _rootScratch.Clear();
-        _rootScratch.AddRange(ActiveScene.Roots);
-        _rootScratch.AddRange(_survivors.Roots);
-        return _rootScratch.ToArray();
+        var roots = new SceneObject[ActiveScene.Roots.Count + _survivors.Roots.Count];
+        ActiveScene.Roots.CopyTo(roots, 0);
+        _survivors.Roots.CopyTo(roots, ActiveScene.Roots.Count);
+        return roots;
     }
 
     internal void MoveToSurvivors(SceneObject o)
