@@ -1,71 +1,78 @@
 using System.Numerics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Strikeclock.Engine.Raylib;
 
+/// <summary>A primitive's unit mesh, kept on the CPU: the renderer places copies of it in the world.</summary>
+internal sealed class PrimitiveMesh
+{
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+    public required Vector2[] TexCoords { get; init; }
+    public required ushort[] Indices { get; init; }
+    /// <summary>Boxes and planes are textured face by face in world units; round shapes use their own coordinates.</summary>
+    public bool FaceMapped { get; init; }
+    /// <summary>For round shapes: texture repeats along u and v per unit of size.</summary>
+    public Vector2 Repeat { get; init; }
+    public int VertexCount => Positions.Length;
+}
+
 /// <summary>
-/// Unit meshes of the primitive kinds, built and uploaded once. A shape is drawn as its unit mesh scaled by its
-/// size, so one mesh serves every box, sphere, cylinder and plane; capsules keep their round ends by having one
-/// mesh per length-to-width ratio (rounded to a twentieth).
+/// Unit meshes of the primitive kinds, built once. A shape is drawn as its unit mesh scaled by its size, so one
+/// mesh serves every box, sphere, cylinder and plane; capsules keep their round ends by having one mesh per
+/// length-to-width ratio (rounded to a twentieth), made on first use.
+/// Round shapes come in three levels of detail, chosen by how large they look on screen: a head across the
+/// room needs a tenth of the triangles of one in front of the gun.
 /// The engine's world is left-handed (x right, y up, z forward); triangles wind counter-clockwise as seen from
 /// outside in that world, which the renderer's view keeps counter-clockwise on screen (OpenGL's front faces).
 /// </summary>
-internal sealed unsafe class PrimitiveMeshes : IDisposable
+internal sealed class PrimitiveMeshes
 {
-    // Round shapes come in two levels of detail; the coarse one serves shapes that look small on screen.
-    private static readonly (int Slices, int Stacks)[] Detail = { (24, 16), (12, 8) };
-    private readonly Mesh _box, _plane;
-    private readonly Mesh[] _sphere = new Mesh[2], _cylinder = new Mesh[2];
-    private readonly Dictionary<int, Mesh> _capsules = new();
+    public const int Levels = 3;
+    private static readonly (int Slices, int Stacks)[] Detail = { (24, 16), (12, 8), (8, 6) };
+    // Mesh ids: box, plane, then a sphere and a cylinder per level, then capsules (a run of levels per length).
+    public const int BoxId = 0, PlaneId = 1, FirstSphereId = 2, FirstCylinderId = FirstSphereId + Levels, FirstCapsuleId = FirstCylinderId + Levels;
+    /// <summary>Every id is below this.</summary>
+    public const int IdLimit = FirstCapsuleId + (MaxRatio * RatioSteps + 1) * Levels;
+    private const int MaxRatio = 20, RatioSteps = 20;
+
+    private readonly PrimitiveMesh?[] _meshes = new PrimitiveMesh?[IdLimit];
 
     public PrimitiveMeshes()
     {
-        _box = Upload(BuildBox());
-        _plane = Upload(BuildPlane(8));
-        for (int lod = 0; lod < 2; lod++)
+        _meshes[BoxId] = Finish(BuildBox(), faceMapped: true, default);
+        _meshes[PlaneId] = Finish(BuildPlane(8), faceMapped: true, default);
+        for (int lod = 0; lod < Levels; lod++)
         {
-            _sphere[lod] = Upload(BuildSphere(Detail[lod]));
-            _cylinder[lod] = Upload(BuildCylinder(Detail[lod]));
+            _meshes[FirstSphereId + lod] = Finish(BuildSphere(Detail[lod]), false, new Vector2(MathF.PI, MathF.PI * 0.5f));
+            _meshes[FirstCylinderId + lod] = Finish(BuildCylinder(Detail[lod]), false, new Vector2(MathF.PI, 1f));
         }
     }
 
-    // Mesh ids: plain kinds first, then the coarse round ones, then capsules (two ids per length, fine and coarse).
-    public const int BoxId = 0, SphereId = 1, CylinderId = 2, PlaneId = 3, CoarseSphereId = 4, CoarseCylinderId = 5, FirstCapsuleId = 8;
-
-    public static bool IsSphere(int id) => id is SphereId or CoarseSphereId;
-    public static bool IsCylinder(int id) => id is CylinderId or CoarseCylinderId;
-
-    /// <summary>The id of the capsule mesh for a length ratio (made on first use); its length is <see cref="CapsuleLength"/>.</summary>
-    public int CapsuleId(float ratio, bool coarse)
+    /// <summary>The mesh id for a shape kind at a level of detail (0 finest); a capsule's mesh depends on its length ratio.</summary>
+    public static int IdOf(ShapeKind kind, int lod, float capsuleRatio = 1f)
     {
-        if (!float.IsFinite(ratio)) ratio = 1f;
-        int key = (int)MathF.Round(MathF.Max(1f, MathF.Min(ratio, 20f)) * 20f);
-        int id = FirstCapsuleId + key * 2 + (coarse ? 1 : 0);
-        if (!_capsules.ContainsKey(id)) _capsules[id] = Upload(BuildCapsule(key / 20f, Detail[coarse ? 1 : 0]));
-        return id;
+        lod = Math.Clamp(lod, 0, Levels - 1);
+        switch (kind)
+        {
+            case ShapeKind.Box: return BoxId;
+            case ShapeKind.Plane: return PlaneId;
+            case ShapeKind.Sphere: return FirstSphereId + lod;
+            case ShapeKind.Cylinder: return FirstCylinderId + lod;
+            default:
+                if (!float.IsFinite(capsuleRatio)) capsuleRatio = 1f;
+                int steps = (int)MathF.Round(Math.Clamp(capsuleRatio, 1f, MaxRatio) * RatioSteps);
+                return FirstCapsuleId + steps * Levels + lod;
+        }
     }
 
-    public static float CapsuleLength(int id) => (id - FirstCapsuleId) / 2 / 20f;
-
-    public Mesh ById(int id) => id switch
+    public PrimitiveMesh Get(int id)
     {
-        BoxId => _box,
-        SphereId => _sphere[0],
-        CylinderId => _cylinder[0],
-        PlaneId => _plane,
-        CoarseSphereId => _sphere[1],
-        CoarseCylinderId => _cylinder[1],
-        _ => _capsules[id],
-    };
-
-    public void Dispose()
-    {
-        RL.UnloadMesh(_box); RL.UnloadMesh(_plane);
-        foreach (var m in _sphere) RL.UnloadMesh(m);
-        foreach (var m in _cylinder) RL.UnloadMesh(m);
-        foreach (var m in _capsules.Values) RL.UnloadMesh(m);
-        _capsules.Clear();
+        var mesh = _meshes[id];
+        if (mesh != null) return mesh;
+        // Only capsules are made on demand.
+        int steps = (id - FirstCapsuleId) / Levels, lod = (id - FirstCapsuleId) % Levels;
+        float length = steps / (float)RatioSteps;
+        return _meshes[id] = Finish(BuildCapsule(length, Detail[lod]), false, new Vector2(MathF.PI, length));
     }
 
     // ---- building ----
@@ -77,20 +84,21 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         public readonly List<ushort> I = new();
         public int Add(Vector3 p, Vector3 n, Vector2 uv) { P.Add(p); N.Add(n); UV.Add(uv); return P.Count - 1; }
         /// <summary>Adds a triangle given counter-clockwise as seen from outside.</summary>
-        public void Tri(int a, int b, int c) { I.Add((ushort)a); I.Add((ushort)b); I.Add((ushort)c); }
+        public void Tri(int a, int b, int c)
+        {
+            // The pole rows of round shapes would make zero-area triangles: they cost as much as real ones to set up.
+            if (Same(a, b) || Same(b, c) || Same(a, c)) return;
+            I.Add((ushort)a); I.Add((ushort)b); I.Add((ushort)c);
+        }
+        private bool Same(int a, int b) => Vector3.DistanceSquared(P[a], P[b]) < 1e-12f;
         public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
     }
 
-    private static Mesh Upload(Builder b)
+    private static PrimitiveMesh Finish(Builder b, bool faceMapped, Vector2 repeat) => new()
     {
-        var mesh = new Mesh { VertexCount = b.P.Count, TriangleCount = b.I.Count / 3 };
-        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var i = mesh.IndicesAs<ushort>();
-        for (int k = 0; k < b.P.Count; k++) { v[k] = b.P[k]; n[k] = b.N[k]; t[k] = b.UV[k]; }
-        for (int k = 0; k < b.I.Count; k++) i[k] = b.I[k];
-        RL.UploadMesh(ref mesh, false);
-        return mesh;
-    }
+        Positions = b.P.ToArray(), Normals = b.N.ToArray(), TexCoords = b.UV.ToArray(), Indices = b.I.ToArray(),
+        FaceMapped = faceMapped, Repeat = repeat,
+    };
 
     private static Builder BuildBox()
     {

@@ -8,7 +8,8 @@ namespace Strikeclock.Engine.Raylib;
 /// <summary>
 /// Draws the 3D scene: every shown <see cref="Shape"/> through the main camera, then each overlay camera's own
 /// subtree on top (weapon cameras), lit by the first shown <see cref="Light"/> with optional fog.
-/// Meshes, textures and the shader are made once; a frame walks the tree into reused arrays and allocates nothing.
+/// Each view's shapes are merged into vertex batches that persist between frames, so a still scene is drawn
+/// from buffers already on the renderer and a frame walks the tree into reused arrays, allocating nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -25,15 +26,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
     }
 
-    private const int Floats = 24;             // per instance: model matrix, colour, parameters
-    private const int Stride = Floats * sizeof(float);
-    private const int GlFloat = 0x1406;
-
-    private readonly PrimitiveMeshes _meshes;
+    private readonly PrimitiveMeshes _meshes = new();
     private readonly ProceduralTextures _textures;
-    private readonly Shader _shader;
-    private readonly int _locViewProjection, _locMapping, _locLightDir, _locLightColor, _locAmbient, _locDepth, _locFog, _locViewPos, _locTexture;
-    private readonly int _locInstance, _locInstanceColor, _locInstanceParams;
+    // One program for views with fog, one for views without.
+    private readonly LitProgram _foggy, _clear;
+
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, DepthRange, Fog, EyeRay, Texture, Position, TexCoord, Color;
+
+        public LitProgram(Log log, bool fog)
+        {
+            Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(fog));
+            if (Shader.Id == 0 || !RL.IsShaderValid(Shader)) log.Error("The scene shader did not compile; the 3D view stays empty.");
+            ViewProjection = RL.GetShaderLocation(Shader, "viewProjection");
+            DepthRange = RL.GetShaderLocation(Shader, "depthRange");
+            Fog = RL.GetShaderLocation(Shader, "fog");
+            EyeRay = RL.GetShaderLocation(Shader, "eyeRay");
+            Texture = RL.GetShaderLocation(Shader, "texture0");
+            Position = RL.GetShaderLocationAttrib(Shader, "vertexPosition");
+            TexCoord = RL.GetShaderLocationAttrib(Shader, "vertexTexCoord");
+            Color = RL.GetShaderLocationAttrib(Shader, "vertexColor");
+        }
+    }
 
     private Item[] _items = new Item[1024];
     private int _count;
@@ -43,32 +59,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _hasMain;
     private Light? _light;
 
-    // One view's instances: sort keys and item indices, then the instance data in drawing order.
-    private int[] _keys = new int[1024], _order = new int[1024];
-    private float[] _distance = new float[1024];
-    private float[] _instances = new float[1024 * Floats];
+    // One view's shapes: sort keys (mesh and texture above, walk order below), then the shapes in drawing order.
+    private long[] _keys = new long[1024];
+    private int[] _seeThrough = new int[64];
+    private float[] _distance = new float[64];
+    private PlacedShape[] _placed = new PlacedShape[1024];
     private readonly List<Texture2D> _textureSlots = new();
-    private uint _vbo;
-    private int _vboCapacity;
+    // Two batches per view (solid, then see-through), kept from frame to frame so unchanged shapes cost nothing.
+    private readonly List<VertexBatch> _batches = new();
 
     public SceneRenderer(Log log, IReadOnlyDictionary<string, byte[]>? paintedTextures = null)
     {
-        _meshes = new PrimitiveMeshes();
         _textures = new ProceduralTextures(log, paintedTextures);
-        _shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (_shader.Id == 0 || !RL.IsShaderValid(_shader)) log.Error("The scene shader did not compile; the 3D view stays empty.");
-        _locViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
-        _locMapping = RL.GetShaderLocation(_shader, "mapping");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locDepth = RL.GetShaderLocation(_shader, "depthRange");
-        _locFog = RL.GetShaderLocation(_shader, "fog");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locTexture = RL.GetShaderLocation(_shader, "texture0");
-        _locInstance = RL.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locInstanceColor = RL.GetShaderLocationAttrib(_shader, "instanceColor");
-        _locInstanceParams = RL.GetShaderLocationAttrib(_shader, "instanceParams");
+        _foggy = new LitProgram(log, fog: true);
+        _clear = new LitProgram(log, fog: false);
     }
 
     public int LastDrawCount { get; private set; }
@@ -83,20 +87,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastBatchCount = 0;
         if (!_hasMain && _overlayCount == 0)
         {
-            RL.ClearBackground(new Raylib_cs.Color(18, 20, 26, 255));
+            ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
             return false;
         }
         var bg = _hasMain ? _main.Camera.background : new EColor(0.07f, 0.08f, 0.1f);
-        RL.ClearBackground(ToRay(bg));
+        ScreenClear.Clear(ToRay(bg));
         SetLight();
-        if (_hasMain) DrawView(_main, null, width, height, new Vector2(0.08f, 1f), fog: true);
+        if (_hasMain) DrawView(_main, 0, null, width, height, new Vector2(0.08f, 1f), fog: true);
         // Overlay cameras in ascending depth; each draws nearer than everything before it.
         SortOverlays();
         float slice = 0.08f / Math.Max(1, _overlayCount);
         for (int i = 0; i < _overlayCount; i++)
         {
             float top = 0.08f - i * slice;
-            DrawView(_overlays[i], _overlays[i].Camera, width, height, new Vector2(top - slice, top), fog: false);
+            DrawView(_overlays[i], i + 1, _overlays[i].Camera, width, height, new Vector2(top - slice, top), fog: false);
         }
         return true;
     }
@@ -173,23 +177,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightColor = new Vector3(col.R, col.G, col.B);
     }
 
-    private void DrawView(in View view, Camera? overlay, int width, int height, Vector2 depthRange, bool fog)
+    private void DrawView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog)
     {
         var cam = view.Camera;
         float aspect = cam.aspect > 0f ? cam.aspect : width / (float)Math.Max(1, height);
         float near = Math.Max(0.001f, cam.nearClip), far = Math.Max(near + 0.01f, cam.farClip);
-        var proj = Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad;
+        var proj = Perspective(fov, aspect, near, far);
         // Rigid part of the camera's placement (scale ignored), then z turned around for OpenGL's eye space.
         Matrix4x4.Decompose(view.World, out _, out var rot, out var pos);
         var camWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         Matrix4x4.Invert(camWorld, out var viewM);
         viewM *= Matrix4x4.CreateScale(1f, 1f, -1f);
         var viewProjection = viewM * proj;
+        // Pixels across per world unit at one unit of distance, for choosing round shapes' detail.
+        float detailScale = height * 0.5f / MathF.Tan(fov * 0.5f);
 
-        // Pixels per world unit at one unit of distance: round shapes under CoarseBelow pixels across use the coarse mesh.
-        float detailScale = height * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
-
-        // Gather this view's shapes: solid ones sorted by mesh and texture, see-through ones after them, far to near.
+        // Solid shapes by texture and mesh, in walk order among equals, so the order only changes when the scene
+        // does; see-through ones after them, far to near.
         int solid = 0, see = 0;
         EnsureCapacity(_count);
         for (int k = 0; k < _count; k++)
@@ -198,177 +203,115 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!ReferenceEquals(it.Overlay, overlay)) continue;
             if (it.Shape.color.A < 0.999f)
             {
+                if (see == _seeThrough.Length) { Array.Resize(ref _seeThrough, see * 2); Array.Resize(ref _distance, see * 2); }
                 _distance[see] = Vector3.DistanceSquared(it.World.Translation, pos);
-                _order[_count + see++] = k;   // parked in the upper half until sorted
+                _seeThrough[see++] = k;
                 continue;
             }
-            _order[solid] = k;
-            _keys[solid++] = KeyOf(it, pos, detailScale);
+            _placed[k] = Place(it, pos, detailScale);
+            _keys[solid++] = ((long)_placed[k].Key << 32) | (uint)k;
         }
         if (solid + see == 0) return;
-        Array.Sort(_keys, _order, 0, solid);
-        // Far to near, stable enough for a handful of glass panes and effects.
+        Array.Sort(_keys, 0, solid);
         for (int i = 1; i < see; i++)
         {
-            int v = _order[_count + i]; float d = _distance[i]; int j = i - 1;
-            while (j >= 0 && _distance[j] < d) { _order[_count + j + 1] = _order[_count + j]; _distance[j + 1] = _distance[j]; j--; }
-            _order[_count + j + 1] = v; _distance[j + 1] = d;
+            int v = _seeThrough[i]; float d = _distance[i]; int j = i - 1;
+            while (j >= 0 && _distance[j] < d) { _seeThrough[j + 1] = _seeThrough[j]; _distance[j + 1] = _distance[j]; j--; }
+            _seeThrough[j + 1] = v; _distance[j + 1] = d;
         }
-        for (int i = 0; i < see; i++)
-        {
-            _order[solid + i] = _order[_count + i];
-            _keys[solid + i] = KeyOf(_items[_order[solid + i]], pos, detailScale);
-        }
-        int total = solid + see;
-        for (int i = 0; i < total; i++) WriteInstance(i, ref _items[_order[i]]);
-        Upload(total);
+        // Gather into drawing order, using the upper half of the array so the per-item slots stay intact.
+        var ordered = _placed.AsSpan(_count, solid + see);
+        for (int i = 0; i < solid; i++) ordered[i] = _placed[(int)(_keys[i] & 0xFFFFFFFF)];
+        for (int i = 0; i < see; i++) ordered[solid + i] = Place(_items[_seeThrough[i]], pos, detailScale);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(_locLightDir, _lightDir);
-        SetVec3(_locLightColor, _lightColor);
         // The held gun keeps a readable fill even in a night level, where the scene's ambient is low.
         float ambient = overlay != null ? MathF.Max(_ambient, 0.55f) : _ambient;
-        Rlgl.SetUniform(_locAmbient, &ambient, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(_locDepth, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
-        Vector4 fogV = default;
-        if (fog && _light != null && _light.fogDistance > 0f)
-            fogV = new Vector4(_light.fogColor.R, _light.fogColor.G, _light.fogColor.B, _light.fogDistance);
-        Rlgl.SetUniform(_locFog, &fogV, (int)ShaderUniformDataType.Vec4, 1);
-        SetVec3(_locViewPos, pos);
-        int unit = 0;
-        Rlgl.SetUniform(_locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
+        var lighting = new Lighting(_lightDir, _lightColor, ambient);
+        BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
+        Rlgl.DrawRenderBatchActive();
+        solidBatch.Update(ordered[..solid], lighting);
+        seeBatch.Update(ordered[solid..], lighting);
 
-        // Runs of equal keys (same mesh, same texture) go out as one instanced draw each.
-        for (int start = 0; start < total;)
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        bool foggy = fog && _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
+        var program = foggy ? _foggy : _clear;
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniform(program.DepthRange, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
+        if (foggy)
         {
-            int key = _keys[start], end = start + 1;
-            // See-through shapes keep their order: a run there only joins neighbours.
-            while (end < total && _keys[end] == key && (end < solid) == (start < solid)) end++;
-            DrawRun(key, start, end - start);
-            start = end;
+            var fogV = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, _light.fogDistance);
+            var eyeRay = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), 1f / proj.M11, 1f / proj.M22);
+            Rlgl.SetUniform(program.Fog, &fogV, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(program.EyeRay, &eyeRay, (int)ShaderUniformDataType.Vec4, 1);
         }
-        LastDrawCount += total;
-
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
+        int unit = 0;
+        Rlgl.SetUniform(program.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        LastBatchCount += solidBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
+        LastBatchCount += seeBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
+        LastDrawCount += solid + see;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
 
-    private const float CoarseBelow = 48f;
+    private void BatchesOf(int viewIndex, out VertexBatch solid, out VertexBatch seeThrough)
+    {
+        while (_batches.Count < viewIndex * 2 + 2) _batches.Add(new VertexBatch(_meshes));
+        solid = _batches[viewIndex * 2];
+        seeThrough = _batches[viewIndex * 2 + 1];
+    }
 
-    private int KeyOf(in Item it, Vector3 eye, float detailScale)
+    // Round shapes at least this many pixels across get the finest mesh, at least MediumAbove the middle one.
+    private const float FineAbove = 48f, MediumAbove = 16f;
+
+    private PlacedShape Place(in Item it, Vector3 eye, float detailScale)
     {
         var s = it.Shape;
-        bool coarse = false;
+        var w = it.World;
+        int lod = 0;
         if (s.kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule)
         {
-            var w = it.World;
             float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
-            float across = MathF.Max(s.size.X, MathF.Max(s.size.Y, s.size.Z)) * scale;
-            float distance = MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
-            coarse = across * detailScale / distance < CoarseBelow;
+            float across = MathF.Max(s.size.X, MathF.Max(s.size.Y, s.size.Z)) * scale * detailScale / MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
+            lod = across >= FineAbove ? 0 : across >= MediumAbove ? 1 : 2;
         }
-        int mesh = s.kind switch
+        var scaleBy = s.size;
+        float ratio = 1f;
+        if (s.kind == ShapeKind.Capsule)
         {
-            ShapeKind.Box => PrimitiveMeshes.BoxId,
-            ShapeKind.Sphere => coarse ? PrimitiveMeshes.CoarseSphereId : PrimitiveMeshes.SphereId,
-            ShapeKind.Cylinder => coarse ? PrimitiveMeshes.CoarseCylinderId : PrimitiveMeshes.CylinderId,
-            ShapeKind.Plane => PrimitiveMeshes.PlaneId,
-            _ => _meshes.CapsuleId(s.size.Y / MathF.Max(0.0001f, s.size.X), coarse),
+            // The capsule's mesh is as long as the ratio says in units of its width.
+            float d = MathF.Max(0.0001f, s.size.X);
+            ratio = s.size.Y / d;
+            scaleBy = new Vector3(d, d, s.size.Z);
+        }
+        var c = s.color;
+        return new PlacedShape
+        {
+            MeshId = PrimitiveMeshes.IdOf(s.kind, lod, ratio),
+            Slot = SlotOf(s.texture),
+            Model = Matrix4x4.CreateScale(scaleBy) * w,
+            Color = new Vector4(c.R, c.G, c.B, c.A),
+            Repeat = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f,
+            Unlit = s.unlit,
         };
-        var tex = _textures.Get(s.texture);
+    }
+
+    private int SlotOf(string texture)
+    {
+        var tex = _textures.Get(texture);
         int slot = 0;
         while (slot < _textureSlots.Count && _textureSlots[slot].Id != tex.Id) slot++;
         if (slot == _textureSlots.Count) _textureSlots.Add(tex);
-        return mesh * 256 + slot;
+        return slot;
     }
-
-    private void WriteInstance(int i, ref Item it)
-    {
-        var s = it.Shape;
-        var scale = s.size;
-        if (s.kind == ShapeKind.Capsule)
-        {
-            float d = MathF.Max(0.0001f, s.size.X);
-            scale = new Vector3(d, d, s.size.Z);
-        }
-        var model = Matrix4x4.CreateScale(scale) * it.World;
-        var span = _instances.AsSpan(i * Floats, Floats);
-        MemoryMarshalWrite(span, model);
-        var c = s.color;
-        span[16] = c.R; span[17] = c.G; span[18] = c.B; span[19] = c.A;
-        span[20] = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f;
-        span[21] = s.unlit ? 1f : 0f;
-        span[22] = 0f; span[23] = 0f;
-    }
-
-    private static void MemoryMarshalWrite(Span<float> into, in Matrix4x4 m)
-    {
-        // System.Numerics keeps rows of its row-vector form, which are the columns OpenGL reads for a mat4.
-        into[0] = m.M11; into[1] = m.M12; into[2] = m.M13; into[3] = m.M14;
-        into[4] = m.M21; into[5] = m.M22; into[6] = m.M23; into[7] = m.M24;
-        into[8] = m.M31; into[9] = m.M32; into[10] = m.M33; into[11] = m.M34;
-        into[12] = m.M41; into[13] = m.M42; into[14] = m.M43; into[15] = m.M44;
-    }
-
-    private void Upload(int count)
-    {
-        int bytes = count * Stride;
-        if (_vbo == 0 || bytes > _vboCapacity)
-        {
-            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-            _vboCapacity = Math.Max(bytes, Math.Max(_vboCapacity * 2, 1024 * Stride));
-            _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity, true);
-        }
-        fixed (float* p = _instances) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
-    }
-
-    private void DrawRun(int key, int first, int count)
-    {
-        int meshId = key / 256, slot = key % 256;
-        var mesh = _meshes.ById(meshId);
-        Vector4 mapping =
-            meshId is PrimitiveMeshes.BoxId or PrimitiveMeshes.PlaneId ? new Vector4(0, 0, 0, 0)
-            : PrimitiveMeshes.IsSphere(meshId) ? new Vector4(1, MathF.PI, MathF.PI * 0.5f, 0)
-            : PrimitiveMeshes.IsCylinder(meshId) ? new Vector4(1, MathF.PI, 1, 0)
-            : new Vector4(1, MathF.PI, PrimitiveMeshes.CapsuleLength(meshId), 0);
-        Rlgl.SetUniform(_locMapping, &mapping, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.EnableTexture(_textureSlots[slot].Id);
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.EnableVertexBuffer(_vbo);
-        int offset = first * Stride;
-        for (int c = 0; c < 4; c++) Attribute(_locInstance + c, offset + c * 16);
-        Attribute(_locInstanceColor, offset + 64);
-        Attribute(_locInstanceParams, offset + 80);
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-        LastBatchCount++;
-    }
-
-    private static void Attribute(int location, int offset)
-    {
-        if (location < 0) return;
-        Rlgl.EnableVertexAttribute((uint)location);
-        Rlgl.SetVertexAttribute((uint)location, 4, GlFloat, false, Stride, offset);
-        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
-    }
-
-    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     private void EnsureCapacity(int n)
     {
-        if (_keys.Length >= n * 2) return;
-        int size = Math.Max(n * 2, _keys.Length * 2);
-        Array.Resize(ref _keys, size);
-        Array.Resize(ref _order, size);
-        Array.Resize(ref _distance, size);
-        Array.Resize(ref _instances, size * Floats);
+        if (_keys.Length < n) _keys = new long[Math.Max(n, _keys.Length * 2)];
+        if (_placed.Length < n * 2) _placed = new PlacedShape[Math.Max(n * 2, _placed.Length * 2)];
     }
 
     /// <summary>OpenGL perspective projection, written for row vectors (System.Numerics' convention).</summary>
@@ -388,9 +331,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _meshes.Dispose();
+        foreach (var b in _batches) b.Dispose();
+        _batches.Clear();
         _textures.Dispose();
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        RL.UnloadShader(_shader);
+        RL.UnloadShader(_foggy.Shader);
+        RL.UnloadShader(_clear.Shader);
     }
 }

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Strikeclock.Engine.Raylib;
+
+/// <summary>A shape placed for drawing: its mesh, texture slot and everything that ends up in its vertices.</summary>
+internal struct PlacedShape
+{
+    public int MeshId, Slot;
+    public Matrix4x4 Model;
+    public Vector4 Color;
+    public float Repeat;
+    public bool Unlit;
+
+    public readonly int Key => (Slot << VertexBatch.MeshBits) | MeshId;
+
+    public readonly bool Same(in PlacedShape o) =>
+        MeshId == o.MeshId && Slot == o.Slot && Model.Equals(o.Model) && Color.Equals(o.Color) && Repeat.Equals(o.Repeat) && Unlit == o.Unlit;
+}
+
+/// <summary>The directional light and ambient fill that a view's vertices were lit with.</summary>
+internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, float Ambient);
+
+/// <summary>
+/// A list of shapes merged into one vertex buffer of world-space, lit triangles, drawn as one call per run of
+/// a texture. A software renderer pays for every draw call, every instance and every vertex-shader instruction,
+/// so shapes are placed and lit here, once, and only shapes that changed since the last frame are placed again.
+/// A change of the list's layout (a shape more or less, another mesh or texture) rebuilds the whole buffer.
+/// Indices are 16-bit, so a run starts a new base vertex before it would pass 65536 vertices.
+/// </summary>
+internal sealed unsafe class VertexBatch : IDisposable
+{
+    public const int MeshBits = 12;            // sort key: texture slot above, mesh id below
+    private const int VertexFloats = 9;        // world position, texture coordinates, lit colour
+    private const int Stride = VertexFloats * sizeof(float);
+    private const int GlFloat = 0x1406;
+    // Changed shapes closer than this many vertices are uploaded together, in one call.
+    private const int JoinGap = 256;
+
+    private struct Run { public int Slot, BaseVertex, FirstIndex, IndexCount; }
+
+    private readonly PrimitiveMeshes _meshes;
+    private PlacedShape[] _shapes = new PlacedShape[64];
+    private int[] _firstVertex = new int[65];
+    private int _count = -1;
+    private Lighting _lighting;
+    private float[] _vertices = new float[4096 * VertexFloats];
+    private ushort[] _indices = new ushort[8192];
+    private int _vertexCount, _indexCount;
+    private Run[] _runs = new Run[8];
+    private int _runCount;
+    private uint _vao, _vbo, _ebo;
+    private int _vboBytes, _eboBytes;
+
+    public VertexBatch(PrimitiveMeshes meshes) => _meshes = meshes;
+
+    public int ShapeCount => Math.Max(0, _count);
+
+    /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way.</summary>
+    public void Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
+    {
+        bool layout = _count != shapes.Length;
+        for (int i = 0; !layout && i < shapes.Length; i++) layout = _shapes[i].Key != shapes[i].Key;
+        if (layout) { Rebuild(shapes, lighting); return; }
+
+        bool relight = !_lighting.Equals(lighting);
+        _lighting = lighting;
+        int lo = -1, hi = -1;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            if (!relight && _shapes[i].Same(shapes[i])) continue;
+            _shapes[i] = shapes[i];
+            Place(i);
+            int first = _firstVertex[i], end = _firstVertex[i + 1];
+            if (lo >= 0 && first - hi > JoinGap) { UploadVertices(lo, hi); lo = -1; }
+            if (lo < 0) lo = first;
+            hi = end;
+        }
+        if (lo >= 0) UploadVertices(lo, hi);
+    }
+
+    private void Rebuild(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
+    {
+        int n = shapes.Length;
+        if (_shapes.Length < n) { _shapes = new PlacedShape[Math.Max(n, _shapes.Length * 2)]; _firstVertex = new int[_shapes.Length + 1]; }
+        _count = n;
+        _lighting = lighting;
+        _vertexCount = 0; _indexCount = 0; _runCount = 0;
+        int baseVertex = 0, slot = -1;
+        for (int i = 0; i < n; i++)
+        {
+            _shapes[i] = shapes[i];
+            var mesh = _meshes.Get(shapes[i].MeshId);
+            int vertices = mesh.VertexCount, indices = mesh.Indices.Length;
+            bool overflow = _vertexCount + vertices - baseVertex > ushort.MaxValue + 1;
+            if (overflow) baseVertex = _vertexCount;
+            if (overflow || shapes[i].Slot != slot)
+            {
+                if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
+                slot = shapes[i].Slot;
+                _runs[_runCount++] = new Run { Slot = slot, BaseVertex = baseVertex, FirstIndex = _indexCount };
+            }
+            Grow(ref _vertices, (_vertexCount + vertices) * VertexFloats);
+            Grow(ref _indices, _indexCount + indices);
+            int shift = _vertexCount - baseVertex;
+            var dst = _indices.AsSpan(_indexCount, indices);
+            for (int k = 0; k < indices; k++) dst[k] = (ushort)(mesh.Indices[k] + shift);
+            _indexCount += indices;
+            _firstVertex[i] = _vertexCount;
+            _vertexCount += vertices;
+            _firstVertex[i + 1] = _vertexCount;
+            Place(i);
+            _runs[_runCount - 1].IndexCount = _indexCount - _runs[_runCount - 1].FirstIndex;
+        }
+        UploadAll();
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+
+    /// <summary>Writes shape <paramref name="i"/>'s vertices: its unit mesh placed, textured and lit in the world.</summary>
+    private void Place(int i)
+    {
+        ref var s = ref _shapes[i];
+        var mesh = _meshes.Get(s.MeshId);
+        var m = s.Model;
+        var extent = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        // For a rotation times a scale, the inverse transpose is the matrix itself applied to n / scale².
+        var inverse = Vector3.One / Vector3.Max(extent * extent, new Vector3(1e-8f));
+        var repeat = mesh.Repeat * new Vector2(extent.X, extent.Y) * s.Repeat;
+        var light = _lighting;
+        var toLight = -light.Direction;
+        var color = new Vector3(s.Color.X, s.Color.Y, s.Color.Z);
+        int n = mesh.VertexCount;
+        var dst = _vertices.AsSpan(_firstVertex[i] * VertexFloats, n * VertexFloats);
+        for (int v = 0, o = 0; v < n; v++, o += VertexFloats)
+        {
+            var p = mesh.Positions[v];
+            var normal = mesh.Normals[v];
+            var wp = Vector3.Transform(p, m);
+            var lit = color;
+            if (!s.Unlit)
+            {
+                var wn = Vector3.TransformNormal(normal * inverse, m);
+                float len = wn.Length();
+                wn = len > 1e-12f && float.IsFinite(len) ? wn / len : Vector3.UnitY;
+                float diffuse = MathF.Max(Vector3.Dot(wn, toLight), 0f);
+                lit *= new Vector3(light.Ambient * (0.8f + 0.2f * wn.Y)) + (1f - light.Ambient) * diffuse * light.Color;
+            }
+            Vector2 uv;
+            if (mesh.FaceMapped)
+            {
+                // Boxes and planes are mapped face by face in world units.
+                var q = p * extent;
+                var an = Vector3.Abs(normal);
+                if (an.X >= an.Y && an.X >= an.Z) uv = new Vector2(q.Z * MathF.Sign(normal.X), -q.Y);
+                else if (an.Y >= an.Z) uv = new Vector2(q.X, q.Z * MathF.Sign(normal.Y));
+                else uv = new Vector2(-q.X * MathF.Sign(normal.Z), -q.Y);
+                uv *= s.Repeat;
+            }
+            else uv = mesh.TexCoords[v] * repeat;
+            dst[o] = wp.X; dst[o + 1] = wp.Y; dst[o + 2] = wp.Z;
+            dst[o + 3] = uv.X; dst[o + 4] = uv.Y;
+            dst[o + 5] = lit.X; dst[o + 6] = lit.Y; dst[o + 7] = lit.Z; dst[o + 8] = s.Color.W;
+        }
+    }
+
+    private void UploadAll()
+    {
+        int vbytes = _vertexCount * Stride, ibytes = _indexCount * sizeof(ushort);
+        if (_vao == 0) _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        if (_vbo == 0 || vbytes > _vboBytes)
+        {
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(vbytes, Math.Max(_vboBytes * 2, 64 * 1024));
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        }
+        Rlgl.EnableVertexBuffer(_vbo);
+        fixed (float* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vbytes, 0);
+        if (_ebo == 0 || ibytes > _eboBytes)
+        {
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(ibytes, Math.Max(_eboBytes * 2, 32 * 1024));
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
+        Rlgl.EnableVertexBufferElement(_ebo);
+        fixed (ushort* ix = _indices) Rlgl.UpdateVertexBufferElements(_ebo, ix, ibytes, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void UploadVertices(int first, int end)
+    {
+        fixed (float* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v + first * VertexFloats, (end - first) * Stride, first * Stride);
+    }
+
+    /// <summary>Draws every run with the shader already bound; returns the draw calls made.</summary>
+    public int Draw(IReadOnlyList<Texture2D> slots, int locPosition, int locTexCoord, int locColor)
+    {
+        if (_count <= 0 || _indexCount == 0) return 0;
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+        Rlgl.EnableVertexBufferElement(_ebo);
+        int bound = -1;
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref var run = ref _runs[r];
+            if (run.BaseVertex != bound)
+            {
+                bound = run.BaseVertex;
+                int offset = bound * Stride;
+                Attribute(locPosition, 3, offset);
+                Attribute(locTexCoord, 2, offset + 12);
+                Attribute(locColor, 4, offset + 20);
+            }
+            Rlgl.EnableTexture(slots[run.Slot].Id);
+            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        return _runCount;
+    }
+
+    private static void Attribute(int location, int size, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute((uint)location, size, GlFloat, false, Stride, offset);
+    }
+
+    public void Dispose()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vbo = _ebo = _vao = 0;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
+using EColor = Strikeclock.Engine.Color;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>
+/// The 3D view in a real window of this process. Shapes are kept in vertex buffers between frames and only
+/// changed ones are placed again, so each step here changes one thing and checks the picture followed.
+/// </summary>
+public class SceneDrawingTests
+{
+    // Camera 5 m in front of the boxes at their height with 60° of view: the face of a box 1.5 m off centre is
+    // 4.5 m away and its middle lands 208 px off the middle of the window.
+    private const int Left = 640 - 208, Right = 640 + 208, Middle = 360;
+    private const float Ambient = 0.3f;
+
+    [DisplayFact]
+    public void The_picture_follows_moves_colour_changes_new_and_hidden_shapes_light_and_fog()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display.Acquire());
+        var log = new Log(null, echoToConsole: false);
+        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
+        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
+        host.Open();
+
+        var sky = new EColor(0.2f, 0.3f, 0.6f);
+        var cam = world.CreateObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 1, -5);
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        camera.background = sky;
+        var light = world.CreateObject("Sun").AddComponent<Light>();
+        light.direction = new Vector3(0, 0, -1);   // towards the camera: the faces it sees get the ambient only
+        light.color = EColor.White;
+        light.ambient = Ambient;
+        float shade = Ambient * 0.8f;               // the ambient share of a face that looks sideways
+        var red = new EColor(0.9f, 0.1f, 0.1f);
+        var blue = new EColor(0.1f, 0.1f, 0.9f);
+        var green = new EColor(0.1f, 0.8f, 0.1f);
+        var box = Box(world, "Box", new Vector3(-1.5f, 1, 0), red);
+
+        var first = Frame(host, world, "1-box-left");
+        Expect(first, Left, Lit(red, shade), "the box on the left");
+        Expect(first, Right, sky, "nothing on the right");
+
+        box.Transform.LocalPosition = new Vector3(1.5f, 1, 0);
+        var moved = Frame(host, world, "2-box-moved");
+        Expect(moved, Left, sky, "no copy left where the box was");
+        Expect(moved, Right, Lit(red, shade), "the box on the right");
+
+        box.GetComponent<Shape>()!.color = blue;
+        Expect(Frame(host, world, "3-recoloured"), Right, Lit(blue, shade), "the box in its new colour");
+
+        var second = Box(world, "Second", new Vector3(-1.5f, 1, 0), green);
+        var two = Frame(host, world, "4-second-box");
+        Expect(two, Left, Lit(green, shade), "the new box");
+        Expect(two, Right, Lit(blue, shade), "the first box as it was");
+
+        box.SetActive(false);
+        var hidden = Frame(host, world, "5-hidden");
+        Expect(hidden, Right, sky, "no hidden box");
+        Expect(hidden, Left, Lit(green, shade), "the other box still there");
+
+        // Light from behind the camera: the faces it sees are fully lit.
+        light.direction = new Vector3(0, 0, 1);
+        float full = shade + (1f - Ambient);
+        Expect(Frame(host, world, "6-lit"), Left, Lit(green, full), "the box lit from the front");
+
+        // Fog that is full at 8 m, on the box moved 3 m aside: the middle of its face is 5.41 m away (4.5 m along
+        // the view), so it is about three fifths fogged.
+        var fogColour = new EColor(0.9f, 0.9f, 0.3f);
+        light.fogColor = fogColour;
+        light.fogDistance = 8f;
+        second.Transform.LocalPosition = new Vector3(-3f, 1, 0);
+        float distance = new Vector2(3f, 4.5f).Length();
+        float fogged = Math.Clamp((distance - 8f * 0.15f) / (8f * 0.85f), 0f, 1f);
+        var lit = Lit(green, full);
+        var expected = new EColor(lit.R + (fogColour.R - lit.R) * fogged, lit.G + (fogColour.G - lit.G) * fogged, lit.B + (fogColour.B - lit.B) * fogged);
+        Expect(Frame(host, world, "7-fog"), 640 - 416, expected, "the box in fog");
+        Assert.True(second.ActiveSelf);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static void Expect(PixelImage image, int x, EColor expected, string what)
+    {
+        var c = image.GetPixel(x, Middle);
+        const float tolerance = 0.04f;
+        bool close = MathF.Abs(c.R - expected.R) <= tolerance && MathF.Abs(c.G - expected.G) <= tolerance && MathF.Abs(c.B - expected.B) <= tolerance;
+        Assert.True(close, $"expected {what} at ({x}, {Middle}): {expected}, drawn {c}");
+    }
+
+    private static SceneObject Box(World world, string name, Vector3 at, EColor color)
+    {
+        var o = world.CreateObject(name);
+        o.Transform.LocalPosition = at;
+        var s = o.AddComponent<Shape>();
+        s.kind = ShapeKind.Box;
+        s.color = color;
+        return o;
+    }
+
+    private static EColor Lit(EColor c, float light) => new(c.R * light, c.G * light, c.B * light);
+
+    private static PixelImage Frame(DesktopHost host, World world, string name)
+    {
+        Assert.True(host.Step(), "the window closed");
+        var image = world.Screen.Capture!();
+        Assert.NotNull(image);
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", nameof(SceneDrawingTests));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), image!.EncodePng());
+        return image;
+    }
+}
