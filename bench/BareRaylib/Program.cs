@@ -1,7 +1,8 @@
 // The yardstick for the renderer benchmark: a plain raylib loop that draws the same scene as
 // RenderBench (a floor, 200 textured boxes, 20 seven-part characters, a HUD bar and line) with raylib's
 // own models and default shader, and prints its frame times.
-// Usage: BareRaylib [frames] [warmup] [font.ttf]
+// With "moving", the characters turn 3° a frame and the camera sways sideways, as the engine side does.
+// Usage: BareRaylib [frames] [warmup] [font.ttf] [moving]
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -10,6 +11,7 @@ using static Raylib_cs.Raylib;
 int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
 int warmup = args.Length > 1 ? int.Parse(args[1]) : 120;
 string? fontFile = args.Length > 2 ? args[2] : null;
+bool moving = args.Length > 3 && args[3] == "moving";
 
 SetTraceLogLevel(TraceLogLevel.Warning);
 InitWindow(1280, 720, "BareRaylib");
@@ -41,6 +43,13 @@ var times = new double[frames];
 var sw = new Stopwatch();
 for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
 {
+    if (moving)
+    {
+        // The engine's camera slides without turning: move the target with it.
+        float sway = MathF.Sin((f + warmup) * 0.02f) * 3f;
+        camera.Position = new Vector3(sway, 9, -14);
+        camera.Target = new Vector3(sway, 0, 6);
+    }
     sw.Restart();
     BeginDrawing();
     ClearBackground(new Color(143, 184, 222, 255));
@@ -51,16 +60,20 @@ for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
         int gx = i % 20, gz = i / 20;
         DrawModel(box, new Vector3(-15.2f + gx * 1.6f, 0.5f, gz * 1.6f), 1f, colours[i % 4]);
     }
+    float turn = moving ? (f + warmup) * 3f : 0f;
     for (int c = 0; c < 20; c++)
     {
         var p = new Vector3(-9.5f + c, 0, -3f + (c % 2) * 0.8f);
-        DrawModelEx(cylinder, p + new Vector3(0, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.5f, 0.7f, 0.3f), new Color(90, 107, 58, 255));
-        DrawModelEx(sphere, p + new Vector3(0, 1.62f, 0), Vector3.UnitY, 0, new Vector3(0.34f), new Color(224, 180, 140, 255));
-        DrawModelEx(box, p + new Vector3(-0.33f, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
-        DrawModelEx(box, p + new Vector3(0.33f, 1.05f, 0), Vector3.UnitY, 0, new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
-        DrawModelEx(box, p + new Vector3(-0.12f, 0.35f, 0), Vector3.UnitY, 0, new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
-        DrawModelEx(box, p + new Vector3(0.12f, 0.35f, 0), Vector3.UnitY, 0, new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
-        DrawModelEx(box, p + new Vector3(0.3f, 1.15f, 0.3f), Vector3.UnitY, 0, new Vector3(0.08f, 0.1f, 0.6f), new Color(43, 43, 46, 255));
+        // Each part turns with its character: about the character's origin, by the same angle.
+        var r = Matrix4x4.CreateRotationY(turn * MathF.PI / 180f);
+        void Part(Model m, Vector3 offset, Vector3 size, Color colour) => DrawModelEx(m, p + Vector3.Transform(offset, r), Vector3.UnitY, turn, size, colour);
+        Part(cylinder, new Vector3(0, 1.05f, 0), new Vector3(0.5f, 0.7f, 0.3f), new Color(90, 107, 58, 255));
+        Part(sphere, new Vector3(0, 1.62f, 0), new Vector3(0.34f), new Color(224, 180, 140, 255));
+        Part(box, new Vector3(-0.33f, 1.05f, 0), new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
+        Part(box, new Vector3(0.33f, 1.05f, 0), new Vector3(0.14f, 0.6f, 0.14f), new Color(90, 107, 58, 255));
+        Part(box, new Vector3(-0.12f, 0.35f, 0), new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
+        Part(box, new Vector3(0.12f, 0.35f, 0), new Vector3(0.18f, 0.7f, 0.18f), new Color(60, 60, 70, 255));
+        Part(box, new Vector3(0.3f, 1.15f, 0.3f), new Vector3(0.08f, 0.1f, 0.6f), new Color(43, 43, 46, 255));
     }
     EndMode3D();
     DrawRectangle(0, 0, 1280, 60, new Color(14, 20, 32, 168));

@@ -20,26 +20,30 @@ public static partial class RenderBench
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "engine") return EngineSide();
+        if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Length > 1 && args[1] == "moving");
 
         using var display = BenchDisplay.Acquire();
         Console.WriteLine($"render benchmark on display {display.Name}: 200 boxes + 20 characters (7 shapes each) + HUD, 1280x720, {Frames} frames after {Warmup}");
-        var engine = new List<double>();
-        var bare = new List<double>();
-        string? engineDetail = null;
-        for (int round = 1; round <= 3; round++)
+        foreach (var moving in new[] { false, true })
         {
-            var e = RunChild(SelfStartInfo("render", "engine"), display.Name);
-            var b = RunChild(BareStartInfo(), display.Name);
-            double em = Figure(e, "median_ms"), bm = Figure(b, "median_ms");
-            engine.Add(em); bare.Add(bm);
-            engineDetail = e.Trim();
-            Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00})");
+            Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves (the scene as specified)");
+            var engine = new List<double>();
+            var bare = new List<double>();
+            string? engineDetail = null;
+            for (int round = 1; round <= 3; round++)
+            {
+                var e = RunChild(SelfStartInfo("render", "engine", moving ? "moving" : "still"), display.Name);
+                var b = RunChild(BareStartInfo(moving), display.Name);
+                double em = Figure(e, "median_ms"), bm = Figure(b, "median_ms");
+                engine.Add(em); bare.Add(bm);
+                engineDetail = e.Trim();
+                Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00})");
+            }
+            double engineMedian = Median(engine), bareMedian = Median(bare);
+            Console.WriteLine($"  engine: {engineDetail}");
+            Console.WriteLine($"  frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
+            Console.WriteLine($"  best round: engine {engine.Min():0.00} ms, bare raylib {bare.Min():0.00} ms");
         }
-        double engineMedian = Median(engine), bareMedian = Median(bare);
-        Console.WriteLine($"  engine: {engineDetail}");
-        Console.WriteLine($"frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
-        Console.WriteLine($"best round: engine {engine.Min():0.00} ms, bare raylib {bare.Min():0.00} ms");
 
         var starts = new List<double>();
         for (int i = 0; i < 3; i++) starts.Add(StartupMs(display.Name));
@@ -49,13 +53,15 @@ public static partial class RenderBench
 
     // ---- the engine side (a child process) ----
 
-    private static int EngineSide()
+    private static int EngineSide(bool moving)
     {
         var log = new Log(null, echoToConsole: false);
         var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
         using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
         host.Open();
         BuildScene(world);
+        var camera = world.Find("Camera")!.Transform;
+        var characters = Enumerable.Range(0, 20).Select(c => world.Find("Character " + c)!.Transform).ToArray();
 
         var times = new double[Frames];
         var sw = new Stopwatch();
@@ -64,6 +70,7 @@ public static partial class RenderBench
         for (int f = -Warmup; f < Frames; f++)
         {
             if (f == 0) { allocated = GC.GetAllocatedBytesForCurrentThread(); gen0 = GC.CollectionCount(0); }
+            if (moving) Move(camera, characters, f + Warmup);
             sw.Restart();
             if (!host.Step()) break;
             if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
@@ -75,6 +82,13 @@ public static partial class RenderBench
             $"median_ms={times[Frames / 2]:0.000} p95_ms={times[(int)(Frames * 0.95)]:0.000} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} allocated_bytes={allocated} gen0_collections={gen0}"));
         foreach (var l in log.Lines) if (l.Level != LogLevel.Info) Console.Error.WriteLine(l);
         return 0;
+    }
+
+    /// <summary>Frame <paramref name="f"/> of the moving run, as BareRaylib does it: characters turn 3° a frame, the camera sways sideways.</summary>
+    private static void Move(Transform camera, Transform[] characters, int f)
+    {
+        foreach (var c in characters) c.LocalEuler = new Vector3(0, f * 3f, 0);
+        camera.LocalPosition = new Vector3(MathF.Sin(f * 0.02f) * 3f, 9, -14);
     }
 
     /// <summary>The same scene BareRaylib draws, as scene objects.</summary>
@@ -160,12 +174,13 @@ public static partial class RenderBench
         return psi;
     }
 
-    private static ProcessStartInfo BareStartInfo()
+    private static ProcessStartInfo BareStartInfo(bool moving)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
         psi.ArgumentList.Add(Frames.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(Warmup.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"));
+        if (moving) psi.ArgumentList.Add("moving");
         return psi;
     }
 

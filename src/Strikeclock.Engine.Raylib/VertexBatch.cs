@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Strikeclock.Engine.Raylib;
@@ -121,6 +122,8 @@ internal sealed unsafe class VertexBatch : IDisposable
     }
 
     /// <summary>Writes shape <paramref name="i"/>'s vertices: its unit mesh placed, textured and lit in the world.</summary>
+    // Compiled optimised at once: the first frame places every shape of the scene, too early for tiered compilation.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(int i)
     {
         ref var s = ref _shapes[i];
@@ -135,19 +138,22 @@ internal sealed unsafe class VertexBatch : IDisposable
         var color = new Vector3(s.Color.X, s.Color.Y, s.Color.Z);
         int n = mesh.VertexCount;
         var dst = _vertices.AsSpan(_firstVertex[i] * VertexFloats, n * VertexFloats);
+        var lit = color;
+        var litNormal = new Vector3(float.NaN);
         for (int v = 0, o = 0; v < n; v++, o += VertexFloats)
         {
             var p = mesh.Positions[v];
             var normal = mesh.Normals[v];
             var wp = Vector3.Transform(p, m);
-            var lit = color;
-            if (!s.Unlit)
+            // Flat faces share a normal across their corners: light them once.
+            if (!s.Unlit && normal != litNormal)
             {
+                litNormal = normal;
                 var wn = Vector3.TransformNormal(normal * inverse, m);
                 float len = wn.Length();
                 wn = len > 1e-12f && float.IsFinite(len) ? wn / len : Vector3.UnitY;
                 float diffuse = MathF.Max(Vector3.Dot(wn, toLight), 0f);
-                lit *= new Vector3(light.Ambient * (0.8f + 0.2f * wn.Y)) + (1f - light.Ambient) * diffuse * light.Color;
+                lit = color * (new Vector3(light.Ambient * (0.8f + 0.2f * wn.Y)) + (1f - light.Ambient) * diffuse * light.Color);
             }
             Vector2 uv;
             if (mesh.FaceMapped)
