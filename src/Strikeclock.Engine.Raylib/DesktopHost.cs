@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
     public unsafe void Open()
     {
         if (_open) return;
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
         // Work that needs no window runs while the window opens.
         var painting = ProceduralTextures.PaintAllAsync();
         var lookup = MouseButtonTap.FindAsync();

@@ -194,7 +194,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float detailScale = height * 0.5f / MathF.Tan(fov * 0.5f);
 
         // Solid shapes by texture and mesh, in walk order among equals, so the order only changes when the scene
-        // does; see-through ones after them, far to near.
+        // does; see-through ones after them, far to near. Large solid shapes (floors, walls, roofs) go after the
+        // rest: whatever stands in front of them is drawn first, and their hidden pixels then fail the depth test
+        // before they are shaded.
         int solid = 0, see = 0;
         EnsureCapacity(_count);
         for (int k = 0; k < _count; k++)
@@ -209,7 +211,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _placed[k] = Place(it, pos, detailScale);
-            _keys[solid++] = ((long)_placed[k].Key << 32) | (uint)k;
+            long large = IsLarge(_placed[k].Model) ? 1L << 62 : 0L;
+            _keys[solid++] = large | ((long)_placed[k].Key << 32) | (uint)k;
         }
         if (solid + see == 0) return;
         Array.Sort(_keys, 0, solid);
@@ -263,6 +266,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         solid = _batches[viewIndex * 2];
         seeThrough = _batches[viewIndex * 2 + 1];
     }
+
+    private const float LargeFrom = 6f;   // metres along the longest side
+
+    private static bool IsLarge(in Matrix4x4 m) =>
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared() >= LargeFrom * LargeFrom
+        || new Vector3(m.M21, m.M22, m.M23).LengthSquared() >= LargeFrom * LargeFrom
+        || new Vector3(m.M31, m.M32, m.M33).LengthSquared() >= LargeFrom * LargeFrom;
 
     // Round shapes at least this many pixels across get the finest mesh, at least MediumAbove the middle one.
     private const float FineAbove = 48f, MediumAbove = 16f;

@@ -104,6 +104,7 @@ public class CommandLineTests
     [InlineData(new[] { "--nope" }, 2, "Unknown option")]
     [InlineData(new[] { "--scene", "NoSuchScene" }, 2, "there is no scene \"NoSuchScene\"")]
     [InlineData(new[] { "--help" }, 0, "--data-dir DIR")]
+    [InlineData(new[] { "--frames", "1" }, 1, "The game window could not be opened: no display: DISPLAY is not set")]
     public async Task The_real_program_exits_with_a_code_and_a_message(string[] args, int code, string text)
     {
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));

@@ -20,7 +20,7 @@ public class SceneDrawingTests
     [DisplayFact]
     public void The_picture_follows_moves_colour_changes_new_and_hidden_shapes_light_and_fog()
     {
-        Environment.SetEnvironmentVariable("DISPLAY", Display.Acquire());
+        Display.UseInThisProcess();
         var log = new Log(null, echoToConsole: false);
         var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
         using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });

@@ -48,6 +48,18 @@ public static class Display
         }
     }
 
+    /// <summary>Points this process (not only a child program) at the display, for tests that open a window here.</summary>
+    public static void UseInThisProcess()
+    {
+        var name = Acquire();
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        // The managed copy of the environment is not what native code reads.
+        if (setenv("DISPLAY", name, 1) != 0) throw new InvalidOperationException("DISPLAY could not be set for this process.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     private static string? StartXvfb(out string? problem)
     {
         problem = null;
