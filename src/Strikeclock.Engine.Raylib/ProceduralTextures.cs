@@ -74,6 +74,8 @@ internal sealed unsafe class ProceduralTextures : IDisposable
 
     private static readonly int MipLevels = (int)Math.Log2(Size) + 1;
 
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlLinear = 0x2601, GlNearestMipmapNearest = 0x2700;
+
     private static Texture2D Upload(byte[] chain, int size, int levels)
     {
         Texture2D tex;
@@ -82,9 +84,16 @@ internal sealed unsafe class ProceduralTextures : IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
-        // Nearest mipmap level, filtered within it: half the texture reads of trilinear, which a software renderer feels.
-        RL.SetTextureFilter(tex, levels > 1 ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        if (levels > 1)
+        {
+            // Filtered where a texel covers several pixels (close up), the nearest texel of the nearest mipmap level
+            // where it covers less than one: the soft painted patterns look the same, and a software renderer does
+            // a quarter of the texture reads over most of the floor.
+            Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlNearestMipmapNearest);
+            Rlgl.TextureParameters(tex.Id, GlTextureMagFilter, GlLinear);
+        }
+        else RL.SetTextureFilter(tex, TextureFilter.Point);
         return tex;
     }
 
