@@ -274,8 +274,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         || new Vector3(m.M21, m.M22, m.M23).LengthSquared() >= LargeFrom * LargeFrom
         || new Vector3(m.M31, m.M32, m.M33).LengthSquared() >= LargeFrom * LargeFrom;
 
-    // Round shapes at least this many pixels across get the finest mesh, at least MediumAbove the middle one.
-    private const float FineAbove = 48f, MediumAbove = 16f;
+    // Round shapes at least this many pixels across get the finest mesh (24 sides), at least MediumAbove the
+    // middle one (12 sides), the rest 8 sides: each keeps its outline within about a pixel and a half of a circle.
+    private const float FineAbove = 88f, MediumAbove = 40f;
 
     private PlacedShape Place(in Item it, Vector3 eye, float detailScale)
     {
