@@ -177,6 +177,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightColor = new Vector3(col.R, col.G, col.B);
     }
 
+    // Compiled optimised at once, like the vertex batch: its loop over every shape runs from the first frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DrawView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog)
     {
         var cam = view.Camera;
@@ -237,14 +239,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        bool foggy = fog && _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
+        // The program follows the scene's fog, so a foggy level needs one program for all its views; a view kept
+        // clear of it (the held gun) gets a fog distance nothing reaches.
+        bool foggy = _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
         var program = foggy ? _foggy : _clear;
         Rlgl.EnableShader(program.Shader.Id);
         Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
         Rlgl.SetUniform(program.DepthRange, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
         if (foggy)
         {
-            var fogV = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, _light.fogDistance);
+            var fogV = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, fog ? _light.fogDistance : NoFog);
             var eyeRay = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), 1f / proj.M11, 1f / proj.M22);
             Rlgl.SetUniform(program.Fog, &fogV, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniform(program.EyeRay, &eyeRay, (int)ShaderUniformDataType.Vec4, 1);
@@ -267,6 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         seeThrough = _batches[viewIndex * 2 + 1];
     }
 
+    private const float NoFog = 1e30f;
     private const float LargeFrom = 6f;   // metres along the longest side
 
     private static bool IsLarge(in Matrix4x4 m) =>

@@ -57,7 +57,11 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     public int ShapeCount => Math.Max(0, _count);
 
+    // The loops here are compiled optimised at once: the first frame places every shape of the scene, too early
+    // for tiered compilation to have caught up, and it shows in the start-up time.
+
     /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         bool layout = _count != shapes.Length;
@@ -80,6 +84,7 @@ internal sealed unsafe class VertexBatch : IDisposable
         if (lo >= 0) UploadVertices(lo, hi);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         int n = shapes.Length;
@@ -122,7 +127,6 @@ internal sealed unsafe class VertexBatch : IDisposable
     }
 
     /// <summary>Writes shape <paramref name="i"/>'s vertices: its unit mesh placed, textured and lit in the world.</summary>
-    // Compiled optimised at once: the first frame places every shape of the scene, too early for tiered compilation.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(int i)
     {
