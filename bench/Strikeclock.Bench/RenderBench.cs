@@ -26,7 +26,7 @@ public static partial class RenderBench
         Console.WriteLine($"render benchmark on display {display.Name}: 200 boxes + 20 characters (7 shapes each) + HUD, 1280x720, {Frames} frames after {Warmup}");
         foreach (var moving in new[] { false, true })
         {
-            Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves (the scene as specified)");
+            Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves");
             var engine = new List<double>();
             var bare = new List<double>();
             string? engineDetail = null;
