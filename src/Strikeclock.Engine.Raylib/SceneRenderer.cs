@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly ProceduralTextures _textures;
-    // One program for views with fog, one for views without.
+    // One program for scenes with fog, one for scenes without; every view of a scene uses the same one.
     private readonly LitProgram _foggy, _clear;
 
     private sealed class LitProgram
@@ -213,7 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _placed[k] = Place(it, pos, detailScale);
-            long large = IsLarge(_placed[k].Model) ? 1L << 62 : 0L;
+            long large = MaxOf(PlacedShape.AxisLengths(_placed[k].Model)) >= LargeFrom ? 1L << 62 : 0L;
             _keys[solid++] = large | ((long)_placed[k].Key << 32) | (uint)k;
         }
         if (solid + see == 0) return;
@@ -274,10 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float NoFog = 1e30f;
     private const float LargeFrom = 6f;   // metres along the longest side
 
-    private static bool IsLarge(in Matrix4x4 m) =>
-        new Vector3(m.M11, m.M12, m.M13).LengthSquared() >= LargeFrom * LargeFrom
-        || new Vector3(m.M21, m.M22, m.M23).LengthSquared() >= LargeFrom * LargeFrom
-        || new Vector3(m.M31, m.M32, m.M33).LengthSquared() >= LargeFrom * LargeFrom;
+    private static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     // Round shapes at least this many pixels across get the finest mesh (24 sides), at least MediumAbove the
     // middle one (12 sides), the rest 8 sides: each keeps its outline within about a pixel and a half of a circle.
@@ -290,8 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int lod = 0;
         if (s.kind is ShapeKind.Sphere or ShapeKind.Cylinder or ShapeKind.Capsule)
         {
-            float scale = MathF.Max(new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).Length(), new Vector3(w.M31, w.M32, w.M33).Length()));
-            float across = MathF.Max(s.size.X, MathF.Max(s.size.Y, s.size.Z)) * scale * detailScale / MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
+            float across = MaxOf(s.size) * MaxOf(PlacedShape.AxisLengths(w)) * detailScale / MathF.Max(0.01f, Vector3.Distance(w.Translation, eye));
             lod = across >= FineAbove ? 0 : across >= MediumAbove ? 1 : 2;
         }
         var scaleBy = s.size;

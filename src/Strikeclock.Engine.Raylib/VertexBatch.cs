@@ -15,8 +15,13 @@ internal struct PlacedShape
 
     public readonly int Key => (Slot << VertexBatch.MeshBits) | MeshId;
 
-    public readonly bool Same(in PlacedShape o) =>
-        MeshId == o.MeshId && Slot == o.Slot && Model.Equals(o.Model) && Color.Equals(o.Color) && Repeat.Equals(o.Repeat) && Unlit == o.Unlit;
+    /// <summary>Same vertices as <paramref name="o"/>, given the same <see cref="Key"/> (which the batch compares first).</summary>
+    public readonly bool SameContent(in PlacedShape o) =>
+        Model.Equals(o.Model) && Color.Equals(o.Color) && Repeat.Equals(o.Repeat) && Unlit == o.Unlit;
+
+    /// <summary>The lengths of a placement's three axes: its scale along each, whatever its rotation.</summary>
+    public static Vector3 AxisLengths(in Matrix4x4 m) =>
+        new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 }
 
 /// <summary>The directional light and ambient fill that a view's vertices were lit with.</summary>
@@ -73,7 +78,7 @@ internal sealed unsafe class VertexBatch : IDisposable
         int lo = -1, hi = -1;
         for (int i = 0; i < shapes.Length; i++)
         {
-            if (!relight && _shapes[i].Same(shapes[i])) continue;
+            if (!relight && _shapes[i].SameContent(shapes[i])) continue;
             _shapes[i] = shapes[i];
             Place(i);
             int first = _firstVertex[i], end = _firstVertex[i + 1];
@@ -133,7 +138,7 @@ internal sealed unsafe class VertexBatch : IDisposable
         ref var s = ref _shapes[i];
         var mesh = _meshes.Get(s.MeshId);
         var m = s.Model;
-        var extent = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        var extent = PlacedShape.AxisLengths(m);
         // For a rotation times a scale, the inverse transpose is the matrix itself applied to n / scale².
         var inverse = Vector3.One / Vector3.Max(extent * extent, new Vector3(1e-8f));
         var repeat = mesh.Repeat * new Vector2(extent.X, extent.Y) * s.Repeat;
