@@ -60,8 +60,6 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     public VertexBatch(PrimitiveMeshes meshes) => _meshes = meshes;
 
-    public int ShapeCount => Math.Max(0, _count);
-
     // The loops here are compiled optimised at once: the first frame places every shape of the scene, too early
     // for tiered compilation to have caught up, and it shows in the start-up time.
 
