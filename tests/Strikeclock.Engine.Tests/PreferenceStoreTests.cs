@@ -49,6 +49,32 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(200, Open().GetInt("cash"));
     }
 
+    [Fact]
+    public void A_grouped_change_saves_once_at_its_end_and_a_failing_one_puts_everything_back()
+    {
+        var s = Open();
+        s.SetInt("cash", 100); s.SetString("level1", "Locked"); s.Save();
+        int saves = 0;
+        s.BeforeReplace = () => saves++;
+        s.Group(() =>
+        {
+            s.SetInt("cash", 600); s.Save();
+            // Nothing reaches the disk in the middle of a group, nested or not.
+            s.Group(() => { s.SetString("level1", "Unlocked"); s.Save(); });
+            Assert.Equal(100, Open().GetInt("cash"));
+        });
+        Assert.Equal(1, saves);
+        Assert.Equal((600, "Unlocked"), (Open().GetInt("cash"), Open().GetString("level1")));
+
+        Assert.Throws<InvalidOperationException>(() => s.Group(() =>
+        {
+            s.SetInt("cash", 900); s.SetInt("new", 1); s.DeleteKey("level1"); s.Save();
+            throw new InvalidOperationException("half-way");
+        }));
+        Assert.Equal((600, "Unlocked", false), (s.GetInt("cash"), s.GetString("level1"), s.HasKey("new")));
+        Assert.Equal(1, saves);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"version\":1,\"values\":{\"cash\":")]

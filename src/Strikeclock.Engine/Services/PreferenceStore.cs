@@ -21,6 +21,9 @@ public sealed class PreferenceStore
     private readonly string? _folder;
     private readonly Log _log;
     private double _lastSave;
+    private int _groupDepth;
+    private bool _saveWanted;
+    private Dictionary<string, object?>? _undo;
 
     /// <summary>Test hook: called after the temporary file is written and flushed, before it replaces the old file.</summary>
     internal Action? BeforeReplace;
@@ -44,28 +47,90 @@ public sealed class PreferenceStore
     public void SetFloat(string key, float value) => Put(key, value);
     public void SetString(string key, string value) => Put(key, value ?? "");
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
-    public void DeleteAll() { if (_values.Count > 0) IsDirty = true; _values.Clear(); IsDirty = true; }
+    public void DeleteKey(string key)
+    {
+        if (!_values.TryGetValue(key, out var old)) return;
+        Remember(key, old);
+        _values.Remove(key);
+        IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        foreach (var (k, v) in _values) Remember(k, v);
+        _values.Clear();
+        IsDirty = true;
+    }
+
     public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    /// <summary>True while a grouped change is running; saves wait for its end.</summary>
+    public bool InGroup => _groupDepth > 0;
+
+    /// <summary>
+    /// Runs a change that spans several keys as one: saves asked for inside it (and the autosave) wait, and the
+    /// whole change goes to disk in one atomic save at its end. If the change throws, every key it touched is put
+    /// back as it was and nothing is saved. Groups nest; the outermost one saves.
+    /// </summary>
+    public void Group(Action change)
+    {
+        bool outer = _groupDepth == 0;
+        if (outer) { _undo = new Dictionary<string, object?>(StringComparer.Ordinal); _saveWanted = false; }
+        _groupDepth++;
+        try { change(); }
+        catch
+        {
+            _groupDepth--;
+            if (outer) { Rollback(); _saveWanted = false; }
+            throw;
+        }
+        _groupDepth--;
+        if (!outer) return;
+        _undo = null;
+        if (_saveWanted) { _saveWanted = false; Save(); }
+    }
+
+    private void Remember(string key, object? old)
+    {
+        if (_undo != null && !_undo.ContainsKey(key)) _undo[key] = old;
+    }
+
+    private void Rollback()
+    {
+        if (_undo == null) return;
+        foreach (var (k, v) in _undo)
+        {
+            if (v == null) _values.Remove(k);
+            else _values[k] = v;
+        }
+        _undo = null;
+    }
 
     private void Put(string key, object value)
     {
         if (key == null) throw new ArgumentNullException(nameof(key));
-        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values.TryGetValue(key, out var old);
+        if (old != null && old.Equals(value)) return;
+        Remember(key, old);
         _values[key] = value;
         IsDirty = true;
     }
 
     internal void SaveIfDue(double realNow)
     {
+        if (InGroup) return;
         if (IsDirty && realNow - _lastSave >= AutoSaveSeconds) { Save(); _lastSave = realNow; }
     }
 
     internal void SaveIfDirty() { if (IsDirty) Save(); }
 
-    /// <summary>Writes the store to disk now. A failure is logged and the values stay in memory, still unsaved.</summary>
+    /// <summary>
+    /// Writes the store to disk now (inside a grouped change: at the group's end). A failure is logged and the
+    /// values stay in memory, still unsaved.
+    /// </summary>
     public void Save()
     {
+        if (InGroup) { _saveWanted = true; return; }
         if (_folder == null) { IsDirty = false; return; }
         var main = System.IO.Path.Combine(_folder, FileName);
         var tmp = System.IO.Path.Combine(_folder, TempName);
