@@ -116,7 +116,7 @@ public class UIController : Component
     {
         if (gameOverMessage != null) gameOverMessage.text = message;
         gameOverDialog?.SetActive(true);
-        AdsBridge.ShowInterstitial();
+        AdsManager.Instance?.ShowAdds();
     }
 
     public void LevelComplete()
@@ -148,7 +148,7 @@ public class UIController : Component
         levelCompleteDialog?.SetActive(true);
         if (PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
             PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
-        AdsBridge.ShowInterstitial();
+        AdsManager.Instance?.ShowAdds();
         Invoke(nameof(timeZero), 1f);
     }
 
@@ -248,10 +248,4 @@ public class UIController : Component
         _leaving = false;
         loading?.SetActive(false);
     }
-}
-
-/// <summary>Interstitial requests from mission screens; skipped while the game has no ad manager.</summary>
-public static class AdsBridge
-{
-    public static void ShowInterstitial() { }
 }
