@@ -88,6 +88,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        World.Downloads.CancelAll();
         if (!_ownsFolder) return;
         try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
