@@ -126,7 +126,7 @@ public class LoadAssetBundles : Component
 
     private void Stop(int index, string problem)
     {
-        Log.Error($"Content package {index + 1} of {assetBundleData.Length} failed: {problem}");
+        Log.Warning($"Content package {index + 1} of {assetBundleData.Length} failed: {problem}");
         if (errorText != null) errorText.text = problem;
         errorDownloadDb?.SetActive(true);
         ReleaseSleep();
