@@ -82,6 +82,8 @@ public class LoadAssetBundles : Component
             entry.www = World.Downloads.GetPackage(entry.url, CacheVersion(i), this);
             yield return entry.www;
             if (entry.www.Error != null) { Stop(i, entry.www.Error); yield break; }
+            // A quick download finishes between two frames: the bar still shows where it ended.
+            if (downloadProgress != null && downloadProgress.Object.ActiveInHierarchy) ShowProgress(entry.www);
 
             entry.assetbundle = entry.www.Package;
             if (entry.assetbundle == null) { Stop(i, $"{entry.url} gave no content package."); yield break; }
@@ -135,10 +137,14 @@ public class LoadAssetBundles : Component
     protected override void OnFrame()
     {
         if (downloadProgress == null || !downloadProgress.Object.ActiveInHierarchy || indexOfDownloadableFiles >= assetBundleData.Length) return;
-        var www = assetBundleData[indexOfDownloadableFiles]?.www;
+        ShowProgress(assetBundleData[indexOfDownloadableFiles]?.www);
+    }
+
+    private void ShowProgress(Download? www)
+    {
         if (www == null) { Log.Info("Catch"); return; }
         float p = www.Progress;
-        downloadProgress.fillAmount = p;
+        downloadProgress!.fillAmount = p;
         if (downloadProgressText == null) { Log.Info("Catch"); return; }
         downloadProgressText.text = Percent(p);
     }
