@@ -198,7 +198,8 @@ public sealed class ContentPackage
         catch (DecoderFallbackException) { throw new SceneDataException($"{where}: not UTF-8 text"); }
     }
 
-    private static bool TryPngSize(byte[] data, out int width, out int height)
+    /// <summary>The size in a PNG header, read without decoding.</summary>
+    internal static bool TryPngSize(byte[] data, out int width, out int height)
     {
         width = height = 0;
         if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })) return false;

@@ -299,12 +299,17 @@ public sealed class DownloadService
     /// <summary>Decodes a picture without the window; its size is checked before any pixel is made.</summary>
     public static Picture DecodePicture(string name, byte[] bytes, long maxPixels)
     {
-        StbImageSharp.ImageInfo? info;
-        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false)); }
-        catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException) { info = null; }
-        if (info is not { } i || i.Width <= 0 || i.Height <= 0) throw new DownloadFailure($"{name} is not a picture this game can show.");
-        if ((long)i.Width * i.Height > maxPixels)
-            throw new DownloadFailure($"{name} is a picture of {i.Width}x{i.Height} pixels, more than the limit of {maxPixels} pixels.");
+        int width, height;
+        if (!ContentPackage.TryPngSize(bytes, out width, out height))
+        {
+            StbImageSharp.ImageInfo? info;
+            try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false)); }
+            catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException) { info = null; }
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0) throw new DownloadFailure($"{name} is not a picture this game can show.");
+            (width, height) = (i.Width, i.Height);
+        }
+        if ((long)width * height > maxPixels)
+            throw new DownloadFailure($"{name} is a picture of {width}x{height} pixels, more than the limit of {maxPixels} pixels.");
         PixelImage image;
         try { image = PixelImage.DecodePng(bytes); }
         catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
