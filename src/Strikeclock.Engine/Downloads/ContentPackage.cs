@@ -124,7 +124,8 @@ public sealed class ContentPackage
     private static byte[] Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, ref long total)
     {
         var buffer = new byte[64 * 1024];
-        using var output = new MemoryStream();
+        // Sized by the archive's claim when it is within the limits; the count below holds whatever it claims.
+        using var output = new MemoryStream((int)Math.Clamp(entry.Length, 0, Math.Min(limits.MaxTotalBytes - total, 64L << 20)));
         try
         {
             using var s = entry.Open();
