@@ -58,11 +58,12 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
             await Fail(context, StatusCodes.Status403Forbidden, $"Sheet \"{sheet}\" only takes records; it is not read back.");
             return;
         }
-        var body = new StringBuilder(4096).Append('[');
+        using var body = new PooledUtf8Body();
+        body.Append((byte)'[');
         int rows = 0;
         var lookup = await store.ReadAsync(spreadsheet, sheet, row =>
         {
-            if (rows++ > 0) body.Append(',');
+            if (rows++ > 0) body.Append((byte)',');
             body.Append(row);
         }, context.RequestAborted);
         if (lookup != SheetLookup.Found)
@@ -70,8 +71,12 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
             await NotFound(context, lookup, spreadsheet, sheet);
             return;
         }
+        body.Append((byte)']');
         log.LogDebug("Sent {Rows} rows of {Spreadsheet}/{Sheet} to {Address}.", rows, spreadsheet, sheet, Address(context));
-        await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", body.Append(']').ToString());
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body.Memory, context.RequestAborted);
     }
 
     private async Task Record(HttpContext context, string spreadsheet, string sheet, string? value1, string? value2)
@@ -132,9 +137,11 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
 
     private static Task Answer(HttpContext context, int status, string contentType, string body)
     {
+        var bytes = Encoding.UTF8.GetBytes(body);
         context.Response.StatusCode = status;
         context.Response.ContentType = contentType;
-        return context.Response.WriteAsync(body, context.RequestAborted);
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "(unknown)";
