@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Strikeclock.TestSupport;
 
 namespace Strikeclock.Bench;
@@ -16,7 +14,7 @@ namespace Strikeclock.Bench;
 /// and the median round, beside the same bytes served as a static file, with the load average before and after. Arguments: seconds per round (5), rounds (3),
 /// clients (64; 1 gives the time of one request alone).
 /// </summary>
-public static partial class SheetServiceBench
+public static class SheetServiceBench
 {
     private const int Rows = 1000;
     private const int DefaultClients = 64;
@@ -57,7 +55,7 @@ public static partial class SheetServiceBench
     /// </summary>
     private static int Measure(string name, string folder, Dictionary<string, string> settings, double seconds, int rounds, int clients)
     {
-        using var service = ServiceProcess.Start(folder, settings);
+        using var service = StartService(folder, settings);
         var address = $"{service.Address}exec?ssid=bench&sheet=Games&pass={Phrase}&action=GetData";
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
 
@@ -145,63 +143,17 @@ public static partial class SheetServiceBench
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "(unknown)";
 
-    /// <summary>The built service program, started with its settings in its environment; stopped on dispose.</summary>
-    private sealed partial class ServiceProcess : IDisposable
+    private static ServiceProgram StartService(string folder, Dictionary<string, string> settings)
     {
-        private readonly Process _process;
-
-        private ServiceProcess(Process process, Uri address) { _process = process; Address = address; }
-
-        public Uri Address { get; }
-
-        public static ServiceProcess Start(string folder, Dictionary<string, string> settings)
+        var environment = new Dictionary<string, string?>
         {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Strikeclock.SheetService.dll"), "--urls", "http://127.0.0.1:0", "--contentRoot", folder })
-                psi.ArgumentList.Add(a);
-            psi.Environment["Sheet__PassPhrase"] = Phrase;
-            psi.Environment["Sheet__SheetFile"] = Path.Combine(folder, "sheet.json");
-            psi.Environment["Sheet__PicturesFolder"] = Path.Combine(folder, "pictures");
-            psi.Environment["Sheet__RateLimitPermits"] = int.MaxValue.ToString(CultureInfo.InvariantCulture);   // every client is 127.0.0.1
-            psi.Environment["Logging__LogLevel__Default"] = "Warning";
-            psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
-            foreach (var (k, v) in settings) psi.Environment[k] = v;
-            var process = Process.Start(psi)!;
-            var output = new StringBuilder();
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            void Collect(string? line)
-            {
-                if (line == null) return;
-                lock (output) output.AppendLine(line);
-                var m = Listening().Match(line);
-                if (m.Success) listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
-            }
-            process.OutputDataReceived += (_, e) => Collect(e.Data);
-            process.ErrorDataReceived += (_, e) => Collect(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            if (!listening.Task.Wait(TimeSpan.FromMinutes(2)))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new InvalidOperationException("the sheet service did not start:\n" + output);
-            }
-            return new ServiceProcess(process, listening.Task.Result);
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                kill(_process.Id, 15);
-                if (!_process.WaitForExit(TimeSpan.FromSeconds(30))) _process.Kill(entireProcessTree: true);
-            }
-            _process.Dispose();
-        }
-
-        [DllImport("libc")]
-        private static extern int kill(int pid, int signal);
+            ["Sheet__PassPhrase"] = Phrase,
+            ["Sheet__SheetFile"] = Path.Combine(folder, "sheet.json"),
+            ["Sheet__PicturesFolder"] = Path.Combine(folder, "pictures"),
+            ["Sheet__RateLimitPermits"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),   // every client is 127.0.0.1
+            ["Logging__LogLevel__Default"] = "Warning",
+        };
+        foreach (var (k, v) in settings) environment[k] = v;
+        return ServiceProgram.Start(Path.Combine(AppContext.BaseDirectory, "Strikeclock.SheetService.dll"), ["--contentRoot", folder], environment);
     }
-
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Strikeclock.TestSupport;
@@ -10,48 +11,42 @@ public abstract class TestDatabase
     /// <summary>The settings that point the service at this database.</summary>
     public abstract IDictionary<string, string?> Settings { get; }
 
-    /// <summary>The stored rows of a sheet, in order, read straight from the tables.</summary>
-    public abstract Task<List<string>> StoredRows(string spreadsheet, string sheet);
+    protected abstract DbConnection Connect();
 
-    protected const string RowsQuery = "SELECT data FROM sheet_rows WHERE spreadsheet = @s AND sheet = @n ORDER BY id";
+    /// <summary>The stored rows of a sheet, in order, read straight from the tables.</summary>
+    public async Task<List<string>> StoredRows(string spreadsheet, string sheet)
+    {
+        await using var connection = Connect();
+        await connection.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT data FROM sheet_rows WHERE spreadsheet = @s AND sheet = @n ORDER BY id";
+        foreach (var (name, value) in new[] { ("s", spreadsheet), ("n", sheet) })
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        var rows = new List<string>();
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) rows.Add(reader.GetString(0));
+        return rows;
+    }
 }
 
 public sealed class SqliteTestDatabase(string path) : TestDatabase
 {
     public override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["Sheet:SqlitePath"] = path };
 
-    public override async Task<List<string>> StoredRows(string spreadsheet, string sheet)
-    {
-        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        await connection.OpenAsync();
-        await using var cmd = new SqliteCommand(RowsQuery, connection);
-        cmd.Parameters.AddWithValue("@s", spreadsheet);
-        cmd.Parameters.AddWithValue("@n", sheet);
-        var rows = new List<string>();
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync()) rows.Add(reader.GetString(0));
-        return rows;
-    }
+    protected override DbConnection Connect() =>
+        new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
 }
 
 public sealed class PostgresTestDatabase(string connectionString) : TestDatabase
 {
-    public string ConnectionString => connectionString;
-
     public override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["ConnectionStrings:Sheet"] = connectionString };
 
-    public override async Task<List<string>> StoredRows(string spreadsheet, string sheet)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var cmd = new NpgsqlCommand(RowsQuery, connection);
-        cmd.Parameters.AddWithValue("s", spreadsheet);
-        cmd.Parameters.AddWithValue("n", sheet);
-        var rows = new List<string>();
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync()) rows.Add(reader.GetString(0));
-        return rows;
-    }
+    protected override DbConnection Connect() => new NpgsqlConnection(connectionString);
 }
 
 /// <summary>

@@ -30,13 +30,7 @@ public sealed class PostgresSheetStore : SheetStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        "CREATE TABLE IF NOT EXISTS spreadsheets (id TEXT PRIMARY KEY)",
-        "CREATE TABLE IF NOT EXISTS sheets (spreadsheet TEXT NOT NULL REFERENCES spreadsheets (id), name TEXT NOT NULL, PRIMARY KEY (spreadsheet, name))",
-        "CREATE TABLE IF NOT EXISTS sheet_rows (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, data TEXT NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
-    ];
+    protected override string RowIdColumn => "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     protected override async Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct)
     {

@@ -17,7 +17,16 @@ public abstract class SheetStore : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    protected abstract IEnumerable<string> SchemaStatements { get; }
+    /// <summary>The column definition of a row's id, which gives the rows their order.</summary>
+    protected abstract string RowIdColumn { get; }
+
+    private IEnumerable<string> SchemaStatements =>
+    [
+        "CREATE TABLE IF NOT EXISTS spreadsheets (id TEXT PRIMARY KEY)",
+        "CREATE TABLE IF NOT EXISTS sheets (spreadsheet TEXT NOT NULL REFERENCES spreadsheets (id), name TEXT NOT NULL, PRIMARY KEY (spreadsheet, name))",
+        $"CREATE TABLE IF NOT EXISTS sheet_rows ({RowIdColumn}, spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, data TEXT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
+    ];
 
     /// <summary>Begins a transaction that no other copy's start can run beside (schema and import).</summary>
     protected abstract Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct);

@@ -39,13 +39,7 @@ public sealed class SqliteSheetStore : SheetStore
         return connection;
     }
 
-    protected override IEnumerable<string> SchemaStatements =>
-    [
-        "CREATE TABLE IF NOT EXISTS spreadsheets (id TEXT PRIMARY KEY)",
-        "CREATE TABLE IF NOT EXISTS sheets (spreadsheet TEXT NOT NULL REFERENCES spreadsheets (id), name TEXT NOT NULL, PRIMARY KEY (spreadsheet, name))",
-        "CREATE TABLE IF NOT EXISTS sheet_rows (id INTEGER PRIMARY KEY AUTOINCREMENT, spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, data TEXT NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
-    ];
+    protected override string RowIdColumn => "id INTEGER PRIMARY KEY AUTOINCREMENT";
 
     protected override async Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct)
     {
