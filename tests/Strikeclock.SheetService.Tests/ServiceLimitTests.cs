@@ -98,6 +98,7 @@ public sealed class ServiceLimitTests : IDisposable
         { "Sheet:MaxHeaderBytes", "100", "Sheet:MaxHeaderBytes (100) must be at least Sheet:MaxRequestLineBytes" },
         { "Sheet:PicturesFolder", "no-such-folder", "pictures folder" },
         { "Sheet:SheetFile", "no-such-sheet.json", "cannot be read" },
+        { "Sheet:SqlitePath", "/proc/strikeclock/sheet.db", "folder of the SQLite database /proc/strikeclock/sheet.db cannot be created" },
         { "ConnectionStrings:Sheet", "Hots=127.0.0.1;Password=hunter2secret", "connection string (ConnectionStrings:Sheet) is not valid" },
         { "ConnectionStrings:Sheet", "Host=127.0.0.1;Port=1;Username=x;Password=hunter2secret;Timeout=3", "cannot be prepared" },
     };

@@ -115,6 +115,7 @@ public abstract class SheetServiceBehaviour : IDisposable
     {
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}", 400, "no action" },
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=getdata", 400, "Unknown action \"getdata\"" },
+        { $"ssid=test-sheet&sheet=Games%0Ainfo:%20forged&pass={ServiceUnderTest.Phrase}&action=GetData", 404, "has no sheet \"Games\ninfo: forged\"" },
         { $"sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "must name the spreadsheet (ssid) and the sheet" },
         { $"ssid=test-sheet&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "must name the spreadsheet (ssid) and the sheet" },
         { $"ssid=nope&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 404, "no spreadsheet \"nope\"" },
@@ -139,6 +140,7 @@ public abstract class SheetServiceBehaviour : IDisposable
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
         Assert.Contains(message, await response.Content.ReadAsStringAsync());
+        Assert.DoesNotContain(service.Log.Lines, line => line.Contains('\n'));   // request text cannot fake a log line
         Assert.Empty(await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics"));
         Assert.Empty(await db.StoredRows("nope", "Statistics"));
         Assert.Equal(2, (await db.StoredRows(SheetFolder.SpreadsheetId, "Games")).Count);

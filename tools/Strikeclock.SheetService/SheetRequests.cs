@@ -30,7 +30,7 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
         var action = parameters["action"];
         if (!passPhrase.Matches(parameters["pass"]))
         {
-            log.LogInformation("Refused a {Action} request from {Address}: wrong or missing pass phrase.", action ?? "(no action)", Address(context));
+            log.LogInformation("Refused a {Action} request from {Address}: wrong or missing pass phrase.", Printable(action ?? "(no action)"), Address(context));
             await Answer(context, StatusCodes.Status200OK, "application/json; charset=utf-8", RefusedAnswer);
             return;
         }
@@ -72,7 +72,7 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
             return;
         }
         body.Append((byte)']');
-        log.LogDebug("Sent {Rows} rows of {Spreadsheet}/{Sheet} to {Address}.", rows, spreadsheet, sheet, Address(context));
+        log.LogDebug("Sent {Rows} rows of {Spreadsheet}/{Sheet} to {Address}.", rows, Printable(spreadsheet), Printable(sheet), Address(context));
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
@@ -105,7 +105,7 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
             await NotFound(context, SheetLookup.NoSpreadsheet, spreadsheet, sheet);
             return;
         }
-        log.LogInformation("Stored a record in {Spreadsheet}/{Sheet} from {Address}.", spreadsheet, sheet, Address(context));
+        log.LogInformation("Stored a record in {Spreadsheet}/{Sheet} from {Address}.", Printable(spreadsheet), Printable(sheet), Address(context));
         await Answer(context, StatusCodes.Status200OK, "text/plain; charset=utf-8", RecordedAnswer);
     }
 
@@ -131,7 +131,7 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
 
     private Task Fail(HttpContext context, int status, string message)
     {
-        log.LogInformation("Answered {Status} to {Address}: {Message}", status, Address(context), message);
+        log.LogInformation("Answered {Status} to {Address}: {Message}", status, Address(context), Printable(message));
         return Answer(context, status, "text/plain; charset=utf-8", message);
     }
 
@@ -143,6 +143,10 @@ public sealed class SheetRequests(SheetStore store, SheetServiceOptions options,
         context.Response.ContentLength = bytes.Length;
         return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
+
+    /// <summary>Text from a request as it may go into the log: no line breaks or other control characters that could fake a line.</summary>
+    public static string Printable(string text) =>
+        text.Any(char.IsControl) ? string.Concat(text.Select(c => char.IsControl(c) ? '?' : c)) : text;
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "(unknown)";
 }
