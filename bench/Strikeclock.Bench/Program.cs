@@ -3,6 +3,7 @@
 // shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.
+// sheet: the sheet service's read form with 1,000 rows at 64 concurrent clients, on SQLite and PostgreSQL.
 using Strikeclock.Bench;
 
 var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -11,6 +12,7 @@ var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringCompare
     ["shooter"] = ShooterBench.Run,
     ["gameplay"] = _ => GameplayBench.Run(),
     ["download"] = DownloadBench.Run,
+    ["sheet"] = SheetServiceBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
