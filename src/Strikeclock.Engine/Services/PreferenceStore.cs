@@ -35,7 +35,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The steps of a save, in order (test hook: <see cref="StepHook"/>).</summary>
-    internal enum SaveStep { WriteTemp, FlushTemp, Replace, FlushFolder }
+    public enum SaveStep { WriteTemp, FlushTemp, Replace, FlushFolder }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
