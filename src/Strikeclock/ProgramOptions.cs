@@ -95,7 +95,7 @@ public sealed class ProgramOptions
         var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
         if (root != null) return Path.Combine(root, "strikeclock");
         problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
-                  + (string.IsNullOrEmpty(env("HOME")) ? "is not set" : $"(\"{env("HOME")}\") is not an absolute path")
+                  + (string.IsNullOrEmpty(env("HOME")) ? "is not set" : $"(\"{env("HOME")}\") is not an existing folder")
                   + ". Set one of them, or start the game with --data-dir DIR.";
         return null;
     }
@@ -110,13 +110,16 @@ public sealed class ProgramOptions
         return root != null ? Path.Combine(root, "strikeclock") : Path.Combine(dataFolder, "cache");
     }
 
-    /// <summary>The variable when it holds an absolute path (the XDG rules ignore relative ones), else under $HOME; null when $HOME is no absolute path either.</summary>
+    /// <summary>
+    /// The variable when it holds an absolute path (the XDG rules ignore relative ones; the folder is made if need be),
+    /// else under $HOME; null when $HOME is not an existing folder given by an absolute path: a home is not ours to make.
+    /// </summary>
     private static string? XdgBase(Func<string, string?> env, string variable, string fallback)
     {
         var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         var home = env("HOME");
-        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, fallback);
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
         return null;
     }
 }

@@ -52,19 +52,23 @@ public class SavedProgressProgramTests
     }
 
     [Fact]
-    public void Without_an_absolute_home_the_program_stops_with_a_message_and_writes_nothing_where_it_stands()
+    public void Without_a_home_folder_the_program_stops_with_a_message_and_writes_nothing_anywhere()
     {
         var cwd = TempFolder("cwd");
         try
         {
-            var psi = GameProcess.ProgramStartInfo();
-            psi.WorkingDirectory = cwd;
-            psi.Environment.Remove("XDG_DATA_HOME");
-            psi.Environment["HOME"] = "relative/home";
-            var run = RunProgram(psi, "--frames", "1");
-            Assert.Equal(1, run.Code);
-            Assert.Contains("there is no folder for the saved game", run.Output);
-            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+            foreach (var home in new[] { "relative/home", "/nonexistent/strikeclock-home" })
+            {
+                var psi = GameProcess.ProgramStartInfo();
+                psi.WorkingDirectory = cwd;
+                psi.Environment.Remove("XDG_DATA_HOME");
+                psi.Environment["HOME"] = home;
+                var run = RunProgram(psi, "--frames", "1");
+                Assert.Equal(1, run.Code);
+                Assert.Contains($"there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME (\"{home}\") is not an existing folder", run.Output);
+                Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+                Assert.False(Directory.Exists("/nonexistent/strikeclock-home"));
+            }
         }
         finally { Directory.Delete(cwd, true); }
     }
