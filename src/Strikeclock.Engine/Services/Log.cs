@@ -127,7 +127,8 @@ public sealed class Log
         lock (_gate)
         {
             if (_captured.Count < CaptureLimit) _captured.Add(line);
-            if (_echo) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.ToString());
+            // A closed terminal (the hang-up that quits the game) must not stop the lines that follow.
+            if (_echo) { try { (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.ToString()); } catch (IOException) { } }
             WriteToFile(line.ToString());
         }
         LineWritten?.Invoke(line);
