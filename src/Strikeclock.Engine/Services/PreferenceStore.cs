@@ -226,7 +226,7 @@ public sealed class PreferenceStore
         for (int i = _mustKeep.Count - 1; i >= 0; i--)
         {
             var (path, why) = _mustKeep[i];
-            if (!File.Exists(path) || MoveAside(path) != null) { _mustKeep.RemoveAt(i); continue; }
+            if (!File.Exists(path) || MoveAside(path, quiet: true) != null) { _mustKeep.RemoveAt(i); continue; }
             return $"{path} could not be read ({why}) and is kept as it is until it can be moved aside";
         }
         if (File.Exists(main) && IsReadOnly(main)) return $"{main} is read-only";
@@ -248,7 +248,7 @@ public sealed class PreferenceStore
         _problem = reason;
         if (first)
             _settings.Notices?.Post("Progress not saved",
-                $"Your progress could not be saved: {reason}. The game goes on and keeps trying; nothing is lost while it runs.");
+                $"Your progress could not be saved: {reason}. The game goes on and keeps trying every few seconds; until a save works, what you win is kept only while the game runs.");
     }
 
     private byte[] Serialize()
@@ -493,7 +493,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Renames a file aside, never over another; the new name, or null when it cannot be moved.</summary>
-    private string? MoveAside(string path)
+    private string? MoveAside(string path, bool quiet = false)
     {
         var aside = AsideName(path);
         try
@@ -504,7 +504,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Preferences file {path} could not be moved aside to {aside}: {e.Message}.");
+            // The save that retries says why it waits; the first failure says why here.
+            if (!quiet) _log.Warning($"Preferences file {path} could not be moved aside to {aside}: {e.Message}.");
             return null;
         }
     }
