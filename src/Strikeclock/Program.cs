@@ -24,11 +24,23 @@ public static class Program
             return 0;
         }
 
-        var dataFolder = options.DataFolder();
+        var dataFolder = options.DataFolder(out var noFolder);
+        if (dataFolder == null)
+        {
+            Console.Error.WriteLine("Strikeclock: " + noFolder);
+            return 1;
+        }
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} cannot be created: {e.Message}");
+            return 1;
+        }
+        // Two copies on one folder would overwrite each other's progress at quit.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var locked);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR.");
             return 1;
         }
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
@@ -56,11 +68,18 @@ public static class Program
             start = options.Scene;
         }
         else start = content.BuildList.Count > 0 ? content.BuildList[0] : DemoScene;
+        // A start scene that cannot even be read ends the program before a window opens for nothing.
+        try { content.GetScene(start); }
+        catch (SceneDataException e)
+        {
+            log.Error($"The start scene \"{start}\" cannot be loaded: {e.Message}");
+            return 1;
+        }
 
         var world = new World(new WorldOptions
         {
             DataFolder = dataFolder,
-            CacheFolder = options.CacheFolder(),
+            CacheFolder = options.CacheFolder(dataFolder),
             Log = log,
             Content = content,
             WallClock = new LocalWallClock(),
@@ -75,15 +94,15 @@ public static class Program
             return 1;
         }
 
-        try { world.Scenes.LoadNow(start); }
-        catch (SceneDataException e)
+        if (!world.Scenes.LoadNow(start))
         {
-            log.Error($"The start scene \"{start}\" cannot be loaded: {e.Message}");
+            log.Error($"The start scene \"{start}\" cannot be loaded: {world.Scenes.LastLoadError}");
             return 1;
         }
 
-        // A polite kill (logging out, Ctrl+C in a terminal, a test harness) ends the game like its close button.
+        // A polite kill (logging out, a closed terminal, Ctrl+C, a test harness) ends the game like its close button.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; host.RequestQuit(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
 
         if (options.UiMap != null)

@@ -82,25 +82,44 @@ public sealed class ProgramOptions
         return o;
     }
 
-    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else ~/.local/share/strikeclock.</summary>
-    public string DataFolder()
+    /// <summary>
+    /// The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else $HOME/.local/share/strikeclock.
+    /// Null (and why) when neither variable gives an absolute folder: the game never falls back to the current directory.
+    /// </summary>
+    public string? DataFolder(out string? problem) => DataFolder(Environment.GetEnvironmentVariable, out problem);
+
+    public string? DataFolder(Func<string, string?> env, out string? problem)
     {
+        problem = null;
         if (DataDir != null) return Path.GetFullPath(DataDir);
-        return Path.Combine(XdgBase("XDG_DATA_HOME", ".local/share"), "strikeclock");
+        var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
+        if (root != null) return Path.Combine(root, "strikeclock");
+        problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
+                  + (string.IsNullOrEmpty(env("HOME")) ? "is not set" : $"(\"{env("HOME")}\") is not an existing folder")
+                  + ". Set one of them, or start the game with --data-dir DIR.";
+        return null;
     }
 
-    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder.</summary>
-    public string CacheFolder()
+    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder, else inside the data folder.</summary>
+    public string CacheFolder(string dataFolder) => CacheFolder(Environment.GetEnvironmentVariable, dataFolder);
+
+    public string CacheFolder(Func<string, string?> env, string dataFolder)
     {
         if (DataDir != null) return Path.Combine(Path.GetFullPath(DataDir), "cache");
-        return Path.Combine(XdgBase("XDG_CACHE_HOME", ".cache"), "strikeclock");
+        var root = XdgBase(env, "XDG_CACHE_HOME", ".cache");
+        return root != null ? Path.Combine(root, "strikeclock") : Path.Combine(dataFolder, "cache");
     }
 
-    private static string XdgBase(string variable, string fallback)
+    /// <summary>
+    /// The variable when it holds an absolute path (the XDG rules ignore relative ones; the folder is made if need be),
+    /// else under $HOME; null when $HOME is not an existing folder given by an absolute path: a home is not ours to make.
+    /// </summary>
+    private static string? XdgBase(Func<string, string?> env, string variable, string fallback)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
-        // The XDG rules ignore relative values.
+        var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        var home = env("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
+        return null;
     }
 }

@@ -25,10 +25,16 @@ public sealed class World
         DelayedCalls = new DelayedCalls(this);
         Time = new TimeState();
         Input = new InputState();
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        Notices = new PlayerNotices();
+        Prefs = new PreferenceStore(options.DataFolder, Log, new PreferenceStore.Settings
+        {
+            SizeLimit = options.PreferenceSizeLimit,
+            Now = () => WallClock.Now,
+            Notices = Notices,
+        });
         Application = new ApplicationService(this, options);
         Screen = new ScreenService();
-        WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
         Random = new RandomSource(options.Seed);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -44,6 +50,8 @@ public sealed class World
     public ApplicationService Application { get; }
     public ScreenService Screen { get; }
     public IWallClock WallClock { get; set; }
+    /// <summary>What the engine must tell the player (restored or unsaved progress), shown in a dialog of its own.</summary>
+    public PlayerNotices Notices { get; }
     public RandomSource Random { get; }
     public ContentLibrary Content { get; }
     /// <summary>The host's mixer; the headless host records plays.</summary>
@@ -140,7 +148,7 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
-    /// 1. time advances (input was sampled by the host before this call);
+    /// 1. time advances (input was sampled by the host before this call); a waiting notice to the player gets its dialog;
     /// 2. components waiting for their start are started;
     /// 3. every-frame calls, then the frame drivers (tweens);
     /// 4. downloads show their progress (and stalled ones stop), steps whose wait is over resume, then due delayed calls run;
@@ -153,6 +161,7 @@ public sealed class World
     {
         MakeCurrent();
         Time.Advance(unscaledDelta);
+        Notices.Update(this);
 
         Lifecycle.RunStarts();
 
@@ -212,6 +221,8 @@ public sealed class WorldOptions
     public string? CacheFolder { get; init; }
     /// <summary>Time-outs and size limits of downloads; the defaults when null.</summary>
     public DownloadSettings? Downloads { get; init; }
+    /// <summary>A preferences file larger than this is treated as damaged (and the store never writes one).</summary>
+    public long PreferenceSizeLimit { get; init; } = PreferenceStore.DefaultSizeLimit;
     public Log? Log { get; init; }
     public ContentLibrary? Content { get; init; }
     public IWallClock? WallClock { get; init; }

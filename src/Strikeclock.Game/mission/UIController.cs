@@ -126,30 +126,34 @@ public class UIController : Component
         if (lc == null || level == null) { Log.Error("UIController: results without a running mission."); return; }
         int current = PrefsManager.getCurrentLevel();
         // A rating brought below 0 by friendly deaths in a free-time level pays nothing for stars,
-        // rather than taking cash away for a win.
-        int cash = lc.levelsReward * Math.Max(lc.levelsStar, 0)
-                   + lc.levelsHeadshot * level.rewardFor1HeadShot
-                   + lc.levelsFriendly * level.rewardFor1SavedFriendly;
-        PrefsManager.setTotalCash(cash);
-        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
-        bool record = !lc.isExtraMission;
-        if (record) PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
-
+        // rather than taking cash away for a win. Huge level rewards stop at the integer limit.
+        int cash = (int)Math.Clamp((long)lc.levelsReward * Math.Max(lc.levelsStar, 0)
+                   + (long)lc.levelsHeadshot * level.rewardFor1HeadShot
+                   + (long)lc.levelsFriendly * level.rewardFor1SavedFriendly, int.MinValue, int.MaxValue);
         int used = level.mode == LevelMode.FreeTime
             ? lc.levelsTime
             : level.levelTime + timeUsedBeforeVideo - lc.levelsTime;
-        int best = PrefsManager.getLevelBestTime(current);
-        if (record && (best <= 0 || used < best)) PrefsManager.setLevelBestTime(current, used);
+        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
+        bool record = !lc.isExtraMission;
 
-        if (record && PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+        // The whole record of the win is one save: a crash leaves all of it or none, never cash without the level.
+        World.Prefs.Group(() =>
+        {
+            PrefsManager.setTotalCash(cash);
+            if (!record) return;
+            PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
+            int best = PrefsManager.getLevelBestTime(current);
+            if (best <= 0 || used < best) PrefsManager.setLevelBestTime(current, used);
+            if (PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+            if (PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
+                PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
+        });
         if (usedTimeText != null) usedTimeText.text = used + " sec";
         if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);
-        if (record && PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
-            PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
         AdsManager.Instance?.ShowAdds();
         Invoke(nameof(timeZero), 1f);
     }
@@ -228,9 +232,12 @@ public class UIController : Component
             return;
         }
         int next = PrefsManager.getCurrentLevel() + 1;
-        if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
-            PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
-        PrefsManager.setCurrentLevel(next);
+        World.Prefs.Group(() =>
+        {
+            if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
+                PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
+            PrefsManager.setCurrentLevel(next);
+        });
         Leave("Gameplay");
     }
 

@@ -25,11 +25,11 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _display;
 
-    private GameProcess(string display, string testName, IReadOnlyList<string> args)
+    private GameProcess(string display, string testName, IReadOnlyList<string> args, string? dataDir = null)
     {
         _display = display;
         TestName = testName;
-        DataDir = Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         UiMapPath = Path.Combine(DataDir, "ui-map.json");
         var root = Environment.GetEnvironmentVariable("STRIKECLOCK_SCREENSHOTS") is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -62,6 +62,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the program with extra arguments (the data folder and the UI map are added).</summary>
     public static GameProcess Start(string testName, params string[] args) => new(Display.Acquire(), testName, args);
+
+    /// <summary>Starts the program on a data folder prepared by the test (removed when the process is disposed).</summary>
+    public static GameProcess StartIn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
     /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
     public static ProcessStartInfo ProgramStartInfo()
@@ -202,10 +205,10 @@ public sealed class GameProcess : IDisposable
 
     // ---- stopping ----
 
-    /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button) and returns its exit code.</summary>
-    public int Stop(double seconds = 15)
+    /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button; or another signal) and returns its exit code.</summary>
+    public int Stop(double seconds = 15, int signal = 15)
     {
-        if (!_process.HasExited) kill(_process.Id, 15);
+        if (!_process.HasExited) kill(_process.Id, signal);
         return WaitForExit(seconds);
     }
 
