@@ -28,6 +28,7 @@ public sealed class World
         Prefs = new PreferenceStore(options.DataFolder, Log);
         Application = new ApplicationService(this, options);
         Screen = new ScreenService();
+        Focus = new FocusState();
         WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
         Random = new RandomSource(options.Seed);
         Content = options.Content ?? new ContentLibrary(Log);
@@ -42,6 +43,8 @@ public sealed class World
     public Log Log { get; }
     public ApplicationService Application { get; }
     public ScreenService Screen { get; }
+    /// <summary>Whether the window has the player's attention (hosts report it).</summary>
+    public FocusState Focus { get; }
     public IWallClock WallClock { get; set; }
     public RandomSource Random { get; }
     public ContentLibrary Content { get; }
@@ -139,7 +142,8 @@ public sealed class World
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
     /// 1. time advances (input was sampled by the host before this call);
-    /// 2. components waiting for their start are started;
+    /// 2. components waiting for their start are started; a change of the window's focus goes to the components
+    ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
     /// 4. steps whose wait is over resume, then due delayed calls run;
     /// 5. late-frame calls;
@@ -153,6 +157,7 @@ public sealed class World
         Time.Advance(unscaledDelta);
 
         Lifecycle.RunStarts();
+        DeliverFocus();
 
         RunCalls(Lifecycle.FrameList, late: false);
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
@@ -181,6 +186,18 @@ public sealed class World
             catch (Exception e) { Lifecycle.Report(c, e); }
         }
         list.Compact();
+    }
+
+    private void DeliverFocus()
+    {
+        if (!Focus.TakeChange(out var hasFocus)) return;
+        Log.Info(hasFocus ? "The window has the focus again." : "The window lost the focus.");
+        foreach (var listener in FindComponents<IApplicationFocus>())
+        {
+            if (listener is not Component c || !c._liveEnabled) continue;
+            try { listener.OnApplicationFocus(hasFocus); }
+            catch (Exception e) { Lifecycle.Report(c, e); }
+        }
     }
 
     private void ApplyDestroys()
