@@ -10,6 +10,10 @@ public static class Program
     public const string DemoScene = "Demo";
     public const string LogFileName = "strikeclock.log";
 
+    /// <summary>The game's version, as built (Directory.Build.props holds the one number).</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
     public static int Main(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
@@ -23,6 +27,11 @@ public static class Program
             Console.WriteLine(ProgramOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Strikeclock " + Version);
+            return 0;
+        }
 
         var dataFolder = options.DataFolder();
         try { Directory.CreateDirectory(dataFolder); }
@@ -32,6 +41,7 @@ public static class Program
             return 1;
         }
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
+        log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
 
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
@@ -65,6 +75,7 @@ public static class Program
             Content = content,
             WallClock = new LocalWallClock(),
             Seed = unchecked((int)DateTime.Now.Ticks),
+            Version = Version,
         });
 
         using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen });

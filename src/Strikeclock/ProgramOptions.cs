@@ -11,11 +11,13 @@ public sealed class ProgramOptions
         Usage: Strikeclock [options]
 
           --help              show this text and exit
+          --version           show the game's version and exit
           --data-dir DIR      keep preferences, the log and downloads in DIR
                               (default: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock;
                               downloads in $XDG_CACHE_HOME/strikeclock or ~/.cache/strikeclock)
-          --windowed          start in a window (the default)
+          --windowed          start in a window
           --fullscreen        start full screen
+                              (without either, the game opens as it was left: F11 or Alt+Enter switches)
           --scene NAME        start on the named scene instead of the first one of the build list
           --ui-map FILE       keep FILE up to date with the screen rectangles of the visible, interactive
                               widgets by object path (JSON; for automated tests)
@@ -24,6 +26,8 @@ public sealed class ProgramOptions
         """;
 
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
+    public bool Windowed { get; private set; }
     public string? DataDir { get; private set; }
     public bool FullScreen { get; private set; }
     public string? Scene { get; private set; }
@@ -35,7 +39,6 @@ public sealed class ProgramOptions
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new ProgramOptions();
-        bool windowed = false;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -48,7 +51,8 @@ public sealed class ProgramOptions
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
-                case "--windowed": windowed = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -77,7 +81,7 @@ public sealed class ProgramOptions
                     return null;
             }
         }
-        if (windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
+        if (o.Windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
     }

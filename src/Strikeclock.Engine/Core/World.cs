@@ -229,6 +229,6 @@ public sealed class WorldOptions
     public IWallClock? WallClock { get; init; }
     public int Seed { get; init; } = 12345;
     public bool IsEditor { get; init; }
-    public string Version { get; init; } = "1.0";
+    public string Version { get; init; } = ApplicationService.BuildVersion;
     public string Identifier { get; init; } = "com.strikeclock.game";
 }
