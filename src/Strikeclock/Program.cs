@@ -78,7 +78,7 @@ public static class Program
             Version = Version,
         });
 
-        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen });
+        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen ? true : options.Windowed ? false : null });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {

@@ -141,7 +141,7 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
-    /// 1. time advances (input was sampled by the host before this call);
+    /// 1. time advances (input was sampled by the host before this call); F11 or Alt+Enter switches full screen;
     /// 2. components waiting for their start are started; a change of the window's focus goes to the components
     ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
@@ -155,6 +155,7 @@ public sealed class World
     {
         MakeCurrent();
         Time.Advance(unscaledDelta);
+        if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
         DeliverFocus();
