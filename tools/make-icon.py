@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Draws the game's icon (a stopwatch with a gun sight) and writes it as PNG and ICO.
 
-Usage: tools/make-icon.py            writes src/Strikeclock/content/icon.png and src/Strikeclock/Strikeclock.ico
+Usage: tools/make-icon.py     writes src/Strikeclock/content/icon.png (the window's and the Linux desktop's),
+                              src/Strikeclock/Strikeclock.ico (the Windows program's) and
+                              packaging/macos/Strikeclock.icns (the macOS application bundle's)
 Only the standard library: the picture is drawn with shapes, each pixel sampled 4x4 for smooth edges.
 """
 import math
@@ -95,12 +97,19 @@ def ico(png_bytes):
     return header + entry + png_bytes
 
 
+def icns(png_bytes):
+    # One 256-pixel entry ("ic08") holding the PNG itself.
+    entry = b"ic08" + struct.pack(">I", 8 + len(png_bytes)) + png_bytes
+    return b"icns" + struct.pack(">I", 8 + len(entry)) + entry
+
+
 def main():
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
     picture = png(draw(SIZE), SIZE)
     targets = {
         os.path.join(root, "src", "Strikeclock", "content", "icon.png"): picture,
         os.path.join(root, "src", "Strikeclock", "Strikeclock.ico"): ico(picture),
+        os.path.join(root, "packaging", "macos", "Strikeclock.icns"): icns(picture),
     }
     for path, data in targets.items():
         with open(path, "wb") as f:
