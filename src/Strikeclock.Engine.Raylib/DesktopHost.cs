@@ -240,6 +240,54 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
+    /// Replaces the game with a plain screen of text (after an error the game cannot recover from) until the player
+    /// closes the window or presses Escape or Enter, or after <paramref name="maxFrames"/> frames when above 0.
+    /// Draws with raylib's own font only, so it works whatever part of the game broke; gives up quietly if even
+    /// that fails.
+    /// </summary>
+    public void ShowFatalMessage(IReadOnlyList<string> lines, int maxFrames = 0)
+    {
+        if (!_open) return;
+        try
+        {
+            RL.EnableCursor();
+            RL.SetTargetFPS(30);
+            RL.SetExitKey(KeyboardKey.Null);
+            for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame++)
+            {
+                if (RL.WindowShouldClose() || _quitAsked) break;
+                if (frame > 0 && QuitKeyPressed()) break;
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+                int w = RL.GetScreenWidth(), y = Math.Max(24, RL.GetScreenHeight() / 5);
+                RL.DrawRectangle(0, y - 24, w, 6, new Raylib_cs.Color(242, 140, 40, 255));
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    int size = i == 0 ? 30 : 20;
+                    // Long lines (a folder path) shrink to fit the window rather than run off its edge.
+                    while (size > 10 && RL.MeasureText(lines[i], size) > w - 64) size--;
+                    RL.DrawText(lines[i], 32, y, size, i == 0 ? new Raylib_cs.Color(242, 140, 40, 255) : new Raylib_cs.Color(232, 238, 242, 255));
+                    y += size + (i == 0 ? 24 : 12);
+                }
+                RL.EndDrawing();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Error($"The crash screen could not be drawn: {e.Message}");
+        }
+    }
+
+    // From the key queue: a tap quicker than a frame never shows as held.
+    private static bool QuitKeyPressed()
+    {
+        bool quit = false;
+        for (int k; (k = RL.GetKeyPressed()) != 0;)
+            quit |= k is (int)KeyboardKey.Escape or (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter;
+        return quit;
+    }
+
+    /// <summary>
     /// The frame as it is drawn now, read back as an image. It draws the world once more into an offscreen
     /// target of the window's size, so it works at any point of the frame (game code runs between presents).
     /// </summary>

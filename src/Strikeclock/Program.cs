@@ -17,6 +17,12 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        try { return Run(args); }
+        catch (Exception e) { return CrashHandling.Report(e, null); }
+    }
+
+    private static int Run(string[] args)
+    {
         var options = ProgramOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -43,6 +49,7 @@ public static class Program
         }
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
         log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
+        CrashHandling.Watch(log, dataFolder);
 
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
@@ -105,9 +112,20 @@ public static class Program
         }
 
         int frames = 0;
-        while (host.Step())
+        try
         {
-            if (options.Frames > 0 && ++frames >= options.Frames) break;
+            while (host.Step())
+            {
+                frames++;
+                if (options.FailAfter > 0 && frames >= options.FailAfter)
+                    throw new InvalidOperationException($"Stopping on purpose after {frames} frames (--fail-after).");
+                if (options.Frames > 0 && frames >= options.Frames) break;
+            }
+        }
+        catch (Exception e)
+        {
+            // The window is still up: the player reads where the report is before it closes.
+            return CrashHandling.Report(e, host, options.Frames > 0 ? 30 : 0);
         }
         if (options.Screenshot != null && !SaveScreenshot(world, options.Screenshot)) return 1;
         return 0;

@@ -23,6 +23,7 @@ public sealed class ProgramOptions
                               widgets by object path (JSON; for automated tests)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG file and quit (after --frames N, default 30)
+          --fail-after N      stop on an error after N frames, as a crash would (to see the crash report)
         """;
 
     public bool Help { get; private set; }
@@ -34,6 +35,7 @@ public sealed class ProgramOptions
     public string? UiMap { get; private set; }
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    public int FailAfter { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -47,6 +49,11 @@ public sealed class ProgramOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
+            }
+            int FrameCount()
+            {
+                var n = Value();
+                return n != null && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1 ? v : 0;
             }
             switch (a)
             {
@@ -71,10 +78,12 @@ public sealed class ProgramOptions
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }
                     break;
                 case "--frames":
-                    var n = Value();
-                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    { error = "--frames needs a whole number of frames, 1 or more."; return null; }
-                    o.Frames = frames;
+                    o.Frames = FrameCount();
+                    if (o.Frames == 0) { error = "--frames needs a whole number of frames, 1 or more."; return null; }
+                    break;
+                case "--fail-after":
+                    o.FailAfter = FrameCount();
+                    if (o.FailAfter == 0) { error = "--fail-after needs a whole number of frames, 1 or more."; return null; }
                     break;
                 default:
                     error = $"Unknown option \"{a}\". Run with --help to see the options.";

@@ -84,6 +84,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
+    [InlineData(new[] { "--fail-after", "-3" }, "--fail-after needs a whole number")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));

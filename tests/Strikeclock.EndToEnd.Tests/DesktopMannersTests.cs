@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.Json;
 using Strikeclock.EndToEnd.Tests.Harness;
 
@@ -86,5 +87,35 @@ public class DesktopMannersTests
         }
         Assert.Equal(0, game.Stop());
         Assert.DoesNotContain("[error]", game.ReadLog());
+    }
+
+    [DisplayFact]
+    public void A_crash_writes_a_report_next_to_the_log_and_says_where_on_the_console_and_in_the_window()
+    {
+        using var game = GameProcess.Start(nameof(A_crash_writes_a_report_next_to_the_log_and_says_where_on_the_console_and_in_the_window), "--scene", "Main", "--fail-after", "20");
+        game.WaitForLog("A crash report is in ");
+        var reports = Directory.GetFiles(game.DataDir, "crash-*.txt");
+        var report = Assert.Single(reports);
+        var shot = game.WaitForScreen(s => Share(s, (24, 28, 36)) > 0.8, "crash-screen");
+        Assert.True(Share(shot, (24, 28, 36)) > 0.8, "the window does not show the crash screen");
+        Assert.True(Share(shot, (232, 238, 242)) > 0.002, "the crash screen shows no text");
+
+        game.PressKey("Escape");
+        Assert.Equal(70, game.WaitForExit());
+        Assert.Contains($"A crash report is in {report}; please attach it", game.Output);
+        var text = File.ReadAllText(report);
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.StartsWith($"Strikeclock {version} stopped on an error", text);
+        Assert.Contains("System.InvalidOperationException: Stopping on purpose after 20 frames", text);
+        Assert.Contains($"[info] Strikeclock {version} (", text);          // the log's lines up to the crash
+        Assert.Contains("[error] Strikeclock stopped on an error: InvalidOperationException", text);
+    }
+
+    private static double Share(Strikeclock.Engine.PixelImage image, (byte R, byte G, byte B) colour)
+    {
+        int hits = 0;
+        for (int i = 0; i < image.Rgba.Length; i += 4)
+            if (Math.Abs(image.Rgba[i] - colour.R) < 6 && Math.Abs(image.Rgba[i + 1] - colour.G) < 6 && Math.Abs(image.Rgba[i + 2] - colour.B) < 6) hits++;
+        return hits / (image.Rgba.Length / 4.0);
     }
 }
