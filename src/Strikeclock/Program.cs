@@ -10,7 +10,18 @@ public static class Program
     public const string DemoScene = "Demo";
     public const string LogFileName = "strikeclock.log";
 
+    /// <summary>The game's version, as built (Directory.Build.props holds the one number).</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
     public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        try { return Run(args); }
+        catch (Exception e) { return CrashHandling.Report(e, null); }
+    }
+
+    private static int Run(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
         if (options == null)
@@ -21,6 +32,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(ProgramOptions.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Strikeclock " + Version);
             return 0;
         }
 
@@ -44,6 +60,8 @@ public static class Program
             return 1;
         }
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
+        log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
+        CrashHandling.Watch(log, dataFolder);
 
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
@@ -84,9 +102,10 @@ public static class Program
             Content = content,
             WallClock = new LocalWallClock(),
             Seed = unchecked((int)DateTime.Now.Ticks),
+            Version = Version,
         });
 
-        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen });
+        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen ? true : options.Windowed ? false : null });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
@@ -112,9 +131,20 @@ public static class Program
         }
 
         int frames = 0;
-        while (host.Step())
+        try
         {
-            if (options.Frames > 0 && ++frames >= options.Frames) break;
+            while (host.Step())
+            {
+                frames++;
+                if (options.FailAfter > 0 && frames >= options.FailAfter)
+                    throw new InvalidOperationException($"Stopping on purpose after {frames} frames (--fail-after).");
+                if (options.Frames > 0 && frames >= options.Frames) break;
+            }
+        }
+        catch (Exception e)
+        {
+            // The window is still up: the player reads where the report is before it closes.
+            return CrashHandling.Report(e, host, options.Frames > 0 ? 30 : 0);
         }
         if (options.Screenshot != null && !SaveScreenshot(world, options.Screenshot)) return 1;
         return 0;

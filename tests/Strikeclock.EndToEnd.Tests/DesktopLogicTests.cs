@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Reflection;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
 
@@ -83,6 +84,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
+    [InlineData(new[] { "--fail-after", "-3" }, "--fail-after needs a whole number")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));
@@ -137,19 +139,48 @@ public class CommandLineTests
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = Harness.GameProcess.ProgramStartInfo();
-            psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
-            psi.Environment.Remove("DISPLAY");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = await p.StandardOutput.ReadToEndAsync() + await err;
-            Assert.True(p.WaitForExit(30000));
-            Assert.Equal(code, p.ExitCode);
+            var (exit, output) = await RunProgram(data, args);
+            Assert.Equal(code, exit);
             Assert.Contains(text, output);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public async Task The_version_is_one_number_shown_by_the_option_and_first_in_the_log()
+    {
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, ApplicationService.BuildVersion);
+        Assert.Equal(version, new World(new WorldOptions()).Application.Version);
+
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, output) = await RunProgram(data, new[] { "--version" });
+            Assert.Equal((0, "Strikeclock " + version), (exit, output.Trim()));
+
+            // A start that fails early still names the version first.
+            await RunProgram(data, new[] { "--frames", "1" });
+            var first = File.ReadLines(Path.Combine(data, Program.LogFileName)).First();
+            Assert.StartsWith($"[info] Strikeclock {version} (", first);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Runs the built program without a display; returns its exit code and everything it printed.</summary>
+    private static async Task<(int Code, string Output)> RunProgram(string dataDir, IEnumerable<string> args)
+    {
+        var psi = Harness.GameProcess.ProgramStartInfo();
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync() + await err;
+        Assert.True(p.WaitForExit(30000));
+        return (p.ExitCode, output);
     }
 }
 

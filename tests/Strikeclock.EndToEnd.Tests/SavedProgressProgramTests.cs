@@ -124,7 +124,7 @@ public class SavedProgressProgramTests
         File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{"values":{"PlayerTotalCash":{"int":""");
         File.WriteAllText(Path.Combine(data, PreferenceStore.BackupName), """{"version":1,"values":{"PlayerTotalCash":{"int":4321}}}""");
 
-        using var game = GameProcess.StartIn(data, nameof(Restored_progress_is_told_in_a_dialog_over_the_first_scene_and_OK_closes_it));
+        using var game = GameProcess.StartOn(data, nameof(Restored_progress_is_told_in_a_dialog_over_the_first_scene_and_OK_closes_it));
         var ok = game.WaitForWidget(PlayerNotices.ObjectName + "/Dim/Card/Body/OkButton");
         Thread.Sleep(800);   // the mission lets the cursor go a frame or two after a dialog appears
         game.Screenshot("1-notice");

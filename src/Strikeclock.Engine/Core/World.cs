@@ -35,6 +35,7 @@ public sealed class World
         });
         Application = new ApplicationService(this, options);
         Screen = new ScreenService();
+        Focus = new FocusState();
         Random = new RandomSource(options.Seed);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -49,6 +50,8 @@ public sealed class World
     public Log Log { get; }
     public ApplicationService Application { get; }
     public ScreenService Screen { get; }
+    /// <summary>Whether the window has the player's attention (hosts report it).</summary>
+    public FocusState Focus { get; }
     public IWallClock WallClock { get; set; }
     /// <summary>What the engine must tell the player (restored or unsaved progress), shown in a dialog of its own.</summary>
     public PlayerNotices Notices { get; }
@@ -149,7 +152,9 @@ public sealed class World
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
     /// 1. time advances (input was sampled by the host before this call); a waiting notice to the player gets its dialog;
-    /// 2. components waiting for their start are started;
+    ///    F11 or Alt+Enter switches full screen;
+    /// 2. components waiting for their start are started; a change of the window's focus goes to the components
+    ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
     /// 4. downloads show their progress (and stalled ones stop), steps whose wait is over resume, then due delayed calls run;
     /// 5. late-frame calls;
@@ -162,8 +167,10 @@ public sealed class World
         MakeCurrent();
         Time.Advance(unscaledDelta);
         Notices.Update(this);
+        if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
+        DeliverFocus();
 
         RunCalls(Lifecycle.FrameList, late: false);
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
@@ -193,6 +200,18 @@ public sealed class World
             catch (Exception e) { Lifecycle.Report(c, e); }
         }
         list.Compact();
+    }
+
+    private void DeliverFocus()
+    {
+        if (!Focus.TakeChange(out var hasFocus)) return;
+        Log.Info(hasFocus ? "The window has the focus again." : "The window lost the focus.");
+        foreach (var listener in FindComponents<IApplicationFocus>())
+        {
+            if (listener is not Component c || !c._liveEnabled) continue;
+            try { listener.OnApplicationFocus(hasFocus); }
+            catch (Exception e) { Lifecycle.Report(c, e); }
+        }
     }
 
     private void ApplyDestroys()
@@ -228,6 +247,6 @@ public sealed class WorldOptions
     public IWallClock? WallClock { get; init; }
     public int Seed { get; init; } = 12345;
     public bool IsEditor { get; init; }
-    public string Version { get; init; } = "1.0";
+    public string Version { get; init; } = ApplicationService.BuildVersion;
     public string Identifier { get; init; } = "com.strikeclock.game";
 }

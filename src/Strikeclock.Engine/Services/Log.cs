@@ -24,6 +24,10 @@ public sealed class Log
     private readonly int _keptFiles;
     private StreamWriter? _file;
     private long _fileBytes;
+    // The newest lines, kept for a crash report however long the game has run.
+    private readonly LogLine[] _recent = new LogLine[RecentCapacity];
+    private long _written;
+    public const int RecentCapacity = 200;
     private readonly bool _echo;
 
     /// <param name="filePath">Log file (appended); null for none.</param>
@@ -127,6 +131,7 @@ public sealed class Log
         lock (_gate)
         {
             if (_captured.Count < CaptureLimit) _captured.Add(line);
+            _recent[_written++ % RecentCapacity] = line;
             // A closed terminal (the hang-up that quits the game) must not stop the lines that follow.
             if (_echo) { try { (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.ToString()); } catch (IOException) { } }
             WriteToFile(line.ToString());
@@ -135,6 +140,18 @@ public sealed class Log
     }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_gate) return _captured.ToArray(); } }
+
+    /// <summary>The last <paramref name="count"/> lines written (at most <see cref="RecentCapacity"/>), oldest first.</summary>
+    public IReadOnlyList<LogLine> Recent(int count = RecentCapacity)
+    {
+        lock (_gate)
+        {
+            int n = (int)Math.Min(Math.Min(count, RecentCapacity), _written);
+            var lines = new LogLine[n];
+            for (int i = 0; i < n; i++) lines[i] = _recent[(_written - n + i) % RecentCapacity];
+            return lines;
+        }
+    }
     public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
     public bool Contains(string text) => Lines.Any(l => l.Text == text);
     public void ClearCaptured() { lock (_gate) _captured.Clear(); }

@@ -7,7 +7,7 @@ namespace Strikeclock.Game;
 /// The mission's screen: HUD, briefing, pause, game-over and results dialogs. A won mission is paid and
 /// recorded here.
 /// </summary>
-public class UIController : Component
+public class UIController : Component, IApplicationFocus
 {
     public SceneObject? pauseDialog;
     public TextLabel? playerHealthText;
@@ -62,6 +62,13 @@ public class UIController : Component
     }
 
     protected override void OnDisabled() => Input.MenuOpen = false;
+
+    // A running mission does not go on (and fire at the player) behind another window; only the player resumes it.
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || _leaving || AnyDialogUp || LevelsController.isGameOver || LevelsController.isLevelComplete) return;
+        OnCLickPause();
+    }
 
     private bool AnyDialogUp =>
         Shown(pauseDialog) || Shown(gameOverDialog) || Shown(levelCompleteDialog) || Shown(levelsStartDialog);

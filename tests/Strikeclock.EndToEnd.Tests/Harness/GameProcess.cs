@@ -24,14 +24,17 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly string _display;
+    private readonly bool _ownsData;
 
     private GameProcess(string display, string testName, IReadOnlyList<string> args, string? dataDir = null)
     {
         _display = display;
         TestName = testName;
+        _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         UiMapPath = Path.Combine(DataDir, "ui-map.json");
+        File.Delete(UiMapPath);
         var root = Environment.GetEnvironmentVariable("STRIKECLOCK_SCREENSHOTS") is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "screenshots");
         ScreenshotFolder = Path.Combine(root, testName);
         Directory.CreateDirectory(ScreenshotFolder);
@@ -63,8 +66,8 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program with extra arguments (the data folder and the UI map are added).</summary>
     public static GameProcess Start(string testName, params string[] args) => new(Display.Acquire(), testName, args);
 
-    /// <summary>Starts the program on a data folder prepared by the test (removed when the process is disposed).</summary>
-    public static GameProcess StartIn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
+    /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
+    public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
     /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
     public static ProcessStartInfo ProgramStartInfo()
@@ -180,12 +183,52 @@ public sealed class GameProcess : IDisposable
     public void PressKey(string key) => XDoTool("key", key);
 
     /// <summary>Asks the game window to close, as its close button does.</summary>
-    public void CloseWindow()
+    public void CloseWindow() => XScreen.RequestClose(_display, WindowId());
+
+    /// <summary>The game window's X id.</summary>
+    public ulong WindowId()
     {
         var ids = XDoToolOutput("search", "--pid", ProcessId.ToString());
         var first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()
             ?? throw new InvalidOperationException("The game's window was not found.");
-        XScreen.RequestClose(_display, ulong.Parse(first));
+        return ulong.Parse(first);
+    }
+
+    /// <summary>Moves and resizes the game window, as a window manager would for the player.</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        var id = WindowId().ToString();
+        XDoTool("windowsize", "--sync", id, width.ToString(), height.ToString());
+        XDoTool("windowmove", "--sync", id, x.ToString(), y.ToString());
+    }
+
+    /// <summary>Gives the keyboard focus to the game window, or takes it away (to the screen's root, as a click elsewhere does).</summary>
+    public void Focus(bool toGame) => XScreen.SetFocus(_display, toGame ? WindowId() : null);
+
+    /// <summary>The window's place and size as the game last wrote them to the UI map.</summary>
+    public (int X, int Y, int Width, int Height)? Window()
+    {
+        var text = ReadUiMapText();
+        if (text == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var w = doc.RootElement.GetProperty("window");
+            return (w.GetProperty("x").GetInt32(), w.GetProperty("y").GetInt32(), w.GetProperty("width").GetInt32(), w.GetProperty("height").GetInt32());
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Waits until the window stands where <paramref name="expected"/> says.</summary>
+    public void WaitForWindow((int X, int Y, int Width, int Height) expected, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Window() != expected)
+        {
+            ThrowIfExited("waiting for the window at " + expected);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The window is at {Window()}, not {expected}. Log:\n{ReadLog()}");
+            Thread.Sleep(50);
+        }
     }
 
     private void XDoTool(params string[] args) => XDoToolOutput(args);
@@ -233,6 +276,7 @@ public sealed class GameProcess : IDisposable
         try { if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
