@@ -55,7 +55,7 @@ public partial class AdsManager : Component
     private bool _networksStarted, _initComplete, _adsRequested, _answered;
     private RewardedShow _rewardedShow;
     private RewardedAd? _shownRewardedAd;
-    private Action? _onGranted;
+    private Action? _onGranted, _afterShow;
     private RewardTicket? _interstitialReward;
 
     private sealed record RewardTicket(string Kind, int Amount);
@@ -408,7 +408,9 @@ public partial class AdsManager : Component
             return;
         }
         Constants.RewardedAd(kind, amount);
-        granted?.Invoke();
+        // The caller's own effect waits until the player is back from the ad.
+        if (_rewardedShow == RewardedShow.Primary) _afterShow = granted;
+        else granted?.Invoke();
     }
 
     private void ClearRewardSlot()
@@ -449,10 +451,13 @@ public partial class AdsManager : Component
     private void EndPrimaryRewarded(object? ad)
     {
         if (ad != _shownRewardedAd) return;
+        var after = _afterShow;
+        _afterShow = null;
         _shownRewardedAd = null;
         _rewardedShow = RewardedShow.None;
         ClearRewardSlot();
         if (ad == rewardedAd) RequestAndLoadRewardedAd();
+        after?.Invoke();
     }
 
     // ---- rewarded interstitial ----

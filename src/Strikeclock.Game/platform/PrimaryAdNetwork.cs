@@ -204,6 +204,9 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         Log.Warning("Primary ad network: callbacks are running late; the game goes on without waiting for them.");
     }
 
+    /// <summary>Waits until the callbacks handed out so far have run, so a test can read their effects after a frame.</summary>
+    internal void Settle() => _worker?.WaitIdle(TimeSpan.FromSeconds(10));
+
     private void RunMainThreadQueue()
     {
         // Actions queued while these run wait for the next frame.
