@@ -40,6 +40,11 @@ public class HouseAdView : Component
     public Button? closeButton;
     public TextLabel? closeLabel;
     public Button? skipButton;
+    /// <summary>Moves across the card while a video plays, so a video looks like one.</summary>
+    public RectTransform? motion;
+    public System.Numerics.Vector2 motionTravel = new(160f, 40f);
+
+    private System.Numerics.Vector2 _motionStart;
 
     /// <summary>The full-screen ad is on screen.</summary>
     public bool FullScreenShown => fullScreen != null && fullScreen.ActiveSelf;
@@ -47,6 +52,7 @@ public class HouseAdView : Component
 
     protected override void OnCreated()
     {
+        if (motion != null) _motionStart = motion.anchoredPosition;
         banner?.SetActive(false);
         fullScreen?.SetActive(false);
     }
@@ -101,6 +107,7 @@ public class HouseAdView : Component
     {
         progress?.SetActive(fraction.HasValue);
         if (fraction.HasValue && progressFill != null) progressFill.fillAmount = fraction.Value;
+        if (motion != null) motion.anchoredPosition = _motionStart + motionTravel * ((fraction ?? 0.5f) - 0.5f);
     }
 
     public void SetCountdown(string text) { if (countdown != null && countdown.text != text) countdown.text = text; }
