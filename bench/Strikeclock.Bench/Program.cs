@@ -2,6 +2,7 @@
 // render: the desktop renderer against a bare raylib loop, and the program's start-up time.
 // shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
 // gameplay: the Gameplay scene from its file to the briefing.
+// ads: headless frames of the main menu with the ad layer running (ads with) or without it (ads without).
 using Strikeclock.Bench;
 
 var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -9,6 +10,7 @@ var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringCompare
     ["render"] = RenderBench.Run,
     ["shooter"] = ShooterBench.Run,
     ["gameplay"] = _ => GameplayBench.Run(),
+    ["ads"] = AdsBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
