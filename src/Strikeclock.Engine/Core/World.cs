@@ -32,6 +32,7 @@ public sealed class World
         Random = new RandomSource(options.Seed);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
+        Downloads = new DownloadService(this, options.Downloads ?? new DownloadSettings());
         MakeCurrent();
     }
 
@@ -48,6 +49,7 @@ public sealed class World
     /// <summary>The host's mixer; the headless host records plays.</summary>
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
     public SceneManager Scenes { get; }
+    public DownloadService Downloads { get; }
     public IReadOnlyList<Exception> Faults => _faults;
 
     public void MakeCurrent() => Current = this;
@@ -141,7 +143,7 @@ public sealed class World
     /// 1. time advances (input was sampled by the host before this call);
     /// 2. components waiting for their start are started;
     /// 3. every-frame calls, then the frame drivers (tweens);
-    /// 4. steps whose wait is over resume, then due delayed calls run;
+    /// 4. downloads show their progress (and stalled ones stop), steps whose wait is over resume, then due delayed calls run;
     /// 5. late-frame calls;
     /// 6. steps waiting for the end of the frame resume;
     /// 7. destroys take effect, then a requested scene change;
@@ -157,6 +159,7 @@ public sealed class World
         RunCalls(Lifecycle.FrameList, late: false);
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
 
+        Downloads.Poll();
         Steps.ResumeDue();
         DelayedCalls.RunDue();
 
@@ -207,6 +210,8 @@ public sealed class WorldOptions
     /// <summary>Folder for the preference store and the log file; null keeps preferences in memory.</summary>
     public string? DataFolder { get; init; }
     public string? CacheFolder { get; init; }
+    /// <summary>Time-outs and size limits of downloads; the defaults when null.</summary>
+    public DownloadSettings? Downloads { get; init; }
     public Log? Log { get; init; }
     public ContentLibrary? Content { get; init; }
     public IWallClock? WallClock { get; init; }

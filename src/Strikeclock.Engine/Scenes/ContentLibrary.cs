@@ -57,7 +57,7 @@ public sealed class ComponentRegistry
 /// Scenes, templates and the build list, read from a content folder (and from content packages).
 /// Layout: build.jsonc ({"scenes": [...]}), scenes/NAME.jsonc, templates/PATH/NAME.jsonc (template "PATH/NAME").
 /// </summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 

@@ -74,7 +74,8 @@ public sealed class SceneManager
     public string? Resolve(string name)
     {
         foreach (var n in BuildList) if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
-        return null;
+        // Scenes of loaded content packages open by name too; they have no build index.
+        return _world.Content.PackageSceneName(name);
     }
 
     /// <summary>Loads a scene at once: it replaces the current one after this frame. Unknown names log an error.</summary>

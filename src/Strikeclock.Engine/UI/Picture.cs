@@ -12,6 +12,7 @@ public sealed class Texture
 {
     private PixelImage? _pixels;
     private bool _loadTried;
+    private byte[]? _encoded;
 
     public Texture(string name, int width, int height, string? filePath = null)
     {
@@ -24,6 +25,9 @@ public sealed class Texture
         var t = new Texture(name, image.Width, image.Height) { _pixels = image, _loadTried = true };
         return t;
     }
+
+    /// <summary>A texture from an encoded image in memory (a content package's picture), decoded on first use.</summary>
+    public static Texture FromEncoded(string name, int width, int height, byte[] encoded) => new(name, width, height) { _encoded = encoded };
 
     public string Name { get; }
     public int Width { get; private set; }
@@ -38,10 +42,10 @@ public sealed class Texture
     {
         get
         {
-            if (_pixels == null && !_loadTried && FilePath != null)
+            if (_pixels == null && !_loadTried && (FilePath != null || _encoded != null))
             {
                 _loadTried = true;
-                try { _pixels = PixelImage.DecodePng(File.ReadAllBytes(FilePath)); }
+                try { _pixels = PixelImage.DecodePng(_encoded ?? File.ReadAllBytes(FilePath!)); _encoded = null; }
                 catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
             }
             return _pixels;
@@ -118,6 +122,10 @@ public sealed class PictureLibrary
     /// <summary>Adds (or replaces) a picture under its name, e.g. one made from a downloaded texture.</summary>
     public void Add(Picture picture) => _pictures[picture.Name] = picture;
     public void Add(Texture texture) => _textures[texture.Name] = texture;
+    public void Add(string name, Texture texture) => _textures[name] = texture;
+
+    /// <summary>Forgets a picture and texture name; images already showing it keep theirs.</summary>
+    public void Remove(string name) { _pictures.Remove(name); _textures.Remove(name); }
 
     public Picture? FindPicture(string name)
     {

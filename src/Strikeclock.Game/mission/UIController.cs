@@ -131,28 +131,30 @@ public class UIController : Component
                    + lc.levelsHeadshot * level.rewardFor1HeadShot
                    + lc.levelsFriendly * level.rewardFor1SavedFriendly;
         PrefsManager.setTotalCash(cash);
-        PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
+        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
+        bool record = !lc.isExtraMission;
+        if (record) PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
 
         int used = level.mode == LevelMode.FreeTime
             ? lc.levelsTime
             : level.levelTime + timeUsedBeforeVideo - lc.levelsTime;
         int best = PrefsManager.getLevelBestTime(current);
-        if (best <= 0 || used < best) PrefsManager.setLevelBestTime(current, used);
+        if (record && (best <= 0 || used < best)) PrefsManager.setLevelBestTime(current, used);
 
-        if (PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+        if (record && PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
         if (usedTimeText != null) usedTimeText.text = used + " sec";
         if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);
-        if (PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
+        if (record && PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
             PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
         AdsManager.Instance?.ShowAdds();
         Invoke(nameof(timeZero), 1f);
     }
 
-    private bool HasNextLevel => _levelController != null && PrefsManager.getCurrentLevel() + 1 < _levelController.levels.Length;
+    private bool HasNextLevel => _levelController != null && !_levelController.isExtraMission && PrefsManager.getCurrentLevel() + 1 < _levelController.levels.Length;
 
     public void timeZero() => Time.Scale = 0f;
 
@@ -228,7 +230,8 @@ public class UIController : Component
     {
         Time.Scale = 1f;
         if (_leaving) return;
-        Leave("Gameplay");
+        // The scene being played: the campaign's, or a downloaded mission's.
+        Leave(World.Scenes.ActiveSceneName);
     }
 
     public void OnCLickNextLevel()
