@@ -54,7 +54,7 @@ public class DesktopMannersTests
     [DisplayFact]
     public void Clicking_away_from_a_running_mission_pauses_it_and_frees_the_mouse_and_coming_back_keeps_it_paused()
     {
-        using var game = GameProcess.Start(nameof(Clicking_away_from_a_running_mission_pauses_it_and_frees_the_mouse_and_coming_back_keeps_it_paused));
+        using var game = GameProcess.Start(nameof(Clicking_away_from_a_running_mission_pauses_it_and_frees_the_mouse_and_coming_back_keeps_it_paused), "--scene", "Gameplay");
         game.WaitForWidget("Canvas/Briefing/Panel/Start");
         game.Focus(false);
         game.WaitForLog("The window lost the focus.");

@@ -90,13 +90,16 @@ public class SavedProgressProgramTests
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, rel))!);
                 File.Copy(f, Path.Combine(copy, rel));
             }
-            var scene = Path.Combine(copy, "content", "scenes", "Gameplay.jsonc");
+            // The first scene of the build list, whichever it is.
+            var build = File.ReadAllText(Path.Combine(copy, "content", "build.jsonc"));
+            var first = System.Text.RegularExpressions.Regex.Match(build, "\"scenes\"\\s*:\\s*\\[\\s*\"([^\"]+)\"").Groups[1].Value;
+            var scene = Path.Combine(copy, "content", "scenes", first + ".jsonc");
             if (text == null) File.Delete(scene); else File.WriteAllText(scene, text);
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
             psi.ArgumentList.Add(Path.Combine(copy, "Strikeclock.dll"));
             var run = RunProgram(psi, "--data-dir", data, "--frames", "1");
             Assert.Equal(1, run.Code);
-            Assert.Contains("The start scene \"Gameplay\" cannot be loaded: ", run.Output);
+            Assert.Contains($"The start scene \"{first}\" cannot be loaded: ", run.Output);
             Assert.Contains(reason, run.Output);
         }
         finally { Directory.Delete(copy, true); Directory.Delete(data, true); }

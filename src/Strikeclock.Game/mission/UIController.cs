@@ -193,7 +193,24 @@ public class UIController : Component, IApplicationFocus
         pauseDialog?.SetActive(false);
     }
 
-    public void OnCLickWatchVideo() => OnVideoComplete();
+    /// <summary>
+    /// The continue asks for a rewarded video and continues once it is watched. Without an ad manager, with ads
+    /// removed, or when no video is available (the "Fail" popup says so), the continue is granted at once.
+    /// </summary>
+    public void OnCLickWatchVideo()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null || Constants.RemoveAds) { OnVideoComplete(); return; }
+        if (ads.IsRewardedVideoShowing) return;
+        if (!ads.ShowRewardedAd("Continue", 0, ContinueAfterVideo)) OnVideoComplete();
+    }
+
+    // The reward arrives after the video; by then the player may have left the dialog another way.
+    private void ContinueAfterVideo()
+    {
+        if (IsDestroyed || gameOverDialog == null || !gameOverDialog.ActiveSelf) return;
+        OnVideoComplete();
+    }
 
     /// <summary>The continue: the mission resumes where it failed, with full health and at least one star.</summary>
     public void OnVideoComplete()

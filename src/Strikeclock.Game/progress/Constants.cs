@@ -112,6 +112,8 @@ public class Constants : Component
         }
         else if (_rewardType != null && LoggedKinds.Contains(_rewardType))
         {
+            // The shop's free cash pays what its button asked for.
+            if (_rewardType == "Cash" && _reward > 0) PrefsManager.setTotalCash(_reward);
             world.Log.Info("Video Complete" + _rewardType);
         }
         world.Time.Scale = 1f;

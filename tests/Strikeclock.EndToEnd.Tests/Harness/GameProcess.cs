@@ -34,6 +34,7 @@ public sealed class GameProcess : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         UiMapPath = Path.Combine(DataDir, "ui-map.json");
+        // A later start must not be read off the map the earlier one left behind.
         File.Delete(UiMapPath);
         var root = Environment.GetEnvironmentVariable("STRIKECLOCK_SCREENSHOTS") is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "screenshots");
         ScreenshotFolder = Path.Combine(root, testName);
@@ -69,6 +70,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
     public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
+    /// <summary>Starts the program again on the data folder of an earlier run (which keeps owning it), as a later start of the game.</summary>
+    public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir);
+
     /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
     public static ProcessStartInfo ProgramStartInfo()
     {
@@ -93,6 +97,59 @@ public sealed class GameProcess : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException($"Widget {path} did not appear in {seconds} s. UI map: {ReadUiMapText()}\nOutput:\n{Output}");
+    }
+
+    /// <summary>Waits until one of the widgets is listed and returns it (the first of them that is).</summary>
+    public WidgetRect WaitForAnyWidget(double seconds, params string[] paths)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            ThrowIfExited("waiting for one of " + string.Join(", ", paths));
+            foreach (var p in paths) if (TryReadWidget(p, out var r)) return r;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"None of {string.Join(", ", paths)} appeared in {seconds} s. UI map: {ReadUiMapText()}");
+    }
+
+    /// <summary>Waits until a widget is listed and has stopped moving (menus slide their buttons in).</summary>
+    public WidgetRect WaitForSteadyWidget(string path, double seconds = 15)
+    {
+        // A frame can take a while (a scene's first textures), so "still" means unchanged over several looks.
+        var sw = Stopwatch.StartNew();
+        var last = WaitForWidget(path, seconds);
+        int same = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(200);
+            var now = WaitForWidget(path, seconds);
+            same = now == last ? same + 1 : 0;
+            if (same >= 3) return now;
+            last = now;
+        }
+        throw new TimeoutException($"Widget {path} kept moving for {seconds} s.");
+    }
+
+    public void WaitUntilGone(string path, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (TryReadWidget(path, out _))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the UI map says the named scene is the active one.</summary>
+    public void WaitForScene(string name, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (ReadUiMapText()?.Contains($"\"scene\": \"{name}\"", StringComparison.Ordinal) != true)
+        {
+            ThrowIfExited("waiting for the scene " + name);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The scene {name} did not open. UI map: " + ReadUiMapText());
+            Thread.Sleep(50);
+        }
     }
 
     public bool TryReadWidget(string path, out WidgetRect rect)
