@@ -1,5 +1,5 @@
 // Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
-// render: the desktop renderer against a bare raylib loop, and the program's start-up time.
+// render [synthetic] [scenes] [cap] [startup]: the renderer and the program against bare raylib yardsticks (all parts by default).
 // shooter: a headless fire fight of twenty enemies against the player at a fixed 60 fps.
 // gameplay: the Gameplay scene from its file to the briefing.
 using Strikeclock.Bench;
