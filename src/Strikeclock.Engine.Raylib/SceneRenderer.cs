@@ -90,10 +90,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
             return false;
         }
-        var bg = _hasMain ? _main.Camera.background : new EColor(0.07f, 0.08f, 0.1f);
-        ScreenClear.Clear(ToRay(bg));
         SetLight();
+        // The main view clears the screen itself, once it knows whether the fog hides its background.
         if (_hasMain) DrawView(_main, 0, null, width, height, new Vector2(0.08f, 1f), fog: true);
+        else ScreenClear.Clear(ToRay(new EColor(0.07f, 0.08f, 0.1f)));
         // Overlay cameras in ascending depth; each draws nearer than everything before it.
         SortOverlays();
         float slice = 0.08f / Math.Max(1, _overlayCount);
@@ -199,7 +199,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // does; see-through ones after them, far to near. Large solid shapes (floors, walls, roofs) go after the
         // rest: whatever stands in front of them is drawn first, and their hidden pixels then fail the depth test
         // before they are shaded.
-        int solid = 0, see = 0;
+        // A solid shape wholly beyond the fog's full distance shows as plain fog colour, and so does an unlit, plain
+        // one of the fog's own colour (a sky) at any distance. When one of them (a sky box) encloses the eye, every
+        // pixel not covered by something nearer is fog colour, so the screen is cleared to it; with the fog colour
+        // as the background they are all left out, and their pixels are never shaded.
+        bool foggy = _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
+        float fullFog = fog && foggy ? _light!.fogDistance : float.PositiveInfinity;
+        bool enclosed = false;
+        int solid = 0, see = 0, fogged = 0;
         EnsureCapacity(_count);
         for (int k = 0; k < _count; k++)
         {
@@ -214,7 +221,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _placed[k] = Place(it, pos, detailScale);
             long large = MaxOf(PlacedShape.AxisLengths(_placed[k].Model)) >= LargeFrom ? 1L << 62 : 0L;
-            _keys[solid++] = large | ((long)_placed[k].Key << 32) | (uint)k;
+            long key = large | ((long)_placed[k].Key << 32) | (uint)k;
+            if (fullFog < float.PositiveInfinity && (NearestVisible(_placed[k], it.Shape.kind, pos, out bool inside) >= fullFog * FogMargin || FogColoured(it.Shape)))
+            {
+                enclosed |= inside;
+                _keys[_keys.Length - 1 - fogged++] = key;   // kept at the far end until the background is known
+                continue;
+            }
+            _keys[solid++] = key;
+        }
+        if (overlay == null)
+        {
+            var bg = enclosed ? _light!.fogColor : cam.background;
+            var clear = ToRay(bg);
+            ScreenClear.Clear(clear);
+            if (fogged > 0 && clear.Equals(ToRay(_light!.fogColor))) fogged = 0;
+            // Otherwise they are drawn as any other shape.
+            for (int i = 0; i < fogged; i++) _keys[solid++] = _keys[_keys.Length - 1 - i];
         }
         if (solid + see == 0) return;
         Array.Sort(_keys, 0, solid);
@@ -241,7 +264,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // The program follows the scene's fog, so a foggy level needs one program for all its views; a view kept
         // clear of it (the held gun) gets a fog distance nothing reaches.
-        bool foggy = _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
         var program = foggy ? _foggy : _clear;
         Rlgl.EnableShader(program.Shader.Id);
         Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
@@ -272,6 +294,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const float NoFog = 1e30f;
+    // Full fog must be reached with room to spare: a shape this close to the limit may still show a tint.
+    private const float FogMargin = 1.001f;
+
+    private bool FogColoured(Shape s)
+    {
+        if (!s.unlit || _textures.Get(s.texture).Id != _textures.White.Id) return false;
+        Raylib_cs.Color a = ToRay(s.color), b = ToRay(_light!.fogColor);
+        return a.R == b.R && a.G == b.G && a.B == b.B;
+    }
+
+    /// <summary>
+    /// How near to the eye any of the shape's surface can be: the distance to its bounding box, or, for a box the eye
+    /// is inside of (<paramref name="inside"/>), the distance to its nearest face. 0 when unsure.
+    /// </summary>
+    internal static float NearestVisible(in PlacedShape p, ShapeKind kind, Vector3 eye, out bool inside)
+    {
+        inside = false;
+        var m = p.Model;
+        Vector3 ax = new(m.M11, m.M12, m.M13), ay = new(m.M21, m.M22, m.M23), az = new(m.M31, m.M32, m.M33);
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        if (!(lx > 1e-6f && ly > 1e-6f && lz > 1e-6f)) return 0f;
+        ax /= lx; ay /= ly; az /= lz;
+        // Only a rotation and a scale give a box whose distances can be read along its axes.
+        if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f) return 0f;
+        // Unit meshes span -0.5..0.5, but for a capsule's length, which its mesh carries in its height.
+        float hy = kind == ShapeKind.Capsule ? 0.5f * MathF.Max(1f, p.CapsuleRatio) : 0.5f;
+        var d = eye - m.Translation;
+        float tx = MathF.Abs(Vector3.Dot(d, ax)), ty = MathF.Abs(Vector3.Dot(d, ay)), tz = MathF.Abs(Vector3.Dot(d, az));
+        float ex = 0.5f * lx, ey = hy * ly, ez = 0.5f * lz;
+        float ox = MathF.Max(tx - ex, 0f), oy = MathF.Max(ty - ey, 0f), oz = MathF.Max(tz - ez, 0f);
+        if (ox > 0f || oy > 0f || oz > 0f) return MathF.Sqrt(ox * ox + oy * oy + oz * oz);
+        if (kind != ShapeKind.Box) return 0f;
+        inside = true;
+        return MathF.Min(ex - tx, MathF.Min(ey - ty, ez - tz));
+    }
     private const float LargeFrom = 6f;   // metres along the longest side
 
     private static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -308,6 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Color = new Vector4(c.R, c.G, c.B, c.A),
             Repeat = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f,
             Unlit = s.unlit,
+            CapsuleRatio = ratio,
         };
     }
 

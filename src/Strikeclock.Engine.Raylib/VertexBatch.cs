@@ -12,6 +12,8 @@ internal struct PlacedShape
     public Vector4 Color;
     public float Repeat;
     public bool Unlit;
+    /// <summary>A capsule's length in widths (its mesh follows it); 1 for the other kinds.</summary>
+    public float CapsuleRatio;
 
     public readonly int Key => (Slot << VertexBatch.MeshBits) | MeshId;
 
