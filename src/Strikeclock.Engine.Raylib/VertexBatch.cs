@@ -65,13 +65,13 @@ internal sealed unsafe class VertexBatch : IDisposable
     // The loops here are compiled optimised at once: the first frame places every shape of the scene, too early
     // for tiered compilation to have caught up, and it shows in the start-up time.
 
-    /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way.</summary>
+    /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way; false when it already was.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
+    public bool Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         bool layout = _count != shapes.Length;
         for (int i = 0; !layout && i < shapes.Length; i++) layout = _shapes[i].Key != shapes[i].Key;
-        if (layout) { Rebuild(shapes, lighting); return; }
+        if (layout) { Rebuild(shapes, lighting); return true; }
 
         bool relight = !_lighting.Equals(lighting);
         _lighting = lighting;
@@ -87,6 +87,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             hi = end;
         }
         if (lo >= 0) UploadVertices(lo, hi);
+        return lo >= 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
