@@ -123,7 +123,8 @@ public static partial class RenderBench
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static string LoadAverage()
+    /// <summary>The machine's load average (1, 5 and 15 minutes), printed beside every figure.</summary>
+    internal static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }

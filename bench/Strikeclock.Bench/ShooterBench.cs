@@ -144,7 +144,7 @@ public static class ShooterBench
             var us = new double[sizes.Length][];
             for (int s = 0; s < sizes.Length; s++) us[s] = new double[rounds];
             var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(ci, "shooter scaling: the fight with 20 to 160 enemies, {0} frames a round, {1} rounds taken in turns; load {2}", framesPerRound, rounds, LoadAverage()));
+            Console.WriteLine(string.Format(ci, "shooter scaling: the fight with 20 to 160 enemies, {0} frames a round, {1} rounds taken in turns; load {2}", framesPerRound, rounds, RenderBench.LoadAverage()));
             for (int r = 0; r < rounds; r++)
                 for (int s = 0; s < sizes.Length; s++)
                 {
@@ -160,7 +160,7 @@ public static class ShooterBench
                 Console.WriteLine(string.Format(ci, "  {0,3} enemies  {1,8:F1} us per frame  {2,5:F2}x the 20-enemy fight  ({3} in combat)", sizes[s], m, m / baseline, engaged));
             }
             double ratio = Median(us[^1]) / baseline;
-            Console.WriteLine(string.Format(ci, "  160 enemies cost {0:F2}x the 20-enemy fight per frame (goal <= 9x: linear growth); load {1}", ratio, LoadAverage()));
+            Console.WriteLine(string.Format(ci, "  160 enemies cost {0:F2}x the 20-enemy fight per frame (goal <= 9x: linear growth); load {1}", ratio, RenderBench.LoadAverage()));
             return ratio <= 9.0 ? 0 : 1;
         }
         finally { foreach (var f in fights) f.Dispose(); }
@@ -171,12 +171,6 @@ public static class ShooterBench
         var s = (double[])v.Clone();
         Array.Sort(s);
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    private static string LoadAverage()
-    {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "?"; }
     }
 
     private static int Hits(List<EnemyBrain> enemies)
