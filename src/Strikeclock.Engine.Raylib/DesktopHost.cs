@@ -77,7 +77,7 @@ public sealed class DesktopHost : IDisposable
 
         _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
-        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
+        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles, _scene);
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -115,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         UpdateScreen();
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height);
         _world.RunFrame(dt);
+        _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
 
@@ -136,7 +137,7 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(int width, int height)
     {
         _scene!.Draw(_world, width, height);
-        _ui!.Draw(_world, height);
+        _ui!.Draw(_world, width, height);
     }
 
     private void ApplyFrameRate()

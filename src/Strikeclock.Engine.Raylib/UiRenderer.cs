@@ -9,7 +9,8 @@ namespace Strikeclock.Engine.Raylib;
 /// Draws the user interface over the 3D view: every shown graphic of the engine's widget model, back to front, as
 /// textured quads through their four corners (so turned and scaled widgets draw right), clipped by masks.
 /// Images are uploaded once per texture version; text is laid out here (alignment, wrapping, line spacing) and
-/// drawn from cached font atlases. A frame allocates nothing.
+/// drawn from cached font atlases. 3D panels (<see cref="UISceneView"/>) are drawn by the scene renderer in their
+/// place in the order. A frame allocates nothing.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -32,12 +33,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<ETexture> _stale = new();
     private long _frame;
 
-    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts)
+    private readonly SceneRenderer? _scene;
+
+    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts, SceneRenderer? scene = null)
     {
         _fonts = new FontCache(log, fontFolder, fallbackFonts);
+        _scene = scene;
     }
 
-    public void Draw(World world, int targetHeight)
+    public void Draw(World world, int targetWidth, int targetHeight)
     {
         _frame++;
         UserInterface.For(world).CollectDrawItems(_items);
@@ -68,6 +72,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 case UIImage img: DrawImage(it, img); break;
                 case TextLabel label: DrawText(it, label); break;
+                case UISceneView view when view.camera != null && _scene != null:
+                    Rlgl.DrawRenderBatchActive();
+                    _scene.DrawPanel(view.camera, it.WindowRect, it.HasClip ? it.ClipRect : null, targetWidth, targetHeight);
+                    // The panel left the scissor off; the next item sets its clip again.
+                    clipping = false;
+                    break;
             }
         }
         Rlgl.DrawRenderBatchActive();
