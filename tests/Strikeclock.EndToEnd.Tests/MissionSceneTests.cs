@@ -3,13 +3,13 @@ using Strikeclock.EndToEnd.Tests.Harness;
 
 namespace Strikeclock.EndToEnd.Tests;
 
-/// <summary>The start command's first screen: the mission, played with real clicks and keys.</summary>
+/// <summary>The mission scene, played with real clicks and keys.</summary>
 public class MissionSceneTests
 {
     [DisplayFact]
     public void The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu()
     {
-        using var game = GameProcess.Start(nameof(The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu));
+        using var game = GameProcess.Start(nameof(The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu), "--scene", "Gameplay");
         game.WaitForWidget("Canvas/Briefing/Panel/Start");
         var briefing = game.Screenshot("1-briefing");
         Assert.True(briefing.DistinctColours() > 200, "the briefing screen looks blank");

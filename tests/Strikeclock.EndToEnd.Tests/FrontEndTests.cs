@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Strikeclock.EndToEnd.Tests.Harness;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>A newcomer's road on the real window: first scene, menu, shop and purchase, level 1, home, level selection.</summary>
+public class FrontEndTests
+{
+    private const string Shop = "Canvas/GunSelection/Controls";
+    private const string Levels = "Canvas/LevelsSelection/Stage";
+
+    [DisplayFact]
+    public void A_newcomer_buys_a_gun_plays_level_1_goes_home_and_finds_the_levels_as_they_left_them()
+    {
+        using var game = GameProcess.Start(nameof(A_newcomer_buys_a_gun_plays_level_1_goes_home_and_finds_the_levels_as_they_left_them));
+
+        // The first scene, with its welcome card; the menu follows by itself.
+        game.Click(Steady(game, "Canvas/Welcome/Panel/Play"));
+        game.Screenshot("1-first-scene");
+        WaitForScene(game, "Main");
+        game.Click(Steady(game, "Canvas/Menu/Buttons/PlayButton"));
+
+        // The shop: a fresh store has 10000 cash and the pistol; the SMG costs 2000.
+        game.Click(Steady(game, Shop + "/Pickers/Gun2"));
+        game.Click(Steady(game, Shop + "/Info/Buy"));
+        game.Screenshot("2-buy-question");
+        game.Click(Steady(game, "Canvas/GunSelection/BuyDialog/Panel/Right"));
+        game.Screenshot("3-bought");
+        game.Click(Steady(game, Shop + "/Info/Play"));
+
+        // The levels: only the first is open.
+        Steady(game, Levels + "/Grid/Level1");
+        Assert.True(game.WaitForWidget(Levels + "/Grid/Level1").Interactable);
+        Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
+        game.Screenshot("4-levels");
+        game.Click(Levels + "/Grid/Level1");
+        WaitForScene(game, "Gameplay");
+
+        game.Click(Steady(game, "Canvas/Briefing/Panel/Start"));
+        WaitUntilGone(game, "Canvas/Briefing/Panel/Start");
+        game.Screenshot("5-playing-with-the-smg");
+        game.PressKey("Escape");
+        Steady(game, "Canvas/Pause/Panel/Home");
+        Thread.Sleep(800);      // the cursor is put back in the middle of the window a frame or two after the pause
+        game.Click("Canvas/Pause/Panel/Home");
+        WaitForScene(game, "Main");
+
+        game.Click(Steady(game, "Canvas/Menu/Buttons/PlayButton"));
+        game.Click(Steady(game, Shop + "/Info/Play"));
+        Steady(game, Levels + "/Grid/Level1");
+        Assert.True(game.WaitForWidget(Levels + "/Grid/Level1").Interactable);
+        Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
+        var back = game.Screenshot("6-levels-again");
+        Assert.True(back.DistinctColours() > 50, "the level selection looks blank");
+
+        Assert.Equal(0, game.Stop());
+        var log = game.ReadLog();
+        Assert.DoesNotContain("[error]", log);
+        Assert.Contains("Gun 2 bought for 2000.", log);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "preferences.json")));
+        var values = prefs.RootElement.GetProperty("values");
+        Assert.Equal(8000, values.GetProperty("PlayerTotalCash").GetProperty("int").GetInt32());
+        Assert.Equal("Unlocked", values.GetProperty("SetGun2Status").GetProperty("string").GetString());
+        Assert.Equal(2, values.GetProperty("SelectedGun").GetProperty("int").GetInt32());
+        Assert.Equal(0, values.GetProperty("CurrentLevel").GetProperty("int").GetInt32());
+    }
+
+    /// <summary>Waits until the widget is listed, interactable and has stopped moving (menu elements slide in).</summary>
+    private static string Steady(GameProcess game, string path, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        WidgetRect last = default;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (game.TryReadWidget(path, out var r) && r.Interactable && r == last) return path;
+            last = r;
+            Thread.Sleep(250);
+        }
+        throw new TimeoutException($"{path} did not settle in {seconds} s. UI map: {game.ReadUiMapText()}");
+    }
+
+    private static void WaitForScene(GameProcess game, string scene, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (game.ReadUiMapText()?.Contains($"\"scene\": \"{scene}\"", StringComparison.Ordinal) != true)
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The scene {scene} did not open. UI map: {game.ReadUiMapText()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void WaitUntilGone(GameProcess game, string path, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (game.TryReadWidget(path, out _))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
+            Thread.Sleep(50);
+        }
+    }
+}
