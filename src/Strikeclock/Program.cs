@@ -67,7 +67,9 @@ public static class Program
             Seed = unchecked((int)DateTime.Now.Ticks),
         });
 
-        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen });
+        // The command line wins; without it the game opens the way the player left the settings.
+        bool fullScreen = options.FullScreen || (!options.Windowed && world.Prefs.GetInt(Strikeclock.Game.SettingsPanel.FullScreenKey, 0) == 1);
+        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = fullScreen });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {

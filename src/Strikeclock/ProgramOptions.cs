@@ -14,7 +14,7 @@ public sealed class ProgramOptions
           --data-dir DIR      keep preferences, the log and downloads in DIR
                               (default: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock;
                               downloads in $XDG_CACHE_HOME/strikeclock or ~/.cache/strikeclock)
-          --windowed          start in a window (the default)
+          --windowed          start in a window (the default, unless full screen was chosen in the settings)
           --fullscreen        start full screen
           --scene NAME        start on the named scene instead of the first one of the build list
           --ui-map FILE       keep FILE up to date with the screen rectangles of the visible, interactive
@@ -26,6 +26,7 @@ public sealed class ProgramOptions
     public bool Help { get; private set; }
     public string? DataDir { get; private set; }
     public bool FullScreen { get; private set; }
+    public bool Windowed { get; private set; }
     public string? Scene { get; private set; }
     public string? UiMap { get; private set; }
     public int Frames { get; private set; }
@@ -78,6 +79,7 @@ public sealed class ProgramOptions
             }
         }
         if (windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
+        o.Windowed = windowed;
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
     }
