@@ -222,11 +222,11 @@ public class FirstSceneTests
     {
         LoadingGame_Manager.isDisplayed = true;
         using var host = OpenIntro();
-        var fill = host.Get("Canvas/Progress/Bar/Fill").GetComponent<UIImage>()!;
+        var fill = host.Get("Canvas/Stage/Progress/Bar/Fill").GetComponent<UIImage>()!;
         double pressed = host.Time.Now;
-        host.Press("Canvas/Continue");
-        Assert.False(host.Get("Canvas/Continue").ActiveSelf);
-        Assert.True(host.Get("Canvas/Progress").ActiveSelf);
+        host.Press("Canvas/Stage/Continue");
+        Assert.False(host.Get("Canvas/Stage/Continue").ActiveSelf);
+        Assert.True(host.Get("Canvas/Stage/Progress").ActiveSelf);
         while (!host.World.Scenes.IsLoadPending && host.Time.Now - pressed < 1) host.Step();
         Assert.InRange(host.Time.Now - pressed, 0.1 - 1e-3, 0.1 + 1 / 30.0);
         host.Step();
@@ -240,10 +240,10 @@ public class FirstSceneTests
         LoadingGame_Manager.isDisplayed = true;
         using var host = OpenIntro();
         host.World.FindComponent<LoadingBar>()!.SceneName = "Nowhere";
-        host.Press("Canvas/Continue");
+        host.Press("Canvas/Stage/Continue");
         host.AdvanceGameTime(0.2);
-        Assert.True(host.Get("Canvas/Continue").ActiveSelf);
-        Assert.False(host.Get("Canvas/Progress").ActiveSelf);
+        Assert.True(host.Get("Canvas/Stage/Continue").ActiveSelf);
+        Assert.False(host.Get("Canvas/Stage/Progress").ActiveSelf);
         Assert.Contains("Scene \"Nowhere\" cannot be loaded: it is not in the build list.", host.Lines(LogLevel.Error));
     }
 }
