@@ -18,7 +18,7 @@ public class FrontEndTests
         // The first scene, with its welcome card; the menu follows by itself.
         game.Click(Steady(game, "Canvas/Welcome/Panel/Play"));
         game.Screenshot("1-first-scene");
-        WaitForScene(game, "Main");
+        game.WaitForScene("Main");
         game.Click(Steady(game, "Canvas/Menu/Buttons/PlayButton"));
 
         // The shop: a fresh store has 10000 cash and the pistol; the SMG costs 2000.
@@ -35,16 +35,16 @@ public class FrontEndTests
         Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
         game.Screenshot("4-levels");
         game.Click(Levels + "/Grid/Level1");
-        WaitForScene(game, "Gameplay");
+        game.WaitForScene("Gameplay");
 
         game.Click(Steady(game, "Canvas/Briefing/Panel/Start"));
-        WaitUntilGone(game, "Canvas/Briefing/Panel/Start");
+        game.WaitUntilGone("Canvas/Briefing/Panel/Start");
         game.Screenshot("5-playing-with-the-smg");
         game.PressKey("Escape");
         Steady(game, "Canvas/Pause/Panel/Home");
         Thread.Sleep(800);      // the cursor is put back in the middle of the window a frame or two after the pause
         game.Click("Canvas/Pause/Panel/Home");
-        WaitForScene(game, "Main");
+        game.WaitForScene("Main");
 
         game.Click(Steady(game, "Canvas/Menu/Buttons/PlayButton"));
         game.Click(Steady(game, Shop + "/Info/Play"));
@@ -78,25 +78,5 @@ public class FrontEndTests
             Thread.Sleep(250);
         }
         throw new TimeoutException($"{path} did not settle in {seconds} s. UI map: {game.ReadUiMapText()}");
-    }
-
-    private static void WaitForScene(GameProcess game, string scene, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (game.ReadUiMapText()?.Contains($"\"scene\": \"{scene}\"", StringComparison.Ordinal) != true)
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The scene {scene} did not open. UI map: {game.ReadUiMapText()}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static void WaitUntilGone(GameProcess game, string path, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (game.TryReadWidget(path, out _))
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
-            Thread.Sleep(50);
-        }
     }
 }

@@ -20,11 +20,8 @@ public class SceneDrawingTests
     [DisplayFact]
     public void The_picture_follows_moves_colour_changes_new_and_hidden_shapes_light_and_fog()
     {
-        Display.UseInThisProcess();
-        var log = new Log(null, echoToConsole: false);
-        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
-        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
-        host.Open();
+        var (log, world, host) = OpenWindow();
+        using var _ = host;
 
         var sky = new EColor(0.2f, 0.3f, 0.6f);
         var cam = world.CreateObject("Camera");
@@ -89,11 +86,8 @@ public class SceneDrawingTests
     [DisplayFact]
     public void A_panel_view_draws_its_camera_s_children_in_its_rectangle_in_the_interface_s_order_and_nowhere_else()
     {
-        Display.UseInThisProcess();
-        var log = new Log(null, echoToConsole: false);
-        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
-        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
-        host.Open();
+        var (log, world, host) = OpenWindow();
+        using var _ = host;
 
         var sky = new EColor(0.2f, 0.3f, 0.6f);
         world.CreateObject("Camera").AddComponent<Camera>().background = sky;
@@ -115,6 +109,7 @@ public class SceneDrawingTests
         view.AddComponent<UISceneView>().camera = panelCamera;
         UiBox(world, view, "Badge", new Vector2(190, 190), new Vector2(20, 20), new EColor(0.1f, 0.8f, 0.1f));
 
+        Assert.True(host.Step(), "the window closed");
         var shot = Frame(host, world, "8-panel-view");
         // The box is 1 m across, 3 m away, seen with 60° over 400 px: it covers about 58 px each side of the middle.
         bool red(EColor c) => c.R > 0.3f && c.G < 0.15f && c.B < 0.15f;
@@ -127,6 +122,17 @@ public class SceneDrawingTests
         panel.SetActive(false);
         ExpectAt(Frame(host, world, "9-panel-hidden"), 300, 340, sky, "no box once its panel is hidden");
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>A world of its own in a real window of this process.</summary>
+    private static (Log Log, World World, DesktopHost Host) OpenWindow()
+    {
+        Display.UseInThisProcess();
+        var log = new Log(null, echoToConsole: false);
+        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
+        var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
+        host.Open();
+        return (log, world, host);
     }
 
     private static SceneObject UiBox(World world, SceneObject parent, string name, Vector2 position, Vector2 size, EColor color)

@@ -106,6 +106,29 @@ public sealed class GameProcess : IDisposable
         return true;
     }
 
+    /// <summary>Waits until the widget has left the UI map (hidden or gone).</summary>
+    public void WaitUntilGone(string path, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (TryReadWidget(path, out _))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the named scene is the active one.</summary>
+    public void WaitForScene(string scene, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (ReadUiMapText()?.Contains($"\"scene\": \"{scene}\"", StringComparison.Ordinal) != true)
+        {
+            ThrowIfExited("waiting for the scene " + scene);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The scene {scene} did not open in {seconds} s. UI map: {ReadUiMapText()}");
+            Thread.Sleep(50);
+        }
+    }
+
     public string? ReadUiMapText()
     {
         try { return File.Exists(UiMapPath) ? File.ReadAllText(UiMapPath) : null; }
