@@ -66,17 +66,6 @@ public class FrontEndTests
         Assert.Equal(0, values.GetProperty("CurrentLevel").GetProperty("int").GetInt32());
     }
 
-    /// <summary>Waits until the widget is listed, interactable and has stopped moving (menu elements slide in).</summary>
-    private static string Steady(GameProcess game, string path, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        WidgetRect last = default;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (game.TryReadWidget(path, out var r) && r.Interactable && r == last) return path;
-            last = r;
-            Thread.Sleep(250);
-        }
-        throw new TimeoutException($"{path} did not settle in {seconds} s. UI map: {game.ReadUiMapText()}");
-    }
+    /// <summary>Waits until the widget is listed and has stopped moving (menu elements slide in); returns its path.</summary>
+    private static string Steady(GameProcess game, string path) => game.WaitForSteadyWidget(path, 20).Path;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Strikeclock.EndToEnd.Tests.Harness;
 
 namespace Strikeclock.EndToEnd.Tests;

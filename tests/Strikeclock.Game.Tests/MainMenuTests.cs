@@ -178,7 +178,7 @@ public class SettingsTests
             var disk = new PreferenceStore(data.Path, new Log(null, false));
             Assert.Equal(0, disk.GetInt("Sound", 1));
             Assert.Equal(1, disk.GetInt("removeAd"));
-            Assert.Equal(1, disk.GetInt(SettingsPanel.FullScreenKey));
+            Assert.Equal(1, disk.GetInt(WindowPlacement.FullScreenKey));
             host.Press("Canvas/Settings/Panel/Done");
             Assert.False(host.Shown("Canvas/Settings"));
         }

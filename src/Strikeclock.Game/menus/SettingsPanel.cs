@@ -3,14 +3,13 @@ using Strikeclock.Engine;
 namespace Strikeclock.Game;
 
 /// <summary>
-/// The settings: sound on or off (stored "Sound"), remove ads (stored "removeAd"), full screen (stored "FullScreen").
+/// The settings: sound on or off (stored "Sound"), remove ads (stored "removeAd"), full screen (the window's own
+/// stored state, which the desktop host also keeps when F11 switches it).
 /// Look speed and the touch layout are the control settings block inside the panel. Every change is stored and
 /// applies at once.
 /// </summary>
 public class SettingsPanel : Component
 {
-    public const string FullScreenKey = "FullScreen";
-
     public Toggle? soundToggle;
     public Toggle? removeAdsToggle;
     public Toggle? fullScreenToggle;
@@ -40,7 +39,7 @@ public class SettingsPanel : Component
 
     public void OnFullScreenChanged(bool on)
     {
-        World.Prefs.SetInt(FullScreenKey, on ? 1 : 0);
+        World.Prefs.SetInt(WindowPlacement.FullScreenKey, on ? 1 : 0);
         World.Prefs.Save();
         World.Screen.FullScreen = on;
     }
