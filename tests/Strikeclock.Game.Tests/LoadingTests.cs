@@ -157,7 +157,7 @@ public class FirstSceneTests
         content.AddSceneText("Gameplay", MainMenuHost.Gameplay);
         var host = new HeadlessHost(content, dataFolder: dataFolder);
         host.Time.Scale = 0f;
-        Assert.True(host.LoadScene(content.BuildList[0]));
+        Assert.True(host.LoadScene("Intro"));
         host.Step();
         return host;
     }

@@ -39,7 +39,12 @@ public class MainUIController : Component
     private bool _loadingShown;
     private int _shownCash = int.MinValue;
 
-    protected override void OnCreated() => Time.Scale = 1f;
+    protected override void OnCreated()
+    {
+        Time.Scale = 1f;
+        extraMissionsButton?.SetActive(World.Scenes.Resolve(ExtraMissionsScene) != null);
+        if (versionText != null) versionText.text = "v" + World.Application.Version;
+    }
 
     protected override void OnEnabled()
     {
@@ -50,8 +55,6 @@ public class MainUIController : Component
 
     protected override void OnStarted()
     {
-        extraMissionsButton?.SetActive(World.Scenes.Resolve(ExtraMissionsScene) != null);
-        if (versionText != null) versionText.text = "v" + World.Application.Version;
         if (countRateUsOccasions) RateUS_Popup.Live?.CheckRateUS();
     }
 
