@@ -105,12 +105,28 @@ public static class Program
             Version = Version,
         });
 
+        SaveTrace? trace = null;
+        if (options.TraceSaves != null && (trace = SaveTrace.Open(world.Prefs, options.TraceSaves, out var traceProblem)) == null)
+        {
+            log.Error(traceProblem!);
+            return 1;
+        }
+        using var traceScope = trace;
+
         using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen ? true : options.Windowed ? false : null });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
             log.Error(e.Message);
             return 1;
+        }
+        // The host sets the real clock as the window opens.
+        var clock = new ShiftedWallClock(world.WallClock, TimeSpan.FromHours(options.ClockAhead));
+        world.WallClock = clock;
+        if (options.Autoplay is int seed)
+        {
+            var autoplay = new Autoplay(world, seed, clock, trace == null ? null : trace.Note);
+            world.AddFrameDriver(autoplay.Frame);
         }
 
         if (!world.Scenes.LoadNow(start))

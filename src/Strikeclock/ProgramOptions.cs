@@ -24,6 +24,10 @@ public sealed class ProgramOptions
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG file and quit (after --frames N, default 30)
           --fail-after N      stop on an error after N frames, as a crash would (to see the crash report)
+          --autoplay SEED     play by itself: menus, purchases, the chest, rewards, settings and missions, pressing
+                              the screens' own buttons (for automated tests; the same seed makes the same choices)
+          --trace-saves FILE  write to FILE every state of the saved progress as it goes to disk (for crash tests)
+          --clock-ahead HOURS run the wall clock HOURS ahead, as if that time had passed (the reward chest, for tests)
         """;
 
     public bool Help { get; private set; }
@@ -36,6 +40,9 @@ public sealed class ProgramOptions
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int FailAfter { get; private set; }
+    public int? Autoplay { get; private set; }
+    public string? TraceSaves { get; private set; }
+    public double ClockAhead { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -84,6 +91,23 @@ public sealed class ProgramOptions
                 case "--fail-after":
                     o.FailAfter = FrameCount();
                     if (o.FailAfter == 0) { error = "--fail-after needs a whole number of frames, 1 or more."; return null; }
+                    break;
+                case "--autoplay":
+                    var seed = Value();
+                    if (seed == null || !int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out var seedValue))
+                    { error = "--autoplay needs a seed, a whole number 0 or more."; return null; }
+                    o.Autoplay = seedValue;
+                    break;
+                case "--trace-saves":
+                    o.TraceSaves = Value();
+                    if (string.IsNullOrWhiteSpace(o.TraceSaves)) { error = "--trace-saves needs a file name."; return null; }
+                    break;
+                case "--clock-ahead":
+                    var hours = Value();
+                    // A century is more than any wait the game sets; beyond it the calendar runs out.
+                    if (hours == null || !double.TryParse(hours, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var h) || h > 876000)
+                    { error = "--clock-ahead needs a number of hours, 0 to 876000."; return null; }
+                    o.ClockAhead = h;
                     break;
                 default:
                     error = $"Unknown option \"{a}\". Run with --help to see the options.";

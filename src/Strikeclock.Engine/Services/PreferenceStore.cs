@@ -54,6 +54,14 @@ public sealed class PreferenceStore
     /// <summary>Test hook: called before each step of a save; what it throws is what that step would have thrown.</summary>
     internal Action<SaveStep>? StepHook;
 
+    /// <summary>
+    /// Raised as a save starts writing the file, while the store holds exactly what is being written; then
+    /// <see cref="Written"/> once that state has replaced the file. Automated crash tests follow every state that
+    /// can reach the disk through these two.
+    /// </summary>
+    public event Action? Writing;
+    public event Action? Written;
+
     public PreferenceStore(string? folder, Log log, Settings? settings = null)
     {
         _folder = folder;
@@ -195,6 +203,7 @@ public sealed class PreferenceStore
                 Failed(main, $"the preferences would take {bytes.Length} bytes, over the limit of {_settings.SizeLimit} bytes");
                 return;
             }
+            Writing?.Invoke();
             StepHook?.Invoke(SaveStep.WriteTemp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -210,6 +219,7 @@ public sealed class PreferenceStore
             FlushFolder(_folder);
             IsDirty = false;
             if (_problem != null) { _log.Info($"Preferences saved to {main} again."); _problem = null; }
+            Written?.Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
