@@ -201,27 +201,54 @@ public sealed class ScreenFade : Component
     }
 }
 
-/// <summary>A burst of fire and smoke with its bang; removes itself when done. Made by explosions from the effect template.</summary>
+/// <summary>
+/// A burst of fire, a shock ring racing out over the ground to the blast's radius and a cloud of smoke that rises and
+/// thins, with its bang; removes itself when done. Made by explosions from the effect template.
+/// </summary>
 public sealed class ExplosionEffect : Component
 {
     public float radius = 5f;
     public float duration = 0.6f;
     public Color fireColor = new(1f, 0.55f, 0.1f);
+    public Color ringColor = new(1f, 0.9f, 0.7f, 0.75f);
     public Color smokeColor = new(0.25f, 0.25f, 0.25f, 0.8f);
+    /// <summary>Seconds the smoke hangs on after the fire.</summary>
+    public float smokeSeconds = 3.2f;
+    public int smokePuffs = 5;
     public AudioClip? sound;
     public bool stun;
 
     private float _age;
-    private Shape? _fire, _smoke;
+    private Shape? _fire, _ring;
+    private Shape?[] _smoke = Array.Empty<Shape?>();
+    private Vector3[] _drift = Array.Empty<Vector3>();
+
+    public float Age => _age;
+    /// <summary>The ring's current radius (0 once it has faded).</summary>
+    public float RingRadius { get; private set; }
 
     protected override void OnStarted()
     {
         var fire = World.CreateObject("Fire", Object);
         _fire = fire.AddComponent<Shape>();
         _fire.kind = ShapeKind.Sphere; _fire.unlit = true; _fire.color = stun ? new Color(1f, 1f, 0.95f) : fireColor;
-        var smoke = World.CreateObject("Smoke", Object);
-        _smoke = smoke.AddComponent<Shape>();
-        _smoke.kind = ShapeKind.Sphere; _smoke.color = smokeColor;
+        var ring = World.CreateObject("Ring", Object);
+        ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        _ring = ring.AddComponent<Shape>();
+        _ring.kind = ShapeKind.Cylinder; _ring.unlit = true; _ring.color = ringColor;
+        int puffs = stun ? 0 : Math.Clamp(smokePuffs, 0, 12);
+        _smoke = new Shape?[puffs];
+        _drift = new Vector3[puffs];
+        var rnd = World.Random;
+        for (int i = 0; i < puffs; i++)
+        {
+            var puff = World.CreateObject("Smoke" + i, Object);
+            var sh = puff.AddComponent<Shape>();
+            sh.kind = ShapeKind.Sphere; sh.color = smokeColor;
+            _smoke[i] = sh;
+            float a = i * (MathF.PI * 2f / MathF.Max(1, puffs)) + rnd.Range(-0.4f, 0.4f);
+            _drift[i] = new Vector3(MathF.Cos(a) * rnd.Range(0.25f, 0.5f), rnd.Range(0.8f, 1.4f), MathF.Sin(a) * rnd.Range(0.25f, 0.5f)) * radius * 0.3f;
+        }
         var src = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         src.PlayOneShot(sound ?? SoundBank.Find(stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
         Update();
@@ -230,9 +257,11 @@ public sealed class ExplosionEffect : Component
     protected override void OnFrame()
     {
         _age += Time.Delta;
-        if (_age >= duration * 2.5f) { World.Destroy(Object); return; }
+        if (_age >= Lifetime) { World.Destroy(Object); return; }
         Update();
     }
+
+    private float Lifetime => MathF.Max(duration, stun ? duration : smokeSeconds);
 
     private void Update()
     {
@@ -240,9 +269,22 @@ public sealed class ExplosionEffect : Component
         float fireSize = radius * (0.3f + 0.5f * k);
         _fire!.Object.Transform.LocalScale = new Vector3(k >= 1f ? 0f : fireSize);
         _fire.color = _fire.color.WithAlpha(1f - k);
-        float ks = MathX.Clamp01(_age / (duration * 2.5f));
-        _smoke!.Object.Transform.LocalScale = new Vector3(stun ? 0f : radius * (0.25f + 0.45f * ks));
-        _smoke.Object.Transform.LocalPosition = new Vector3(0, ks * 1.5f, 0);
-        _smoke.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks));
+
+        // The ring reaches the edge of the blast in a little over half the fire's time: that is how far it hurts.
+        float kr = MathX.Clamp01(_age / (duration * 0.6f));
+        float kf = MathX.Clamp01((_age - duration * 0.4f) / (duration * 0.6f));
+        RingRadius = kf >= 1f ? 0f : radius * (1f - (1f - kr) * (1f - kr));
+        _ring!.Object.Transform.LocalScale = RingRadius > 0f ? new Vector3(RingRadius * 2f, 0.04f, RingRadius * 2f) : Vector3.Zero;
+        _ring.color = ringColor.WithAlpha(ringColor.A * (1f - kf));
+
+        float ks = MathX.Clamp01(_age / MathF.Max(0.01f, smokeSeconds));
+        for (int i = 0; i < _smoke.Length; i++)
+        {
+            var sh = _smoke[i]!;
+            float grow = radius * (0.22f + 0.4f * MathF.Sqrt(ks));
+            sh.Object.Transform.LocalScale = new Vector3(grow);
+            sh.Object.Transform.LocalPosition = _drift[i] * MathF.Sqrt(ks) + new Vector3(0, 0.4f, 0);
+            sh.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks) * MathX.Clamp01(_age / 0.12f));
+        }
     }
 }

@@ -32,6 +32,11 @@ public class UIController : Component
     public WeaponInventory? playerWeapon;
     /// <summary>The results dialog's next-level button; hidden on the last level, which has no next one.</summary>
     public SceneObject? nextLevelButton;
+    /// <summary>The HUD's pause button; it steps aside while a dialog is up (the game is already stopped then).</summary>
+    public SceneObject? pauseButton;
+    /// <summary>HUD: grenades left and the selected grenade type.</summary>
+    public TextLabel? hudGrenadeText;
+    public TextLabel? hudGrenadeTypeText;
 
     public int timeUsedBeforeVideo;
 
@@ -41,11 +46,36 @@ public class UIController : Component
 
     // Last values written to the HUD, so its texts are rebuilt only when something changed.
     private int _wave = int.MinValue, _enemy = int.MinValue, _health = int.MinValue, _rounds = int.MinValue,
-        _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue;
+        _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue, _grenades = int.MinValue;
+    private string _grenadeType = "\0";
+    private GrenadeThrower? _thrower;
 
     protected override void OnCreated() => Time.Scale = 0f;
     protected override void OnEnabled() => Time.Scale = 0f;
-    protected override void OnStarted() => Time.Scale = 0f;
+    protected override void OnStarted()
+    {
+        Time.Scale = 0f;
+        // The grenade stock is the stored one, whichever controls throw: keyboard throws count against it too.
+        _thrower = player?.grenades;
+        if (_thrower != null)
+        {
+            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(GrenadeKey, 3));
+            _thrower.Threw += OnGrenadeThrown;
+        }
+    }
+
+    public const string GrenadeKey = "Grenades";
+
+    private void OnGrenadeThrown(GrenadeThrower t)
+    {
+        // The touch bridge lowers the stored stock on its own release; writing the thrower's count keeps both at one.
+        World.Prefs.SetInt(GrenadeKey, Math.Max(0, t.grenadeCount));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_thrower != null) _thrower.Threw -= OnGrenadeThrown;
+    }
 
     private Level? CurrentLevel => _levelController?.currentLevel;
 
@@ -59,6 +89,13 @@ public class UIController : Component
             else if (!AnyDialogUp) OnCLickPause();
         }
         Input.MenuOpen = AnyDialogUp;
+        ShowPauseButton();
+    }
+
+    private void ShowPauseButton()
+    {
+        bool shown = !AnyDialogUp;
+        if (pauseButton != null && pauseButton.ActiveSelf != shown) pauseButton.SetActive(shown);
     }
 
     protected override void OnDisabled() => Input.MenuOpen = false;
@@ -74,7 +111,14 @@ public class UIController : Component
         if (lc == null) return;
         SetNumber(hudWaveText, lc.levelsWave + 1, ref _wave);
         SetNumber(hudEnemyText, lc.wavesEnemy, ref _enemy);
-        if (player != null) SetNumber(playerHealthText, (int)player.hitPoints, ref _health);
+        // A death takes the hit points below zero; the readout stops at 0.
+        if (player != null) SetNumber(playerHealthText, Math.Max(0, (int)player.hitPoints), ref _health);
+        if (_thrower != null)
+        {
+            SetNumber(hudGrenadeText, Math.Max(0, _thrower.grenadeCount), ref _grenades);
+            var type = _thrower.CurrentTypeDisplayName;
+            if (hudGrenadeTypeText != null && type != _grenadeType) { _grenadeType = type; hudGrenadeTypeText.text = type; }
+        }
         var weapon = playerWeapon?.CurrentWeapon;
         if (ammoText != null && weapon != null && (weapon.roundsInMagazine != _rounds || weapon.roundsPerReload != _perReload))
         {
@@ -162,6 +206,7 @@ public class UIController : Component
     {
         Time.Scale = 1f;
         levelsStartDialog?.SetActive(false);
+        ShowPauseButton();
         var level = CurrentLevel;
         if (level == null || _levelController == null) return;
         if (level.mode == LevelMode.FreeTime) _levelController.CountLevelsTime();
@@ -178,6 +223,7 @@ public class UIController : Component
     {
         Time.Scale = 1f;
         pauseDialog?.SetActive(false);
+        ShowPauseButton();
     }
 
     public void OnCLickWatchVideo() => OnVideoComplete();
@@ -188,6 +234,7 @@ public class UIController : Component
         var lc = _levelController;
         var level = CurrentLevel;
         gameOverDialog?.SetActive(false);
+        ShowPauseButton();
         LevelsController.isGameOver = false;
         if (player != null) player.hitPoints = 100f;
         if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();
