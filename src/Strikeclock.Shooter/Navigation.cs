@@ -204,4 +204,26 @@ public sealed class NavGrid
         }
         return true;
     }
+
+    /// <summary>Every standing place that can be walked to from <paramref name="from"/>.</summary>
+    public List<Vector3> ReachableFrom(Vector3 from)
+    {
+        var found = new List<Vector3>();
+        int start = Locate(from);
+        if (start < 0) return found;
+        var seen = new HashSet<int> { start };
+        var queue = new Queue<int>();
+        queue.Enqueue(start);
+        while (queue.TryDequeue(out int node))
+        {
+            found.Add(Position(node));
+            foreach (var (dx, dz, _) in Neighbours)
+            {
+                int next = Step(node, dx, dz);
+                if (next < 0 || (dx != 0 && dz != 0 && (Step(node, dx, 0) < 0 || Step(node, 0, dz) < 0))) continue;
+                if (seen.Add(next)) queue.Enqueue(next);
+            }
+        }
+        return found;
+    }
 }

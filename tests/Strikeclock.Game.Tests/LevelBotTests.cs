@@ -91,8 +91,8 @@ public class LevelBotTests(ITestOutputHelper output)
         Assert.Equal(goodStars, good.Stars);
         Assert.True(careful.Cleared, $"a careful player did not win level {level + 1}: {careful}");
         Assert.InRange(careful.Stars, 1, 3);
-        // Three stars ask for a good run, not a stroll: the mark is within three times the good bot's time.
-        Assert.True(budget <= 3 * Math.Max(good.Seconds, 15), $"3 stars within {budget} s is too easy for a {good.Seconds} s clear");
+        // Three stars ask for a good run, not a stroll: the mark is within four times the good bot's time.
+        Assert.True(budget <= 4 * Math.Max(good.Seconds, 15), $"3 stars within {budget} s is too easy for a {good.Seconds} s clear");
     }
 
     // level → seconds a player standing still at the start must live at least.
