@@ -40,6 +40,7 @@ public sealed class ShooterBot : Component
     private int _detourSide = 1;
     private readonly List<BodyPart> _parts = new();
     private NavGrid? _nav;
+    private DesktopControls? _keys;
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
     private Vector3 _pathGoal = new(float.NaN);
@@ -57,6 +58,7 @@ public sealed class ShooterBot : Component
         _player = GetComponent<FpsPlayer>() ?? Object.GetComponentInParent<FpsPlayer>();
         _input = _player?.input;
         _world = ShooterWorld.Of(World);
+        _keys = GetComponent<DesktopControls>();
         SetRoute(route);
         _lastPos = _player?.Position ?? Vector3.Zero;
     }
@@ -76,6 +78,8 @@ public sealed class ShooterBot : Component
         var p = _player;
         var inp = _input;
         if (p == null || inp == null || _world == null) return;
+        // The bot has the controls: the keyboard and mouse would write the same input (whoever switched them back on).
+        if (_keys != null) _keys.active = false;
         float dt = Time.Delta;
         inp.Clear();
         if (p.IsDead || dt <= 0f) return;

@@ -210,7 +210,7 @@ public sealed class ExplosionEffect : Component
     public float radius = 5f;
     public float duration = 0.6f;
     public Color fireColor = new(1f, 0.55f, 0.1f);
-    public Color ringColor = new(1f, 0.9f, 0.7f, 0.75f);
+    public Color ringColor = new(1f, 0.88f, 0.6f, 0.95f);
     public Color smokeColor = new(0.25f, 0.25f, 0.25f, 0.8f);
     /// <summary>Seconds the smoke hangs on after the fire.</summary>
     public float smokeSeconds = 3.2f;
@@ -286,5 +286,64 @@ public sealed class ExplosionEffect : Component
             sh.Object.Transform.LocalPosition = _drift[i] * MathF.Sqrt(ks) + new Vector3(0, 0.4f, 0);
             sh.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks) * MathX.Clamp01(_age / 0.12f));
         }
+    }
+}
+
+/// <summary>
+/// A soft dark blob on the ground under a character or a prop, so it sits on the floor instead of floating. A zero
+/// size takes the footprint of the solids under the object (or 0.9 m for a character without any).
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    public Vector2 size;
+    public float darkness = 0.38f;
+    /// <summary>Height above the object's base (clear of the floor's surface).</summary>
+    public float lift = 0.025f;
+
+    public SceneObject? Shadow { get; private set; }
+
+    protected override void OnStarted()
+    {
+        // A prop built of props (a stack of crates) casts one blob, the outer one's.
+        if (Object.Parent?.GetComponentInParent<BlobShadow>() != null) return;
+        var s = size;
+        var centre = new Vector2(Transform.Position.X, Transform.Position.Z);
+        if (s == Vector2.Zero) Footprint(out s, ref centre);
+        if (s == Vector2.Zero) s = new Vector2(0.9f);
+        Shadow = World.CreateObject("BlobShadow", Object);
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        var local = Vector3.Transform(new Vector3(centre.X, 0, centre.Y) - Transform.Position, inverse);
+        var m = Transform.WorldMatrix;
+        var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        Shadow.Transform.LocalPosition = new Vector3(local.X / Safe(scale.X), lift / Safe(scale.Y), local.Z / Safe(scale.Z));
+        // The footprint is in world axes; the blob is laid out in them too.
+        Shadow.Transform.LocalRotation = inverse;
+        Shadow.Transform.LocalScale = new Vector3(1f / Safe(scale.X), 1f / Safe(scale.Y), 1f / Safe(scale.Z));
+        var shape = Shadow.AddComponent<Shape>();
+        shape.kind = ShapeKind.Cylinder;
+        shape.unlit = true;
+        shape.size = new Vector3(s.X * 1.15f, 0.004f, s.Y * 1.15f);
+        shape.color = new Color(0f, 0f, 0f, MathX.Clamp01(darkness));
+    }
+
+    private static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;
+
+    private void Footprint(out Vector2 s, ref Vector2 centre)
+    {
+        var boxes = new List<SolidBox>();
+        Object.GetComponentsInChildren(boxes, includeHidden: false);
+        s = Vector2.Zero;
+        if (boxes.Count == 0) return;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var b in boxes)
+        {
+            // The box may not have been placed yet (its object woke after this one).
+            b.Refresh();
+            var a = b.Bounds;
+            min = Vector2.Min(min, new Vector2(a.Min.X, a.Min.Z));
+            max = Vector2.Max(max, new Vector2(a.Max.X, a.Max.Z));
+        }
+        s = max - min;
+        centre = (min + max) * 0.5f;
     }
 }

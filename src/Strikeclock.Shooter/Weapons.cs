@@ -232,7 +232,8 @@ public sealed class Weapon : Component
         {
             _flashLeft = 0.05f;
             muzzleFlash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Range(0f, MathF.PI));
-            muzzleFlash.Transform.LocalScale = _flashScale;
+            // At the eye the flash sits on the sights: smaller there, so it does not hide the target.
+            muzzleFlash.Transform.LocalScale = _flashScale * (1f - 0.65f * _aim);
         }
         GetAudio()?.PlayOneShot(fireSound ?? SoundBank.Find(ShooterSounds.Shot(sound)), 0.9f);
         w.MakeNoise(origin, noiseRadius, true);
