@@ -34,6 +34,11 @@ public class UIController : Component
     public SceneObject? nextLevelButton;
     /// <summary>The HUD's pause button; it steps aside while a dialog is up (the game is already stopped then).</summary>
     public SceneObject? pauseButton;
+    /// <summary>
+    /// The HUD's boxes. One that a dialog's panel would cut in half (a wide window, a tall panel) steps aside
+    /// while that dialog is up, so no half-covered label shows.
+    /// </summary>
+    public SceneObject?[] hudPanels = Array.Empty<SceneObject?>();
     /// <summary>HUD: grenades left and the selected grenade type.</summary>
     public TextLabel? hudGrenadeText;
     public TextLabel? hudGrenadeTypeText;
@@ -96,7 +101,19 @@ public class UIController : Component
     {
         bool shown = !AnyDialogUp;
         if (pauseButton != null && pauseButton.ActiveSelf != shown) pauseButton.SetActive(shown);
+        var dialog = Shown(levelCompleteDialog) ? levelCompleteDialog : Shown(gameOverDialog) ? gameOverDialog
+            : Shown(levelsStartDialog) ? levelsStartDialog : Shown(pauseDialog) ? pauseDialog : null;
+        var panel = dialog?.Find("Panel");
+        Rect cover = panel != null && panel.GetComponent<RectTransform>() is { } pr ? pr.GetWindowRect() : default;
+        foreach (var box in hudPanels)
+        {
+            if (box == null) continue;
+            bool cut = panel != null && Overlaps(RectTransform.Of(box).GetWindowRect(), cover);
+            if (box.ActiveSelf == cut) box.SetActive(!cut);
+        }
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     protected override void OnDisabled() => Input.MenuOpen = false;
 
