@@ -91,6 +91,7 @@ public static class KeyBindings
     {
         if (!TryParse(binding, out _, out _)) { error = $"\"{binding}\" is not a key."; return false; }
         if (Array.IndexOf(Reserved, binding) >= 0) { error = $"{binding} is kept for the menus."; return false; }
+        if (binding.StartsWith("Alpha", StringComparison.Ordinal)) { error = "The number keys pick guns."; return false; }
         var old = Get(prefs, a);
         prefs.Group(() =>
         {
