@@ -20,7 +20,7 @@ public class KeyBindingsPanelTests
         content.AddSceneText("Settings", Scene);
         var host = new HeadlessHost(content);
         Assert.True(host.LoadScene("Settings"), string.Join(Environment.NewLine, host.LogTexts));
-        host.Get("Canvas/Controls").SetActive(true);
+        host.World.FindComponent<KeyBindingsPanel>(includeHidden: true)!.Show();
         host.Step();
         return host;
     }

@@ -103,6 +103,9 @@ public class KeyBindingsPanel : Component
         Say("Every key is back to its default.");
     }
 
+    /// <summary>Opens the panel (the settings screen's entry binds to this).</summary>
+    public void Show() => Object.SetActive(true);
+
     public void OnClickBack() => Object.SetActive(false);
 
     private void Say(string text)
