@@ -73,3 +73,32 @@ public class HudLayoutTests
         if (dialog == "Briefing" && width * 9 == height * 16) Assert.All(Panels.Where(p => p != "Pause"), p => Assert.True(m.Shown("Canvas/HUD/" + p), p + " hidden"));
     }
 }
+
+/// <summary>The on-screen controls and the mission's dialogs.</summary>
+public class TouchUnderDialogTests
+{
+    [Fact]
+    public void The_touch_layout_steps_back_under_every_dialog_and_lets_go_of_what_it_held()
+    {
+        using var m = Mission.Start(TestLevel.Countdown(120, 80, 40, new TestWave(2)), prefs => prefs.SetInt(TouchLayoutSwitch.TouchLayoutKey, 1));
+        var controls = m.World.FindComponent<MobleInputController>(includeHidden: true)!;
+        var shownLayout = m.World.FindComponent<TouchLayoutSwitch>(includeHidden: true)!.layout!;
+        m.Host.Step();
+        Assert.False(shownLayout.ActiveSelf);                 // the briefing is up
+        m.PressStart();
+        m.Host.Steps(2);
+        Assert.True(shownLayout.ActiveSelf);
+        controls.onFireBtnDown();
+        m.Press("Canvas/HUD/Pause");
+        m.Host.Steps(2);
+        Assert.False(shownLayout.ActiveSelf);
+        Assert.False(m.Player.input!.fireHold);                // a held fire button is let go behind the pause
+        m.Press("Canvas/Pause/Panel/Resume");
+        m.Host.Steps(2);
+        Assert.True(shownLayout.ActiveSelf);
+        m.Player.ApplyDamage(500f);
+        m.Wait(0.6);
+        m.Host.Step();
+        Assert.False(shownLayout.ActiveSelf);                 // the game-over dialog
+    }
+}
