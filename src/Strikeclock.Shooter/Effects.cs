@@ -72,7 +72,10 @@ public sealed class EffectPool
         float s = flesh ? 0.16f : 0.1f;
         Spawn(flesh ? ShapeKind.Sphere : ShapeKind.Box, point + normal * 0.03f, MathX.FromEuler(new Vector3(rnd.Range(0f, 90f), rnd.Range(0f, 90f), 0)),
             new Vector3(s), new Vector3(s * 2.2f), c, flesh ? 0.3f : 0.22f);
-        if (!flesh) Spawn(ShapeKind.Sphere, point + normal * 0.05f, Quaternion.Identity, new Vector3(0.04f), new Vector3(0.01f), new Color(1f, 0.85f, 0.4f), 0.08f, fade: false);
+        if (flesh) return;
+        Spawn(ShapeKind.Sphere, point + normal * 0.05f, Quaternion.Identity, new Vector3(0.06f), new Vector3(0.015f), new Color(1f, 0.85f, 0.4f), 0.09f, fade: false);
+        // A dark mark stays on the wall for a few seconds, so a miss shows where it went.
+        Spawn(ShapeKind.Box, point + normal * 0.012f, LookRotation(normal), new Vector3(0.1f, 0.1f, 0.006f), new Vector3(0.1f, 0.1f, 0.006f), new Color(0.08f, 0.08f, 0.08f, 0.85f), 3.5f);
     }
 
     /// <summary>A streak from <paramref name="from"/> to <paramref name="to"/>, so the player sees where shots come from.</summary>
