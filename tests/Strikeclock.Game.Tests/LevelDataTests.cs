@@ -179,6 +179,25 @@ public class LevelDataTests
         Assert.Equal(2, kinds.Count);
     }
 
+    [Fact]
+    public void Enemies_aim_better_react_sooner_and_press_harder_level_by_level()
+    {
+        (float Aim, float Reaction, float Aggression)? last = null;
+        for (int i = 1; i <= LevelCount; i++)
+        {
+            using var l = new Loaded("levels/level" + i);
+            var t = l.Root.GetComponent<EnemyTuning>();
+            Assert.True(t != null, $"level {i} has no EnemyTuning");
+            if (last is { } prev)
+            {
+                Assert.True(t!.aimErrorScale <= prev.Aim, $"level {i} aims worse than level {i - 1}");
+                Assert.True(t.reactionScale <= prev.Reaction, $"level {i} reacts slower than level {i - 1}");
+                Assert.True(t.aggression >= prev.Aggression, $"level {i} is less aggressive than level {i - 1}");
+            }
+            last = (t!.aimErrorScale, t.reactionScale, t.aggression);
+        }
+    }
+
     private static void AssertStandsOnSolid(ShooterWorld w, Vector3 feet, string what)
     {
         // Something solid right under the feet: no fall at the first frame.
