@@ -16,6 +16,12 @@ public sealed class CombatFeedback : Component
     /// <summary>The marker's images (children of this object are tinted together).</summary>
     public SceneObject? hitMarker;
     public TextLabel? killNotice;
+    /// <summary>A dark copy under the notice, so it reads against a bright sky.</summary>
+    public TextLabel? killNoticeShadow;
+    /// <summary>Shown and hidden with the notice (the notice's own object when not set).</summary>
+    public SceneObject? killNoticeGroup;
+
+    private SceneObject? NoticeObject => killNoticeGroup ?? killNotice?.Object;
     /// <summary>Pivots at the crosshair, each with an arrow child pointing up; turned toward the damage's source.</summary>
     public SceneObject?[] damageArrows = Array.Empty<SceneObject?>();
     /// <summary>Red bands at the screen's edges (its images are tinted together).</summary>
@@ -57,7 +63,7 @@ public sealed class CombatFeedback : Component
         _arrowLeft = new float[damageArrows.Length];
         foreach (var a in damageArrows) a?.SetActive(false);
         hitMarker?.SetActive(false);
-        killNotice?.Object.SetActive(false);
+        NoticeObject?.SetActive(false);
         lowHealthVeil?.SetActive(false);
     }
 
@@ -100,6 +106,7 @@ public sealed class CombatFeedback : Component
         };
         _audio?.PlayOneShot(SoundBank.Find(clip), kind == HitMarkerKind.Body ? 0.45f : 0.7f);
         if (r.Killed) Notice(r.Friendly ? "FRIENDLY DOWN" : r.Head ? "HEADSHOT KILL" : "ENEMY DOWN", r.Friendly ? killColor : r.Head ? headColor : bodyColor);
+        else if (r.Friendly) Notice("HOLD FIRE: FRIENDLY", headColor);
     }
 
     private void OnCharacterDied(DamageReceiver r)
@@ -114,10 +121,11 @@ public sealed class CombatFeedback : Component
         LastNotice = text;
         _noticeColor = color;
         _noticeLeft = noticeSeconds;
+        if (killNoticeShadow != null) killNoticeShadow.text = text;
         if (killNotice == null) return;
         killNotice.text = text;
         killNotice.color = color;
-        killNotice.Object.SetActive(true);
+        NoticeObject?.SetActive(true);
     }
 
     private void OnPlayerDamaged(FpsPlayer p, float amount, DamageInfo info)
@@ -171,8 +179,10 @@ public sealed class CombatFeedback : Component
             _noticeLeft -= dt;
             if (killNotice != null)
             {
-                killNotice.color = _noticeColor.WithAlpha(MathX.Clamp01(_noticeLeft / 0.5f));
-                if (_noticeLeft <= 0f) killNotice.Object.SetActive(false);
+                float a = MathX.Clamp01(_noticeLeft / 0.5f);
+                killNotice.color = _noticeColor.WithAlpha(a);
+                if (killNoticeShadow != null) killNoticeShadow.color = new Color(0f, 0f, 0f, 0.75f * a);
+                if (_noticeLeft <= 0f) NoticeObject?.SetActive(false);
             }
         }
         for (int i = 0; i < damageArrows.Length; i++)

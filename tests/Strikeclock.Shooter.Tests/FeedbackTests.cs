@@ -33,6 +33,7 @@ public class FeedbackTests
     [InlineData("Enemy", 30f, "Torso", HitMarkerKind.Kill, "ENEMY DOWN")]
     [InlineData("Enemy", 30f, "Head/Skull", HitMarkerKind.Kill, "HEADSHOT KILL")]
     [InlineData("Hostage", 30f, "Torso", HitMarkerKind.Kill, "FRIENDLY DOWN")]
+    [InlineData("Hostage", 500f, "Torso", HitMarkerKind.Body, "HOLD FIRE: FRIENDLY")]
     public void Each_shot_that_lands_shows_one_marker_of_its_kind_and_a_kill_its_notice(string npc, float hitPoints, string part, HitMarkerKind marker, string notice)
     {
         using var f = Range(hitPoints, npc);
