@@ -225,6 +225,7 @@ public sealed class Grenade : Component
     public float selfDamageScale = 0.4f;
 
     private Vector3 _velocity;
+    private SceneObject? _blink;
     private float _left;
     private bool _launched, _exploded;
     private double _lastBounce = -10;
@@ -297,7 +298,23 @@ public sealed class Grenade : Component
         // It ticks faster as the fuse burns down, so a grenade at one's feet is heard as well as seen.
         float period = _left > 1f ? 0.5f : 0.2f;
         if (MathF.Floor(before / period) != MathF.Floor(_left / period)) w.PlayAt(SoundBank.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
+        // A light that blinks with the ticks, so a grenade rolling back is seen as well as heard.
+        Blink(((int)MathF.Floor(_left / (period * 0.5f)) & 1) == 0);
         if (_left <= 0f || (explodeOnImpact && impact)) Explode();
+    }
+
+    private void Blink(bool on)
+    {
+        if (_blink == null)
+        {
+            _blink = World.CreateObject("Blink", Object);
+            var light = _blink.AddComponent<Shape>();
+            light.kind = ShapeKind.Sphere; light.unlit = true; light.color = new Color(1f, 0.2f, 0.1f);
+            light.size = new Vector3(size * 1.3f);
+            _blink.Transform.LocalPosition = new Vector3(0, size * 0.9f, 0);
+        }
+        var scale = on ? Vector3.One : Vector3.Zero;
+        if (_blink.Transform.LocalScale != scale) _blink.Transform.LocalScale = scale;
     }
 
     public void Explode()
