@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -27,20 +26,5 @@ internal static unsafe class ScreenClear
         _glClear(ColorBit | DepthBit | StencilBit);
     }
 
-    private static delegate* unmanaged<uint, void> Find()
-    {
-        var slot = Slot();
-        return slot == 0 ? null : (delegate* unmanaged<uint, void>)*(nint*)slot;
-    }
-
-    // The export is the GL loader's variable that holds the function pointer, not the function itself.
-    private static nint Slot()
-    {
-        try
-        {
-            var library = NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
-            return NativeLibrary.TryGetExport(library, "glad_glClear", out var slot) ? slot : 0;
-        }
-        catch (DllNotFoundException) { return 0; }
-    }
+    private static delegate* unmanaged<uint, void> Find() => (delegate* unmanaged<uint, void>)GlEntryPoints.Find("glad_glClear");
 }

@@ -80,6 +80,29 @@ public class SceneDrawingTests
         var lit = Lit(green, full);
         var expected = new EColor(lit.R + (fogColour.R - lit.R) * fogged, lit.G + (fogColour.G - lit.G) * fogged, lit.B + (fogColour.B - lit.B) * fogged);
         Expect(Frame(host, world, "7-fog"), 640 - 416, expected, "the box in fog");
+
+        // A box wholly beyond the fog shows in plain fog colour over the background.
+        var far = Box(world, "Far", new Vector3(8.3f, 1, 20f), red);
+        far.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        var beyond = Frame(host, world, "8-beyond-fog");
+        Expect(beyond, Right, fogColour, "the far box in full fog");
+        Expect(beyond, 640 + 20, sky, "the background beside it");
+
+        // An inside-out sky box around the eye, all of it beyond the fog: the whole background turns fog colour.
+        var skyBox = Box(world, "Sky", Vector3.Zero, blue);
+        skyBox.Transform.LocalScale = new Vector3(-100f, 60f, 100f);
+        skyBox.GetComponent<Shape>()!.unlit = true;
+        var enclosed = Frame(host, world, "9-sky-box");
+        Expect(enclosed, Right, fogColour, "the far box in full fog");
+        Expect(enclosed, 640 + 20, fogColour, "the sky box in full fog");
+        Expect(enclosed, 640 - 416, expected, "the near box in fog as before");
+
+        // The sky brought inside the fog, in the fog's own colour and unlit: it looks the same near and far.
+        skyBox.GetComponent<Shape>()!.color = fogColour;
+        skyBox.Transform.LocalScale = new Vector3(-10f, 10f, 12f);
+        var near = Frame(host, world, "10-near-sky");
+        Expect(near, 5, fogColour, "the sky's side wall 7 m away");
+        Expect(near, 640 - 416, expected, "the near box in fog as before");
         Assert.True(second.ActiveSelf);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }

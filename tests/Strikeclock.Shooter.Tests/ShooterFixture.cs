@@ -70,6 +70,8 @@ public sealed class ShooterFixture : IDisposable
         var content = new ContentLibrary(log);
         content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
         content.Components.RegisterAssembly(typeof(ShooterFixture).Assembly);
+        // The training range also holds the game's content-package loader.
+        content.Components.RegisterAssembly(typeof(Strikeclock.Game.LoadAssetBundles).Assembly);
         content.AddFolder(ContentFolder);
         return content;
     }

@@ -10,7 +10,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public HeadlessHost(ContentLibrary? content = null, string? dataFolder = null, int seed = 12345, bool isEditor = false, IWallClock? wallClock = null, Log? log = null)
+    public HeadlessHost(ContentLibrary? content = null, string? dataFolder = null, int seed = 12345, bool isEditor = false, IWallClock? wallClock = null, Log? log = null, DownloadSettings? downloads = null)
     {
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "strikeclock-test-" + Guid.NewGuid().ToString("N"));
@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
             Content = content,
             Seed = seed,
             IsEditor = isEditor,
+            Downloads = downloads,
             WallClock = wallClock ?? new FixedWallClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local)),
         });
     }
@@ -88,6 +89,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        World.Downloads.CancelAll();
         if (!_ownsFolder) return;
         try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -12,6 +12,7 @@ public sealed class Texture
 {
     private PixelImage? _pixels;
     private bool _loadTried;
+    private byte[]? _encoded;
 
     public Texture(string name, int width, int height, string? filePath = null)
     {
@@ -25,6 +26,9 @@ public sealed class Texture
         return t;
     }
 
+    /// <summary>A texture from an encoded image in memory (a content package's picture), decoded on first use.</summary>
+    public static Texture FromEncoded(string name, int width, int height, byte[] encoded) => new(name, width, height) { _encoded = encoded };
+
     public string Name { get; }
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -32,17 +36,24 @@ public sealed class Texture
     public string? FilePath { get; }
     /// <summary>Changes whenever the pixels are replaced, so a drawer knows to upload again.</summary>
     public int Version { get; private set; }
+    /// <summary>Where a file that cannot be decoded is reported.</summary>
+    internal Log? Log { get; init; }
 
     /// <summary>The pixels, decoded from the file on first use; null when the file cannot be read.</summary>
     public PixelImage? Pixels
     {
         get
         {
-            if (_pixels == null && !_loadTried && FilePath != null)
+            if (_pixels == null && !_loadTried && (FilePath != null || _encoded != null))
             {
                 _loadTried = true;
-                try { _pixels = PixelImage.DecodePng(File.ReadAllBytes(FilePath)); }
-                catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
+                try { _pixels = PixelImage.DecodePng(_encoded ?? File.ReadAllBytes(FilePath!)); _encoded = null; }
+                catch (Exception e)
+                {
+                    // Unreadable or not an image: drawn as plain colour, and said once.
+                    _pixels = null;
+                    Log?.Warning($"Picture {Name} ({FilePath ?? "from a package"}) cannot be decoded: {e.Message}; it is drawn as plain colour.");
+                }
             }
             return _pixels;
         }
@@ -118,6 +129,10 @@ public sealed class PictureLibrary
     /// <summary>Adds (or replaces) a picture under its name, e.g. one made from a downloaded texture.</summary>
     public void Add(Picture picture) => _pictures[picture.Name] = picture;
     public void Add(Texture texture) => _textures[texture.Name] = texture;
+    public void Add(string name, Texture texture) => _textures[name] = texture;
+
+    /// <summary>Forgets a picture and texture name; images already showing it keep theirs.</summary>
+    public void Remove(string name) { _pictures.Remove(name); _textures.Remove(name); }
 
     public Picture? FindPicture(string name)
     {
@@ -144,7 +159,7 @@ public sealed class PictureLibrary
             {
                 var path = System.IO.Path.Combine(_content.RootFolder!, canonical);
                 if (!TryReadSize(path, out int w, out int h)) return null;
-                _textures[canonical] = t = new Texture(canonical, w, h, path);
+                _textures[canonical] = t = new Texture(canonical, w, h, path) { Log = _content.Log };
             }
         }
         _textures[name] = t;

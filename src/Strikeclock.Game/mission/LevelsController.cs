@@ -14,6 +14,8 @@ public class LevelsController : Component
     public static bool isLevelComplete;
 
     public bool isClearPlayerPrefs;
+    /// <summary>A mission outside the campaign (from a content package): plays its first level object and leaves the stored level alone.</summary>
+    public bool isExtraMission;
     public SceneObject[] levels = Array.Empty<SceneObject>();
     public UIController? _UIController;
     public WeaponInventory? player;
@@ -53,14 +55,14 @@ public class LevelsController : Component
 
         foreach (var l in levels) l?.SetActive(false);
         if (levels.Length == 0) { Log.Error("LevelsController has no level objects."); return; }
-        int index = PrefsManager.getCurrentLevel();
+        int index = isExtraMission ? 0 : PrefsManager.getCurrentLevel();
         if (index < 0 || index >= levels.Length || levels[index] == null)
         {
             int fallback = NearestLevelObject(index);
             if (fallback < 0) { Log.Error("LevelsController has no level objects."); return; }
             Log.Warning($"Stored level {index} has no level object; playing level {fallback} instead.");
             index = fallback;
-            PrefsManager.setCurrentLevel(index);
+            if (!isExtraMission) PrefsManager.setCurrentLevel(index);
         }
         PlayedLevelIndex = index;
         var levelObject = levels[index];

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Tests;
+using Strikeclock.Pack;
+
+namespace Strikeclock.Bench;
+
+/// <summary>
+/// A 5 MB content package (five 1 MB pictures of noise and two hundred templates) downloaded over loopback and
+/// registered, then the same again from the download cache in a new run of the game, side by side with plainly
+/// reading the cached file: the cached load should cost little more than that read.
+/// </summary>
+public static class DownloadBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 9;
+        var root = Path.Combine(Path.GetTempPath(), "strikeclock-dlbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var zip = MakePackage(Path.Combine(root, "source"));
+            using var server = new LoopbackServer();
+            server.Serve("big.zip", zip);
+            Console.WriteLine($"download: package of {zip.Length / 1e6:0.00} MB, {runs} runs; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+
+            Once(server, Path.Combine(root, "warm"), out _, out _, out _); // JIT and first connections
+            var fetched = new double[runs]; var cached = new double[runs]; var read = new double[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Once(server, Path.Combine(root, "run" + i), out fetched[i], out cached[i], out read[i]);
+            }
+            double f = Median(fetched), c = Median(cached), r = Median(read);
+            Console.WriteLine($"download: over loopback, download and register: median {f:0.0} ms (min {fetched.Min():0.0}, max {fetched.Max():0.0})");
+            Console.WriteLine($"download: from the cache, open and register:   median {c:0.0} ms (min {cached.Min():0.0}, max {cached.Max():0.0})");
+            Console.WriteLine($"download: reading the cached file alone:       median {r:0.0} ms");
+            Console.WriteLine($"download: opening the cached archive alone:     median {Median(OpenMs.Skip(1).ToArray()):0.0} ms (inflate, check and parse, not registered)");
+            Console.WriteLine($"download: ratios: cached / loopback {c / f:0.00}, cached / file read {c / r:0.00}");
+            Console.WriteLine($"download: load average after {File.ReadAllText("/proc/loadavg").Trim()}");
+            return 0;
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    // Opening the cached archive alone (checks, inflating, parsing), without registering it.
+    private static readonly List<double> OpenMs = new();
+
+    private static void Once(LoopbackServer server, string dataFolder, out double fetchedMs, out double cachedMs, out double readMs)
+    {
+        using (var first = new HeadlessHost(dataFolder: dataFolder)) fetchedMs = Load(first, server);
+        using (var second = new HeadlessHost(dataFolder: dataFolder))
+        {
+            cachedMs = Load(second, server);
+            var file = Directory.GetFiles(Path.Combine(dataFolder, "cache", "downloads"), "*.bin").Single();
+            var clock = Stopwatch.StartNew();
+            File.ReadAllBytes(file);
+            readMs = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            ContentPackage.ReadFile(file, "bench", new PackageLimits());
+            OpenMs.Add(clock.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    /// <summary>Milliseconds from asking for the package to having it registered, stepping frames as the game would.</summary>
+    private static double Load(HeadlessHost host, LoopbackServer server)
+    {
+        var clock = Stopwatch.StartNew();
+        var d = host.World.Downloads.GetPackage(server.Address("big.zip"), version: 1);
+        while (!d.IsDone)
+        {
+            host.World.Downloads.WaitForTransfers(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+        if (d.Error != null) throw new InvalidOperationException(d.Error);
+        host.World.Content.AddPackage(d.Package!);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static byte[] MakePackage(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "pictures", "bench"));
+        Directory.CreateDirectory(Path.Combine(folder, "templates", "bench"));
+        File.WriteAllText(Path.Combine(folder, ContentPackage.ManifestName), """{ "name": "bench", "format": 1 }""");
+        var random = new Random(7);
+        for (int p = 0; p < 5; p++)
+        {
+            var image = new PixelImage(512, 512);
+            random.NextBytes(image.Rgba);
+            File.WriteAllBytes(Path.Combine(folder, "pictures", "bench", $"noise{p}.png"), image.EncodePng());
+        }
+        for (int t = 0; t < 200; t++)
+            File.WriteAllText(Path.Combine(folder, "templates", "bench", $"Panel{t}.jsonc"), $$"""
+                { "name": "Panel{{t}}", "components": [ { "type": "RectTransform", "sizeDelta": [200, 80] }, { "type": "UIImage", "picture": "pictures/bench/noise{{t % 5}}" } ],
+                  "children": [ { "name": "Label", "components": [ { "type": "RectTransform" }, { "type": "TextLabel", "text": "Panel {{t}}", "fontSize": 20 } ] } ] }
+                """);
+        var errors = new List<string>();
+        var files = PackageWriter.Files(folder, errors);
+        if (errors.Count > 0) throw new InvalidOperationException(string.Join("; ", errors));
+        using var ms = new MemoryStream();
+        PackageWriter.Write(folder, files, ms);
+        return ms.ToArray();
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}

@@ -1,0 +1,341 @@
+using System.Net;
+using System.Text;
+
+namespace Strikeclock.Engine;
+
+/// <summary>
+/// The engine's downloads: text, pictures and content packages from http(s):// and file:// addresses (relative ones
+/// against the base address), through the versioned cache when a version is given. Transfers run in the background;
+/// once per frame, before steps resume, the service brings every request's visible state up to date, stops
+/// transfers that stalled or ran too long, and cancels those whose owner left the scene.
+/// </summary>
+public sealed class DownloadService
+{
+    // One client for the whole process: connections are pooled, and the engine's own clock enforces the time-outs.
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+    private const int BufferSize = 64 * 1024;
+
+    private readonly World _world;
+    private readonly List<Download> _active = new();
+    private DownloadCache? _cache;
+
+    internal DownloadService(World world, DownloadSettings settings)
+    {
+        _world = world;
+        Settings = settings;
+    }
+
+    public DownloadSettings Settings { get; }
+    /// <summary>The requests still running (as the main thread last saw them).</summary>
+    public IReadOnlyList<Download> Active => _active;
+
+    /// <summary>The versioned cache under the world's cache folder; null when the world has none.</summary>
+    public DownloadCache? Cache
+    {
+        get
+        {
+            if (_cache == null && _world.Options.CacheFolder is { } folder)
+                _cache = new DownloadCache(System.IO.Path.Combine(folder, "downloads"), Settings.CacheCapBytes);
+            return _cache;
+        }
+    }
+
+    public Download GetText(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Text, version, owner);
+    public Download GetBytes(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Bytes, version, owner);
+    /// <summary>A picture decoded in the background; the window uploads it when it is first drawn.</summary>
+    public Download GetPicture(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Picture, version, owner);
+    /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
+    public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
+
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner)
+    {
+        address ??= "";
+        var uri = Resolve(address, out var problem);
+        long max = kind switch
+        {
+            DownloadKind.Text => Settings.MaxTextBytes,
+            DownloadKind.Picture => Settings.MaxPictureBytes,
+            DownloadKind.Package => Settings.MaxPackageBytes,
+            _ => Settings.MaxBytes,
+        };
+        var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow);
+        if (uri == null) { d.Fail(problem!); return d; }
+        if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
+        _active.Add(d);
+        var cache = version != null ? Cache : null;
+        d.Transfer = Task.Run(() => RunAsync(d, cache));
+        return d;
+    }
+
+    /// <summary>The address to fetch: absolute http(s) and file addresses as they are, anything else against the base.</summary>
+    public Uri? Resolve(string address, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(address)) { problem = "A download was asked for without an address."; return null; }
+        Uri? uri;
+        // On Unix "/x/y" parses as a file address; only an address with its own scheme counts as absolute.
+        if (!address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out uri)) { }
+        else
+        {
+            var baseAddress = BaseAddress;
+            if (baseAddress == null || !Uri.TryCreate(baseAddress, address, out uri))
+            {
+                problem = $"The address \"{address}\" cannot be understood.";
+                return null;
+            }
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
+        {
+            problem = $"The address \"{address}\" uses {uri.Scheme}:, which downloads do not support (http, https and file only).";
+            return null;
+        }
+        return uri;
+    }
+
+    /// <summary>The base of relative addresses: the setting, else the content folder.</summary>
+    public Uri? BaseAddress
+    {
+        get
+        {
+            if (Settings.BaseAddress != null) return Settings.BaseAddress;
+            var root = _world.Content.RootFolder;
+            return root == null ? null : new Uri(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root)) + "/");
+        }
+    }
+
+    /// <summary>Frame phase "downloads": called once per frame before steps resume.</summary>
+    internal void Poll()
+    {
+        if (_active.Count == 0) return;
+        var now = _world.Time.RealNow;
+        for (int i = 0; i < _active.Count; i++) _active[i].Poll(now, Settings, _world.Log);
+        _active.RemoveAll(static d => d.IsDone);
+    }
+
+    /// <summary>Stops every running transfer (the host is closing).</summary>
+    public void CancelAll()
+    {
+        foreach (var d in _active.ToArray()) d.Cancel();
+        _active.Clear();
+    }
+
+    /// <summary>
+    /// Blocks until the background work of every running request is over, or <paramref name="max"/> has passed.
+    /// For tools and tests that step a headless world over real transfers; a game never waits like this.
+    /// </summary>
+    public bool WaitForTransfers(TimeSpan max)
+    {
+        var tasks = _active.Select(d => d.Transfer).ToArray();
+        return tasks.Length == 0 || Task.WaitAll(tasks, max);
+    }
+
+    // ---- the background part ----
+
+    private async Task RunAsync(Download d, DownloadCache? cache)
+    {
+        string? note = null;
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(d.Token);
+            // A backstop for a world that stopped polling; the poll's own clock normally ends a transfer first.
+            limit.CancelAfter(TimeSpan.FromSeconds(Settings.MaxDuration + Settings.StallTimeout));
+            var ct = limit.Token;
+
+            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached))
+            {
+                try
+                {
+                    var fromDisk = await ReadFileAsync(d, cached, ct).ConfigureAwait(false);
+                    d.Finish(Produce(d, fromDisk, cached), null, true, null);
+                    return;
+                }
+                catch (DownloadFailure e)
+                {
+                    // A damaged entry is dropped and fetched again rather than failing for ever.
+                    cache.Remove(d.Uri.AbsoluteUri);
+                    d.ResetReceived();
+                    note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                }
+            }
+
+            if (cache != null)
+            {
+                var temp = cache.NewTempFile();
+                try
+                {
+                    await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous))
+                    {
+                        await FetchAsync(d, file, ct).ConfigureAwait(false);
+                        await file.FlushAsync(ct).ConfigureAwait(false);
+                        file.Flush(flushToDisk: true);
+                    }
+                    var bytes = d.Kind == DownloadKind.Package ? null : await File.ReadAllBytesAsync(temp, ct).ConfigureAwait(false);
+                    var result = Produce(d, bytes, temp);
+                    // Only a body that was whole and made sense becomes a cache entry.
+                    cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value);
+                    d.Finish(result, null, false, note);
+                }
+                finally { DownloadCache.DeleteQuietly(temp); }
+                return;
+            }
+
+            using var memory = new MemoryStream();
+            await FetchAsync(d, memory, ct).ConfigureAwait(false);
+            var data = memory.ToArray();
+            d.Finish(Produce(d, data, null), null, false, note);
+        }
+        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note); }
+        catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            d.Finish(null, Describe(d, e), false, note);
+        }
+    }
+
+    private static string Describe(Download d, Exception e)
+    {
+        if (d.Uri!.IsFile) return $"{d.Uri.LocalPath} cannot be read: {e.Message}";
+        var inner = e.InnerException != null ? " (" + e.InnerException.Message + ")" : "";
+        return $"The connection to {d.Uri.Host} failed while downloading {d.Address}: {e.Message}{inner}";
+    }
+
+    /// <summary>Copies the body into <paramref name="sink"/>, counting bytes against the limit.</summary>
+    private async Task FetchAsync(Download d, Stream sink, CancellationToken ct)
+    {
+        var uri = d.Uri!;
+        if (uri.IsFile)
+        {
+            var path = uri.LocalPath;
+            if (!File.Exists(path)) throw new DownloadFailure($"{path} does not exist.");
+            await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
+            CheckSize(d, source.Length);
+            d.SetTotal(source.Length);
+            await CopyAsync(d, source, sink, ct).ConfigureAwait(false);
+            return;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        d.SetStatus((int)response.StatusCode);
+        if (!response.IsSuccessStatusCode)
+            throw new DownloadFailure($"{uri.Host} answered {(int)response.StatusCode} {response.ReasonPhrase} for {d.Address}.");
+        // A compressed answer's length is not the body's; the count while reading holds either way.
+        var length = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
+        if (length is long n) { CheckSize(d, n); d.SetTotal(n); }
+        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        long got = await CopyAsync(d, body, sink, ct).ConfigureAwait(false);
+        if (length is long expected && got != expected)
+            throw new DownloadFailure($"The answer for {d.Address} ended after {got} of {expected} bytes.");
+    }
+
+    private static void CheckSize(Download d, long n)
+    {
+        if (n > d.MaxBytes) throw new DownloadFailure($"{d.Address} is {n} bytes, more than the limit of {d.MaxBytes} bytes.");
+    }
+
+    private static async Task<long> CopyAsync(Download d, Stream source, Stream sink, CancellationToken ct)
+    {
+        var buffer = new byte[BufferSize];
+        long total = 0;
+        while (true)
+        {
+            int n = await source.ReadAsync(buffer, ct).ConfigureAwait(false);
+            if (n == 0) return total;
+            total += n;
+            if (total > d.MaxBytes) throw new DownloadFailure($"{d.Address} is larger than the limit of {d.MaxBytes} bytes.");
+            await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+            d.AddReceived(n);
+        }
+    }
+
+    private static async Task<byte[]?> ReadFileAsync(Download d, string path, CancellationToken ct)
+    {
+        if (d.Kind == DownloadKind.Package)
+        {
+            var length = new FileInfo(path).Length;
+            d.SetTotal(length);
+            d.AddReceived(length);
+            return null; // opened straight from the file
+        }
+        try
+        {
+            var bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
+            d.SetTotal(bytes.Length);
+            d.AddReceived(bytes.Length);
+            return bytes;
+        }
+        catch (IOException e) { throw new DownloadFailure(e.Message); }
+    }
+
+    /// <summary>Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it has one.</summary>
+    private object Produce(Download d, byte[]? bytes, string? file)
+    {
+        switch (d.Kind)
+        {
+            case DownloadKind.Text:
+                return DecodeText(bytes!);
+            case DownloadKind.Picture:
+                return DecodePicture(d.Address, bytes!, Settings.MaxPicturePixels);
+            case DownloadKind.Package:
+                try
+                {
+                    return file != null
+                        ? ContentPackage.ReadFile(file, d.Address, Settings.Package)
+                        : ContentPackage.Read(new MemoryStream(bytes!, writable: false), d.Address, Settings.Package);
+                }
+                catch (SceneDataException e) { throw new DownloadFailure(e.Message); }
+            default:
+                return bytes!;
+        }
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Decodes a picture without the window; its size is checked before any pixel is made.</summary>
+    public static Picture DecodePicture(string name, byte[] bytes, long maxPixels)
+    {
+        int width, height;
+        if (!ContentPackage.TryPngSize(bytes, out width, out height))
+        {
+            StbImageSharp.ImageInfo? info;
+            try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false)); }
+            catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException) { info = null; }
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0) throw new DownloadFailure($"{name} is not a picture this game can show.");
+            (width, height) = (i.Width, i.Height);
+        }
+        if ((long)width * height > maxPixels)
+            throw new DownloadFailure($"{name} is a picture of {width}x{height} pixels, more than the limit of {maxPixels} pixels.");
+        PixelImage image;
+        try { image = PixelImage.DecodePng(bytes); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
+        {
+            throw new DownloadFailure($"{name} is a damaged picture: {e.Message}");
+        }
+        return Picture.Create(Texture.FromImage(name, image));
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxAutomaticRedirections = 5,
+        };
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Strikeclock/1.0");
+        return client;
+    }
+}
+
+/// <summary>A download that cannot give its result; the message is for the player or the log.</summary>
+public sealed class DownloadFailure : Exception
+{
+    public DownloadFailure(string message) : base(message) { }
+}

@@ -1,0 +1,38 @@
+namespace Strikeclock.Engine;
+
+/// <summary>Limits and time-outs of the engine's downloads. Every body has a size limit; no transfer may stall for ever.</summary>
+public sealed class DownloadSettings
+{
+    /// <summary>Seconds of real time without a byte of the body before a transfer ends with an error.</summary>
+    public double StallTimeout { get; init; } = 20;
+    /// <summary>Seconds of real time a whole transfer may take, however steadily it trickles.</summary>
+    public double MaxDuration { get; init; } = 600;
+
+    public long MaxTextBytes { get; init; } = 8L << 20;
+    public long MaxPictureBytes { get; init; } = 32L << 20;
+    /// <summary>Decoded size cap of a picture (a small file can claim a huge image).</summary>
+    public long MaxPicturePixels { get; init; } = 4096L * 4096;
+    public long MaxPackageBytes { get; init; } = 256L << 20;
+    public long MaxBytes { get; init; } = 64L << 20;
+
+    /// <summary>Limits applied while a content package is opened.</summary>
+    public PackageLimits Package { get; init; } = new();
+
+    /// <summary>Total size the download cache keeps before it drops the entries used longest ago.</summary>
+    public long CacheCapBytes { get; init; } = 1L << 30;
+
+    /// <summary>Relative addresses are resolved against this (default: the content folder as a file:// address).</summary>
+    public Uri? BaseAddress { get; init; }
+}
+
+/// <summary>What a content package may hold; anything beyond is refused before it is used.</summary>
+public sealed class PackageLimits
+{
+    public int MaxEntries { get; init; } = 4096;
+    /// <summary>Bytes actually produced by inflating every entry, counted as they come, not as the archive claims.</summary>
+    public long MaxTotalBytes { get; init; } = 512L << 20;
+    /// <summary>Inflated bytes per compressed byte allowed for an entry once it is past <see cref="RatioGrace"/>.</summary>
+    public double MaxCompressionRatio { get; init; } = 200;
+    public long RatioGrace { get; init; } = 1L << 20;
+    public long MaxPicturePixels { get; init; } = 4096L * 4096;
+}

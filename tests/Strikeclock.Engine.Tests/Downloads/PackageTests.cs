@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Strikeclock.Engine.Tests;
+
+public sealed class PackageTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "strikeclock-pkg-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public PackageTests()
+    {
+        // The data folder sits inside a folder of its own, so anything written beside it would show.
+        _host = new HeadlessHost(dataFolder: Path.Combine(_root, "data"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private World World => _host.World;
+    private ContentLibrary Content => World.Content;
+
+    private Download Fetch(string name, byte[] zip, int? version = 1, PackageLimits? limits = null)
+    {
+        _server.Serve(name, zip);
+        var d = World.Downloads.GetPackage(_server.Address(name), version);
+        DownloadRun.UntilDone(_host, d);
+        return d;
+    }
+
+    private static byte[] Bomb()
+    {
+        // 64 MB of zeros packs into well under a megabyte.
+        return Zips.Make(Zips.Manifest(), new Zips.Entry("pictures/zeros.png", new byte[64 << 20]));
+    }
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "dotdot", "entry \"templates/../../escape.jsonc\" has an empty, \".\" or \"..\" part" },
+        { "absolute", "entry \"/tmp/escape.jsonc\" is an absolute path" },
+        { "drive", "entry \"C:/escape.jsonc\" names a drive or a stream" },
+        { "backslash", "entry \"templates\\..\\escape.jsonc\" uses a backslash" },
+        { "link", "entry \"templates/link.jsonc\" is a link" },
+        { "bomb", "entry \"pictures/zeros.png\" inflates more than 200 times its packed size" },
+        { "truncated", "not a zip archive, or a damaged one" },
+        { "no-manifest", "no package.jsonc manifest" },
+        { "stray", "entry \"run.sh\" is not a scene, a template or a PNG picture" },
+        { "cycle", "template cycle: loop/A -> loop/B -> loop/A" },
+        { "crowd", "entries, more than the limit of 4096" },
+    };
+
+    private static byte[] HostileZip(string kind) => kind switch
+    {
+        "dotdot" => Zips.Make(Zips.Manifest(), Zips.Text("templates/../../escape.jsonc", "{}")),
+        "absolute" => Zips.Make(Zips.Manifest(), Zips.Text("/tmp/escape.jsonc", "{}")),
+        "drive" => Zips.Make(Zips.Manifest(), Zips.Text("C:/escape.jsonc", "{}")),
+        "backslash" => Zips.Make(Zips.Manifest(), Zips.Text("templates\\..\\escape.jsonc", "{}")),
+        "link" => Zips.Make(Zips.Manifest(), new Zips.Entry("templates/link.jsonc", Encoding.UTF8.GetBytes("/etc/passwd"), UnixMode: 0xA1FF)),
+        "bomb" => Bomb(),
+        "truncated" => Zips.Sample()[..^40],
+        "no-manifest" => Zips.Make(Zips.Text("templates/x.jsonc", "{ \"name\": \"X\" }")),
+        "stray" => Zips.Make(Zips.Manifest(), Zips.Text("run.sh", "rm -rf /")),
+        "cycle" => Zips.Make(Zips.Manifest(),
+            Zips.Text("templates/loop/A.jsonc", """{ "name": "A", "children": [ { "template": "loop/B", "name": "B" } ] }"""),
+            Zips.Text("templates/loop/B.jsonc", """{ "name": "B", "children": [ { "template": "loop/A", "name": "A" } ] }""")),
+        "crowd" => Zips.Make(new[] { Zips.Manifest() }.Concat(Enumerable.Range(0, 4100).Select(i => Zips.Text($"templates/n/{i}.jsonc", "{}"))).ToArray()),
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_or_broken_archive_is_refused_whole_and_nothing_is_written_outside_the_cache(string kind, string expected)
+    {
+        var d = Fetch(kind + ".zip", HostileZip(kind));
+
+        Assert.NotNull(d.Error);
+        Assert.Contains(expected, d.Error);
+        Assert.StartsWith($"package {_server.Address(kind + ".zip")}: refused: ", d.Error);
+        Assert.Null(d.Package);
+        Assert.Empty(World.Downloads.Cache!.Entries); // a refused package is not kept either
+        Assert.Equal(new[] { "data" }, Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+        Assert.All(DownloadRun.FilesUnder(_host.DataFolder), f => Assert.StartsWith("cache/downloads/", f));
+        Assert.False(File.Exists("/tmp/escape.jsonc"));
+    }
+
+    [Fact]
+    public void A_package_naming_a_component_type_the_game_does_not_register_is_refused_and_leaves_nothing_registered()
+    {
+        var d = Fetch("evil.zip", Zips.Sample("evil", component: "System.Diagnostics.Process"));
+        Assert.Null(d.Error); // a well-formed archive: the reader's allow-list refuses it when it is added
+
+        var e = Assert.Throws<SceneDataException>(() => Content.AddPackage(d.Package!));
+        Assert.StartsWith("package evil: refused: ", e.Message);
+        Assert.Contains("unknown component type \"System.Diagnostics.Process\"", e.Message);
+        Assert.Empty(Content.Packages);
+        Assert.False(Content.HasTemplate("evil/Box"));
+        Assert.False(Content.HasScene("evilScene"));
+    }
+
+    [Fact]
+    public void An_added_package_lends_its_scenes_templates_and_pictures_and_its_copies_outlive_its_removal()
+    {
+        var picture = new PixelImage(2, 2).EncodePng();
+        var zip = Zips.Make(
+            Zips.Manifest("kit"),
+            Zips.Text("templates/kit/Sign.jsonc", """{ "name": "Sign", "components": [ { "type": "UIImage", "picture": "pictures/kit/sign" } ] }"""),
+            Zips.Text("scenes/KitScene.jsonc", """{ "objects": [ { "template": "kit/Sign", "name": "Placed" } ] }"""),
+            new Zips.Entry("pictures/kit/sign.png", picture, Level: CompressionLevel.NoCompression));
+        var package = Fetch("kit.zip", zip).Package!;
+        Assert.Equal(new[] { "scenes/KitScene.jsonc" }, package.ScenePaths);
+
+        Content.AddPackage(package);
+        var copy = World.Instantiate(Content.GetTemplate("kit/Sign"));
+        Assert.Equal((2, 2), (copy.GetComponent<UIImage>()!.picture!.Texture.Width, copy.GetComponent<UIImage>()!.picture!.Texture.Height));
+        Assert.NotNull(copy.GetComponent<UIImage>()!.picture!.Texture.Pixels);
+
+        // Package scenes open by name though they are not in the build list.
+        Assert.True(World.Scenes.Load("kitscene"));
+        _host.Step();
+        Assert.Equal("KitScene", World.Scenes.ActiveSceneName);
+        Assert.NotNull(World.Find("Placed"));
+
+        Assert.True(Content.RemovePackage("kit"));
+        Assert.NotNull(World.Find("Placed"));
+        Assert.False(Content.HasTemplate("kit/Sign"));
+        Assert.Null(PictureLibrary.For(Content).FindPicture("pictures/kit/sign"));
+        Assert.False(World.Scenes.Load("KitScene"));
+    }
+
+    [Fact]
+    public void A_package_may_not_replace_the_games_own_content_but_replaces_an_earlier_copy_of_itself()
+    {
+        Content.AddTemplateText("sample/Box", """{ "name": "Mine" }""");
+        var d = Fetch("s.zip", Zips.Sample());
+        var e = Assert.Throws<SceneDataException>(() => Content.AddPackage(d.Package!));
+        Assert.Equal("package sample: refused: it would replace the game's template \"sample/Box\".", e.Message);
+
+        var other = new HeadlessHost();
+        try
+        {
+            var first = ContentPackage.Read(new MemoryStream(Zips.Sample("again")), "first", new PackageLimits());
+            var second = ContentPackage.Read(new MemoryStream(Zips.Sample("again")), "second", new PackageLimits());
+            other.World.Content.AddPackage(first);
+            other.World.Content.AddPackage(second);
+            Assert.Same(second, Assert.Single(other.World.Content.Packages));
+        }
+        finally { other.Dispose(); }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Data.Common;
+
+namespace Strikeclock.SheetService;
+
+public enum SheetLookup { Found, NoSpreadsheet, NoSheet }
+
+/// <summary>
+/// Where the sheets live: three tables, the same in SQLite and PostgreSQL. A sheet's rows are JSON objects kept in
+/// the order they were added; statistics records are rows of the statistics sheet. Every statement takes its values
+/// as parameters. Nothing is kept in memory between requests, so several copies of the service can share one
+/// database.
+/// </summary>
+public abstract class SheetStore : IAsyncDisposable
+{
+    /// <summary>Which database this is, for the log; never includes a password.</summary>
+    public abstract string Description { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>The column definition of a row's id, which gives the rows their order.</summary>
+    protected abstract string RowIdColumn { get; }
+
+    private IEnumerable<string> SchemaStatements =>
+    [
+        "CREATE TABLE IF NOT EXISTS spreadsheets (id TEXT PRIMARY KEY)",
+        "CREATE TABLE IF NOT EXISTS sheets (spreadsheet TEXT NOT NULL REFERENCES spreadsheets (id), name TEXT NOT NULL, PRIMARY KEY (spreadsheet, name))",
+        $"CREATE TABLE IF NOT EXISTS sheet_rows ({RowIdColumn}, spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, data TEXT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
+    ];
+
+    /// <summary>Begins a transaction that no other copy's start can run beside (schema and import).</summary>
+    protected abstract Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>
+    /// Creates the tables when they are missing and, with a sheet file, replaces the file's spreadsheet's sheets by
+    /// the file's, all in one transaction: a failure leaves the database as it was. The statistics sheet's records
+    /// are kept.
+    /// </summary>
+    public async Task InitialiseAsync(SheetFile? file, string statisticsSheet, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginExclusiveAsync(connection, ct);
+        foreach (var sql in SchemaStatements) await Execute(connection, tx, sql, ct);
+        if (file != null)
+        {
+            var id = file.SpreadsheetId;
+            await Execute(connection, tx, "INSERT INTO spreadsheets (id) VALUES (@s) ON CONFLICT (id) DO NOTHING", ct, ("s", id));
+            await Execute(connection, tx, "DELETE FROM sheet_rows WHERE spreadsheet = @s AND sheet <> @stats", ct, ("s", id), ("stats", statisticsSheet));
+            await Execute(connection, tx, "DELETE FROM sheets WHERE spreadsheet = @s", ct, ("s", id));
+            await using var addSheet = Command(connection, tx, "INSERT INTO sheets (spreadsheet, name) VALUES (@s, @n)", ("s", id), ("n", ""));
+            await using var addRow = Command(connection, tx, "INSERT INTO sheet_rows (spreadsheet, sheet, data) VALUES (@s, @n, @d)", ("s", id), ("n", ""), ("d", ""));
+            foreach (var (name, rows) in file.Sheets)
+            {
+                addSheet.Parameters["n"].Value = name;
+                await addSheet.ExecuteNonQueryAsync(ct);
+                addRow.Parameters["n"].Value = name;
+                foreach (var row in rows)
+                {
+                    addRow.Parameters["d"].Value = row;
+                    await addRow.ExecuteNonQueryAsync(ct);
+                }
+            }
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>Hands each row of a sheet, in order, to <paramref name="row"/>; says whether the sheet exists.</summary>
+    public async Task<SheetLookup> ReadAsync(string spreadsheet, string sheet, Action<string> row, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        // One statement: no row at all means no such sheet; an empty sheet gives one row without data.
+        await using (var read = Command(connection, null,
+            "SELECT r.data FROM sheets s LEFT JOIN sheet_rows r ON r.spreadsheet = s.spreadsheet AND r.sheet = s.name " +
+            "WHERE s.spreadsheet = @s AND s.name = @n ORDER BY r.id", ("s", spreadsheet), ("n", sheet)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
+        {
+            bool any = false;
+            while (await reader.ReadAsync(ct))
+            {
+                any = true;
+                if (!reader.IsDBNull(0)) row(reader.GetString(0));
+            }
+            if (any) return SheetLookup.Found;
+        }
+        return await SpreadsheetExists(connection, spreadsheet, ct) ? SheetLookup.NoSheet : SheetLookup.NoSpreadsheet;
+    }
+
+    /// <summary>Adds a row at the end of a sheet; false when the spreadsheet is unknown (nothing is added then).</summary>
+    public async Task<bool> AppendAsync(string spreadsheet, string sheet, string rowJson, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        int added = await Execute(connection, null,
+            "INSERT INTO sheet_rows (spreadsheet, sheet, data) SELECT @s, @n, @d WHERE EXISTS (SELECT 1 FROM spreadsheets WHERE id = @s)",
+            ct, ("s", spreadsheet), ("n", sheet), ("d", rowJson));
+        return added == 1;
+    }
+
+    private static async Task<bool> SpreadsheetExists(DbConnection connection, string spreadsheet, CancellationToken ct)
+    {
+        await using var cmd = Command(connection, null, "SELECT COUNT(*) FROM spreadsheets WHERE id = @s", ("s", spreadsheet));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Execute(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(connection, tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+}
