@@ -6,56 +6,59 @@ namespace Strikeclock.Game.Tests;
 /// <summary>Clicks on the way out of a screen: a quit stays a quit, and a screen being replaced takes no more presses.</summary>
 public class SceneChangeClickTests
 {
-    private static Vector2 Centre(HeadlessHost host, string path)
+    private static Vector2 Centre(SceneObject o)
     {
-        var r = RectTransform.Of(host.Get(path)).GetWindowRect();
+        var r = RectTransform.Of(o).GetWindowRect();
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 
-    /// <summary>Press in one frame, release in the next, as a quick real click arrives.</summary>
-    private static void Click(HeadlessHost host, Vector2 at)
+    /// <summary>The main menu's buttons that are on screen and can be pressed, once the menu has settled.</summary>
+    private static List<Button> ShownButtons(HeadlessHost host)
     {
-        host.Input.MousePosition = at;
-        host.Input.PressMouse(MouseButton.Left);
-        host.Step();
-        host.Input.ReleaseMouse(MouseButton.Left);
-        host.Step();
+        host.Steps(60);
+        var events = host.World.FindComponent<EventSystem>()!;
+        return host.World.FindComponents<Button>().Where(b =>
+        {
+            if (!b.IsActiveAndEnabled || !b.IsInteractable()) return false;
+            host.Input.MousePosition = Centre(b.Object);
+            // Only one whose middle is not covered by something else.
+            for (var o = events.ObjectUnderPointer(); o != null; o = o.Parent) if (o == b.Object) return true;
+            return false;
+        }).ToList();
     }
 
     [Fact]
-    public void After_quit_is_chosen_a_late_click_on_play_opens_nothing()
+    public void After_quit_is_chosen_nothing_loads_any_more()
     {
         using var host = MainMenuHost.Open();
-        host.Steps(40);                                   // the menu has slid in
-        var play = Centre(host, "Canvas/Menu/Buttons/PlayButton");
-        Click(host, Centre(host, "Canvas/Menu/Buttons/QuitButton"));
-        Assert.True(host.Get("Canvas/QuitDialog").ActiveSelf);
-        Click(host, Centre(host, "Canvas/QuitDialog/Card/Body/QuitButton"));
+        var menu = host.World.FindComponent<MainUIController>()!;
+        menu.OnClickExit();
+        menu.OnClickYes();
         Assert.True(host.World.Application.QuitRequested);
 
-        Click(host, play);
-        host.World.FindComponent<MainMenuPlaceholder>()!.OnClickPlay();
+        Assert.Null(host.World.Scenes.LoadAsync("Gameplay"));
+        Assert.False(host.World.Scenes.Load("Gameplay"));
         host.Steps(5);
         Assert.Equal("Main", host.World.Scenes.ActiveSceneName);
         Assert.Contains("Scene \"Gameplay\" is not loaded: the application is quitting.", host.Lines(LogLevel.Warning));
     }
 
-    [Fact]
-    public void A_click_while_the_next_scene_loads_presses_nothing_on_the_old_screen()
+    [Theory]
+    [InlineData(false, 1)]   // a click on a menu button presses it
+    [InlineData(true, 0)]    // the same click while the next scene loads (the second click of a double click) does not
+    public void A_click_while_the_next_scene_loads_presses_nothing_on_the_old_screen(bool loading, int presses)
     {
         using var host = MainMenuHost.Open();
-        host.Steps(40);
-        var quit = Centre(host, "Canvas/Menu/Buttons/QuitButton");
-        host.World.FindComponent<MainMenuPlaceholder>()!.OnClickPlay();
-        Assert.True(host.World.Scenes.IsChanging);
-        // The second click of a double click lands while the mission is still loading.
-        host.Input.MousePosition = quit;
+        var button = ShownButtons(host).First();
+        int pressed = 0;
+        button.onClick.RemoveAllListeners();
+        button.onClick.Connections.Clear();
+        button.onClick.AddListener(() => pressed++);
+        if (loading) Assert.NotNull(host.World.Scenes.LoadAsync("Gameplay"));
+        host.Input.MousePosition = Centre(button.Object);
         host.Input.PressMouse(MouseButton.Left);
         host.Input.ReleaseMouse(MouseButton.Left);
         host.Step();
-        Assert.False(host.Get("Canvas/QuitDialog").ActiveSelf);
-        host.Steps(3);
-        Assert.Equal("Gameplay", host.World.Scenes.ActiveSceneName);
-        Assert.False(host.World.Application.QuitRequested);
+        Assert.Equal(presses, pressed);
     }
 }

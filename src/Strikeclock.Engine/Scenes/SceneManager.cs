@@ -54,8 +54,8 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> BuildList => _world.Content.BuildList;
 
-    /// <summary>True from a load request until the new scene has replaced the old one.</summary>
-    public bool IsChanging => _pendingName != null || _pendingAsync != null;
+    /// <summary>True while a requested scene change (at once or asynchronous) has not yet taken effect.</summary>
+    public bool IsLoadPending => _pendingName != null || _pendingAsync != null;
 
     /// <summary>Once the program is quitting, no scene may start loading: a late click must not open another screen.</summary>
     private bool RefusedForQuit(string name)
