@@ -16,6 +16,8 @@ public sealed class Autoplay
 {
     /// <summary>Real seconds between two moves: quick, but each screen is drawn before the next press.</summary>
     public const double MoveSeconds = 0.08;
+    /// <summary>Real seconds without a move after which a goal is given up and the screen backed out of.</summary>
+    public const double StuckSeconds = 8;
     /// <summary>Real seconds between two enemies taken down, so that a mission runs for a while.</summary>
     public const double ShotSeconds = 0.3;
 
@@ -25,11 +27,12 @@ public sealed class Autoplay
     private readonly Random _random;
     private readonly ShiftedWallClock _clock;
     private readonly Action<string>? _note;
-    private double _nextMove;
+    private double _nextMove, _lastMove;
     private Goal _goal;
     private int _settingsChanged, _settingsToChange;
     private int _missionsLeft;
     private bool _rewardAsked;
+    private double _chestWaitFrom;
 
     public Autoplay(World world, int seed, ShiftedWallClock clock, Action<string>? note = null)
     {
@@ -46,7 +49,7 @@ public sealed class Autoplay
         if (now < _nextMove) return;
         try
         {
-            if (Move()) _nextMove = now + MoveSeconds;
+            if (Move()) { _nextMove = now + MoveSeconds; _lastMove = now; }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -61,6 +64,10 @@ public sealed class Autoplay
     {
         if (Press("PlayerNotice/Dim/Card/Body/OkButton")) return true;
         if (CloseAd()) return true;
+        // A generic popup ("no video just now") waits for its OK; the rate-us question is put off.
+        if (GenericPopup.instance is { } popups && PressNamed(popups.Object, "OkButton")) return true;
+        if (Press("RateUsDialog/Popup/Card/Body/LaterButton")) return true;
+        if (_world.Time.RealNow - _lastMove > StuckSeconds && Unstick()) return true;
         return _world.Scenes.ActiveSceneName switch
         {
             "Consent" => Press(_random.Next(4) == 0 ? "Canvas/ConsentPopup/Card/Body/RefuseButton" : "Canvas/ConsentPopup/Card/Body/AcceptButton"),
@@ -69,6 +76,17 @@ public sealed class Autoplay
             "Gameplay" => Mission(),
             _ => false,
         };
+    }
+
+    /// <summary>Something the moves do not know stands in the way: give up the goal and step back out of the menus.</summary>
+    private bool Unstick()
+    {
+        if (_world.Scenes.ActiveSceneName != "Main") return false;
+        _goal = Goal.None;
+        _lastMove = _world.Time.RealNow;
+        Note("stuck: giving up the goal");
+        var canvas = Find("Canvas");
+        return PressNamed(canvas, "BackButton") || PressNamed(canvas, "Done") || PressNamed(canvas, "Left");
     }
 
     // ---- ads ----
@@ -98,6 +116,8 @@ public sealed class Autoplay
         if (Shown(menu.levelsSelection)) return Levels();
         if (!Shown(menu.mainMenu) || Shown(menu.loading)) return false;
 
+        if (_goal == Goal.None && _world.FindComponent<ChestByTime>() is { IsLocked: false } open && Shown(open.unlockedObject) && _random.Next(3) != 0)
+            _goal = Goal.Chest;
         if (_goal == Goal.None)
         {
             // Weighted towards what saves: purchases, missions and the chest.
@@ -127,9 +147,11 @@ public sealed class Autoplay
             if (claim != null && Press(claim.Object)) { Note("claim chest " + chest.rewardCash.ToString(CultureInfo.InvariantCulture)); _goal = Goal.None; return true; }
             return false;
         }
-        // The hours go by: the chest sees it at its next look (once a second).
+        // The hours go by: the chest sees it at its next look (once a second). Its looks stop once the menu has
+        // been left and come back to, so then it opens on the next visit to the menu scene.
         var wait = chest.targetDate - _clock.Now;
-        if (wait > TimeSpan.Zero) _clock.Ahead += wait + TimeSpan.FromSeconds(1);
+        if (wait > TimeSpan.Zero) { _clock.Ahead += wait + TimeSpan.FromSeconds(1); _chestWaitFrom = _world.Time.RealNow; }
+        else if (_world.Time.RealNow - _chestWaitFrom > 2.5) { _goal = Goal.Mission; Note("goal Mission (the chest opens on the way back)"); }
         return false;
     }
 
