@@ -145,6 +145,7 @@ public static class Program
             var map = new UiMap(world, options.UiMap);
             host.FramePresented += map.Update;
         }
+        if (options.SightMap != null) host.FramePresented += new SightMap(world, options.SightMap).Update;
 
         int frames = 0;
         try

@@ -28,6 +28,7 @@ public sealed class ProgramOptions
                               the screens' own buttons (for automated tests; the same seed makes the same choices)
           --trace-saves FILE  write to FILE every state of the saved progress as it goes to disk (for crash tests)
           --clock-ahead HOURS run the wall clock HOURS ahead, as if that time had passed (the reward chest, for tests)
+          --sight-map FILE    keep in FILE where the mission's enemies are from the player's view (for automated tests)
         """;
 
     public bool Help { get; private set; }
@@ -43,6 +44,7 @@ public sealed class ProgramOptions
     public int? Autoplay { get; private set; }
     public string? TraceSaves { get; private set; }
     public double ClockAhead { get; private set; }
+    public string? SightMap { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -101,6 +103,10 @@ public sealed class ProgramOptions
                 case "--trace-saves":
                     o.TraceSaves = Value();
                     if (string.IsNullOrWhiteSpace(o.TraceSaves)) { error = "--trace-saves needs a file name."; return null; }
+                    break;
+                case "--sight-map":
+                    o.SightMap = Value();
+                    if (string.IsNullOrWhiteSpace(o.SightMap)) { error = "--sight-map needs a file name."; return null; }
                     break;
                 case "--clock-ahead":
                     var hours = Value();

@@ -146,6 +146,8 @@ public sealed class PictureLibrary
         return p;
     }
 
+    private readonly HashSet<string> _notPictures = new(StringComparer.Ordinal);
+
     public Texture? FindTexture(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -158,7 +160,12 @@ public sealed class PictureLibrary
             if (!_textures.TryGetValue(canonical, out t))
             {
                 var path = System.IO.Path.Combine(_content.RootFolder!, canonical);
-                if (!TryReadSize(path, out int w, out int h)) return null;
+                if (!TryReadSize(path, out int w, out int h))
+                {
+                    // There is a file, but not a picture: say which, or the scene's "no picture" would be all there is.
+                    if (_notPictures.Add(canonical)) _content.Log?.Error($"Picture {canonical} ({path}) is not a PNG picture that can be read.");
+                    return null;
+                }
                 _textures[canonical] = t = new Texture(canonical, w, h, path) { Log = _content.Log };
             }
         }

@@ -236,6 +236,15 @@ public sealed class GameProcess : IDisposable
 
     public void MoveTo(int x, int y) => XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
 
+    /// <summary>Moves the pointer by so many pixels, as a hand on the mouse does (the mission turns the view by it).</summary>
+    public void MoveBy(int dx, int dy) => XDoTool("mousemove_relative", "--", dx.ToString(), dy.ToString());
+
+    /// <summary>A click of the left button where the pointer is.</summary>
+    public void ClickHere() => XDoTool("click", "1");
+
+    /// <summary>Holds a key down or lets it go (xdotool key name).</summary>
+    public void HoldKey(string key, bool down) => XDoTool(down ? "keydown" : "keyup", key);
+
     /// <summary>Taps a key (xdotool key name: "f", "Escape", "space").</summary>
     public void PressKey(string key) => XDoTool("key", key);
 

@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Text.Json;
+using Strikeclock.Engine;
+using Strikeclock.Game;
+using Strikeclock.Shooter;
+
+namespace Strikeclock;
+
+/// <summary>
+/// An aid for automated tests (--sight-map FILE), the mission's counterpart of the UI map: what a player at the
+/// screen would see of the fight. For every enemy of the level still standing: how far the view has to turn to
+/// be on it (degrees right and down, to its head and to its body), how far away it is and whether nothing stands
+/// between; the player's health and rounds, and the mouse movement one degree of turn takes. A scripted player in
+/// a test reads it and plays with real mouse and key events. Rewritten a few times a second, through a temporary
+/// file and a rename.
+/// </summary>
+public sealed class SightMap
+{
+    private readonly World _world;
+    private readonly string _path;
+    private int _frames;
+    private bool _failed;
+
+    public SightMap(World world, string path)
+    {
+        _world = world;
+        _path = Path.GetFullPath(path);
+    }
+
+    /// <summary>Call once per presented frame.</summary>
+    public void Update()
+    {
+        if (++_frames % 4 != 0) return;
+        var player = _world.FindComponent<FpsPlayer>();
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", _world.Scenes.ActiveSceneName);
+            w.WriteNumber("frame", _world.Time.FrameCount);
+            if (player != null) Write(w, player);
+            w.WriteEndObject();
+        }
+        var tmp = _path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, ms.ToArray());
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failed) _world.Log.Error($"The sight map {_path} cannot be written: {e.Message}");
+            _failed = true;
+        }
+    }
+
+    private void Write(Utf8JsonWriter w, FpsPlayer player)
+    {
+        var shooter = ShooterWorld.Of(_world);
+        var eyeAt = player.playerCamera?.Transform ?? player.Transform;
+        var eye = player.playerCamera != null ? eyeAt.Position : player.HeadPosition;
+        var forward = eyeAt.Forward;
+        float yaw = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+        var weapon = player.inventory?.CurrentWeapon;
+        float zoom = player is { IsZoomed: true, playerCamera: { } cam } && player.NormalFieldOfView > 0f
+            ? Math.Clamp(cam.fieldOfView / player.NormalFieldOfView, 0.1f, 1f) : 1f;
+        var controls = player.Object.GetComponentInChildren<DesktopControls>() ?? _world.FindComponent<DesktopControls>();
+
+        w.WriteBoolean("playing", _world.Time.Scale > 0f && !LevelsController.isGameOver && !LevelsController.isLevelComplete && !player.IsDead);
+        w.WriteBoolean("over", LevelsController.isGameOver);
+        w.WriteBoolean("won", LevelsController.isLevelComplete);
+        w.WriteStartObject("player");
+        w.WriteNumber("health", MathF.Round(player.hitPoints, 1));
+        w.WriteNumber("rounds", weapon?.roundsInMagazine ?? 0);
+        w.WriteNumber("magazine", weapon?.roundsPerReload ?? 0);
+        w.WriteBoolean("reloading", weapon?.IsReloading ?? false);
+        w.WriteString("weapon", weapon?.weaponName ?? "");
+        // One pixel of mouse turns the view this many degrees.
+        w.WriteNumber("degreesPerPixel", (player.look?.sensitivity ?? 0f) * zoom * (controls?.mouseScale ?? 0f));
+        w.WriteEndObject();
+
+        w.WriteStartArray("enemies");
+        foreach (var r in shooter.Receivers.Where(r => !r.IsDead && !r.isFriendly && r.Object.ActiveInHierarchy)
+                     .OrderBy(r => Vector3.DistanceSquared(eye, r.Center)))
+        {
+            BodyPart? head = null;
+            foreach (var part in r.Parts) if (part.isHead && part.IsActiveAndEnabled) { head = part; break; }
+            var headAt = head?.Transform.Position ?? r.Center;
+            w.WriteStartObject();
+            w.WriteString("path", r.Object.Path);
+            w.WriteNumber("distance", MathF.Round(Vector3.Distance(eye, r.Center), 2));
+            w.WriteBoolean("inSight", shooter.LineOfSight(eye, r.Center) || shooter.LineOfSight(eye, headAt));
+            Turn(w, "body", eye, r.Center, yaw, pitch);
+            Turn(w, "head", eye, headAt, yaw, pitch);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        // The way on foot to the nearest of them, along the level's walkable ground, as far as it runs straight.
+        var nearest = shooter.Receivers.Where(r => !r.IsDead && !r.isFriendly && r.Object.ActiveInHierarchy)
+            .OrderBy(r => Vector3.DistanceSquared(eye, r.Center)).FirstOrDefault();
+        if (nearest != null && Way(shooter, player.Position, nearest.Transform.Position) is { } next)
+        {
+            w.WriteStartObject("way");
+            w.WriteNumber("distance", MathF.Round(new Vector3(next.X - eye.X, 0, next.Z - eye.Z).Length(), 2));
+            Turn(w, "turn", eye, new Vector3(next.X, eye.Y, next.Z), yaw, pitch);
+            w.WriteEndObject();
+        }
+
+        // The level's own route through it (its designer's way), as the next places to walk to.
+        w.WriteStartArray("route");
+        if (LevelsController.instence?.currentLevel?.Object.Find("BotRoute") is { } route)
+            foreach (var point in route.Children)
+            {
+                var at = point.Transform.Position;
+                var flat = new Vector3(at.X - eye.X, 0, at.Z - eye.Z);
+                w.WriteStartObject();
+                w.WriteNumber("distance", MathF.Round(flat.Length(), 2));
+                Turn(w, "turn", eye, new Vector3(at.X, eye.Y, at.Z), yaw, pitch);
+                w.WriteEndObject();
+            }
+        w.WriteEndArray();
+    }
+
+    private NavGrid? _nav;
+    private Scene? _navScene;
+    private readonly List<Vector3> _walk = new();
+    private double _plannedAt = -10;
+    private Vector3 _goal = new(float.NaN);
+
+    private Vector3? Way(ShooterWorld shooter, Vector3 from, Vector3 goal)
+    {
+        var scene = _world.Scenes.ActiveScene;
+        if (_nav == null || _navScene != scene) { _nav = NavGrid.Build(shooter, 0.36f, 1.75f, 0.45f); _navScene = scene; _walk.Clear(); }
+        double now = _world.Time.RealNow;
+        if (now - _plannedAt > 0.5 || Vector3.Distance(goal, _goal) > 1.5f)
+        {
+            _plannedAt = now;
+            _goal = goal;
+            if (!_nav.FindPath(from, goal, _walk)) _walk.Clear();
+        }
+        if (_walk.Count == 0) return null;
+        int first = 0;
+        while (first < _walk.Count - 1 && new Vector3(_walk[first].X - from.X, 0, _walk[first].Z - from.Z).Length() < 0.5f) first++;
+        int pick = first;
+        for (int k = first + 1; k < Math.Min(_walk.Count, first + 16); k++)
+            if (_nav.StraightWalk(_walk[first], _walk[k])) pick = k; else break;
+        return _walk[pick];
+    }
+
+    /// <summary>Degrees to turn right and down to look at <paramref name="at"/>.</summary>
+    private static void Turn(Utf8JsonWriter w, string name, Vector3 eye, Vector3 at, float yaw, float pitch)
+    {
+        var to = at - eye;
+        float wantYaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+        float wantPitch = MathF.Atan2(to.Y, MathF.Max(0.01f, MathF.Sqrt(to.X * to.X + to.Z * to.Z))) * MathX.Rad2Deg;
+        float right = (wantYaw - yaw) % 360f;
+        if (right > 180f) right -= 360f; else if (right < -180f) right += 360f;
+        w.WriteStartObject(name);
+        w.WriteNumber("right", MathF.Round(right, 3));
+        w.WriteNumber("down", MathF.Round(pitch - wantPitch, 3));
+        w.WriteEndObject();
+    }
+}

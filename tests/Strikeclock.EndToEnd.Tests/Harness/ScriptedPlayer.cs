@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Strikeclock.EndToEnd.Tests.Harness;
+
+/// <summary>
+/// A player at the mouse and keyboard of the real window: it reads where the level's enemies stand from the game's
+/// sight map (--sight-map), turns the view with real mouse movements until one is under the sights, clicks to fire
+/// and presses R to reload. It looks around when none is in sight.
+/// </summary>
+public sealed class ScriptedPlayer(GameProcess game, string sightMap)
+{
+    public int Shots { get; private set; }
+    public int Reloads { get; private set; }
+    public int Turns { get; private set; }
+    public int Walks { get; private set; }
+    private double _lastWalkDistance;
+    private int _waypoint;
+    private bool _side;
+
+    /// <summary>What the sight map said last.</summary>
+    public JsonElement? Last { get; private set; }
+
+    /// <summary>Fights until the mission is won or over (or the time is up); true when it was won.</summary>
+    public bool Fight(double seconds, Action<string>? trace = null) => Play(seconds, holdFire: false, trace);
+
+    /// <summary>Walks up to the enemies without firing a shot, until the mission is over; true when it was lost.</summary>
+    public bool WalkIntoFire(double seconds, Action<string>? trace = null) => !Play(seconds, holdFire: true, trace) && Read() is { } s && s.GetProperty("over").GetBoolean();
+
+    private bool Play(double seconds, bool holdFire, Action<string>? trace)
+    {
+        var sw = Stopwatch.StartNew();
+        double lastSeen = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (game.HasExited) throw new InvalidOperationException("The game exited during the fight:\n" + game.Output);
+            var sight = Read();
+            if (sight is not { } s || !s.TryGetProperty("playing", out var playing)) { Thread.Sleep(50); continue; }
+            if (s.GetProperty("won").GetBoolean()) return true;
+            if (s.GetProperty("over").GetBoolean()) return false;
+            if (!playing.GetBoolean()) { Thread.Sleep(50); continue; }
+
+            var player = s.GetProperty("player");
+            int rounds = player.GetProperty("rounds").GetInt32(), magazine = player.GetProperty("magazine").GetInt32();
+            bool reloading = player.GetProperty("reloading").GetBoolean();
+            double perPixel = player.GetProperty("degreesPerPixel").GetDouble();
+            var target = s.GetProperty("enemies").EnumerateArray().FirstOrDefault(e => e.GetProperty("inSight").GetBoolean());
+
+            if (reloading) { Thread.Sleep(60); continue; }
+            if (!holdFire && rounds == 0 || !holdFire && (target.ValueKind == JsonValueKind.Undefined && rounds < magazine / 2))
+            {
+                game.PressKey("r");
+                Reloads++;
+                trace?.Invoke($"reload at {rounds}/{magazine}");
+                Thread.Sleep(150);
+                continue;
+            }
+            if (target.ValueKind == JsonValueKind.Undefined || perPixel <= 0)
+            {
+                // Nobody in sight: after a quiet spell, face the nearest one still standing and walk toward it,
+                // stepping aside when the way does not bring it nearer.
+                var route = s.GetProperty("route").EnumerateArray().ToList();
+                while (_waypoint < route.Count && route[_waypoint].GetProperty("distance").GetDouble() < 1.5) _waypoint++;
+                if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && perPixel > 0 && _waypoint < route.Count)
+                {
+                    var point = route[_waypoint];
+                    double turn = point.GetProperty("turn").GetProperty("right").GetDouble();
+                    double far = point.GetProperty("distance").GetDouble();
+                    if (Math.Abs(turn) > 8) { game.MoveBy((int)Math.Round(turn / perPixel), 0); Turns++; Thread.Sleep(120); continue; }
+                    game.HoldKey("w", true);
+                    Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
+                    game.HoldKey("w", false);
+                    Walks++;
+                    trace?.Invoke($"walk to waypoint {_waypoint + 1} of {route.Count} at {far:0.0} m");
+                    continue;
+                }
+                if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && perPixel > 0 && s.TryGetProperty("way", out var way))
+                {
+                    double turn = way.GetProperty("turn").GetProperty("right").GetDouble();
+                    double far = way.GetProperty("distance").GetDouble();
+                    if (Math.Abs(turn) > 8) { game.MoveBy((int)Math.Round(turn / perPixel), 0); Turns++; Thread.Sleep(120); continue; }
+                    game.HoldKey("w", true);
+                    Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
+                    game.HoldKey("w", false);
+                    Walks++;
+                    trace?.Invoke($"walk the way, {far:0.0} m to its next turn");
+                    continue;
+                }
+                var nearest = s.GetProperty("enemies").EnumerateArray().FirstOrDefault();
+                if (sw.Elapsed.TotalSeconds - lastSeen > 1.5 && perPixel > 0 && nearest.ValueKind != JsonValueKind.Undefined)
+                {
+                    double towards = nearest.GetProperty("body").GetProperty("right").GetDouble();
+                    double d = nearest.GetProperty("distance").GetDouble();
+                    if (Math.Abs(towards) > 12) { game.MoveBy((int)Math.Round(towards / perPixel), 0); Turns++; Thread.Sleep(120); continue; }
+                    if (!(d < _lastWalkDistance - 0.5 || _lastWalkDistance == 0)) _side = !_side;
+                    string key = d < _lastWalkDistance - 0.5 || _lastWalkDistance == 0 ? "w" : (_side ? "a" : "d");
+                    _lastWalkDistance = d;
+                    game.HoldKey(key, true);
+                    Thread.Sleep(key == "w" ? 700 : 1200);
+                    game.HoldKey(key, false);
+                    Walks++;
+                    trace?.Invoke($"walk {key} toward {nearest.GetProperty("path").GetString()} at {d:0.0} m");
+                    continue;
+                }
+                Thread.Sleep(100);
+                continue;
+            }
+            _lastWalkDistance = 0;
+            lastSeen = sw.Elapsed.TotalSeconds;
+            if (holdFire)
+            {
+                // Straight at it, in the open.
+                double at = target.GetProperty("body").GetProperty("right").GetDouble();
+                if (Math.Abs(at) > 10 && perPixel > 0) game.MoveBy((int)Math.Round(at / perPixel), 0);
+                game.HoldKey("w", true);
+                Thread.Sleep(500);
+                game.HoldKey("w", false);
+                continue;
+            }
+            var aim = target.GetProperty("body");
+            double right = aim.GetProperty("right").GetDouble(), down = aim.GetProperty("down").GetDouble();
+            double distance = target.GetProperty("distance").GetDouble();
+            // On target when the body's middle is within a hand's breadth of the sights.
+            double within = Math.Max(0.5, Math.Atan2(0.18, distance) * 180 / Math.PI);
+            if (Math.Abs(right) <= within && Math.Abs(down) <= within)
+            {
+                game.ClickHere();
+                Shots++;
+                Thread.Sleep(90);
+                continue;
+            }
+            int dx = (int)Math.Round(right / perPixel), dy = (int)Math.Round(down / perPixel);
+            if (dx == 0 && dy == 0) { game.ClickHere(); Shots++; Thread.Sleep(90); continue; }
+            game.MoveBy(dx, dy);
+            Thread.Sleep(60);
+        }
+        return false;
+    }
+
+    /// <summary>Waits (hands off) until the mission is over or won; true when it was lost.</summary>
+    public bool WaitForDefeat(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (Read() is { } s && s.TryGetProperty("over", out var over) && over.GetBoolean()) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    public JsonElement? Read()
+    {
+        try
+        {
+            if (!File.Exists(sightMap)) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllText(sightMap));
+            Last = doc.RootElement.Clone();
+            return Last;
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return null; }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Text.Json;
+using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.Engine;
+using Xunit.Abstractions;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>
+/// A new player's whole road on the real window, from a fresh data folder, with real clicks, keys and mouse
+/// movements: consent, the first scene, the menu and its chest, a gun bought, level 1 won by a scripted player,
+/// its results, level 2 open, a defeat there and a continue paid with a rewarded video, the more-games dialog, a
+/// setting changed, the quit dialog; then a later start (some hours on) that shows all of it kept and lets the chest
+/// be claimed. Each step leaves a screenshot, and road.png puts them side by side.
+/// </summary>
+public class NewPlayerRoadTests(ITestOutputHelper output)
+{
+    private const string Shop = "Canvas/GunSelection/Controls";
+    private const string Levels = "Canvas/LevelsSelection/Stage";
+    private const string Menu = "Canvas/Menu/Buttons";
+    private static readonly string[] AdControls =
+    [
+        "AdsManager/PrimaryAdNetworkView/FullScreen/Card/Close", "AdsManager/NimboAdsView/FullScreen/Card/Close",
+        "AdsManager/PrimaryAdNetworkView/FullScreen/Card/Skip", "AdsManager/NimboAdsView/FullScreen/Card/Skip",
+    ];
+
+    private readonly List<(string Name, PixelImage Image)> _steps = new();
+
+    [DisplayFact]
+    public void A_new_player_goes_the_whole_road_and_finds_it_kept_at_the_next_start()
+    {
+        var name = nameof(A_new_player_goes_the_whole_road_and_finds_it_kept_at_the_next_start);
+        var sightPath = Path.Combine(Path.GetTempPath(), "strikeclock-sight-" + Guid.NewGuid().ToString("N") + ".json");
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-road-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var game = GameProcess.StartOn(data, name, "--windowed", "--sight-map", sightPath);
+        try
+        {
+            // Consent, then the first scene, which goes on to the menu by itself.
+            Step(game, "consent", Steady(game, "Canvas/ConsentPopup/Card/Body/AcceptButton"));
+            game.Click("Canvas/ConsentPopup/Card/Body/AcceptButton");
+            game.WaitForScene("Intro");
+            Thread.Sleep(400);
+            Step(game, "first scene");
+            game.WaitForScene("Main", 30);
+
+            // The menu, with the chest counting down its first wait.
+            Steady(game, Menu + "/QuitButton");
+            Step(game, "menu and chest");
+            Assert.False(game.TryReadWidget("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton", out _), "a fresh chest is open");
+
+            // The shop: a fresh store has 10000 cash and the pistol; the SMG costs 2000.
+            game.Click(Menu + "/PlayButton");
+            game.Click(Steady(game, Shop + "/Pickers/Gun2"));
+            game.Click(Steady(game, Shop + "/Info/Buy"));
+            Step(game, "buy the smg", "Canvas/GunSelection/BuyDialog/Panel/Right");
+            game.Click("Canvas/GunSelection/BuyDialog/Panel/Right");
+            Step(game, "bought", Shop + "/Info/Play");
+            game.Click(Shop + "/Info/Play");
+
+            // The levels: the first open, the second not yet.
+            Steady(game, Levels + "/Grid/Level1");
+            Assert.True(game.WaitForWidget(Levels + "/Grid/Level1").Interactable);
+            Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
+            Step(game, "levels");
+            game.Click(Levels + "/Grid/Level1");
+            game.WaitForScene("Gameplay", 30);
+            CloseAd(game, "interstitial");
+
+            // Level 1, played by hand: aim, fire, reload.
+            Step(game, "briefing", "Canvas/Briefing/Panel/Start");
+            game.Click("Canvas/Briefing/Panel/Start");
+            game.WaitUntilGone("Canvas/Briefing/Panel/Start");
+            var player = new ScriptedPlayer(game, sightPath);
+            var moves = new List<string>();
+            Thread.Sleep(300);
+            Step(game, "level 1");
+            bool won = player.Fight(240, moves.Add);
+            output.WriteLine($"level 1: {(won ? "won" : "not won")}, {player.Shots} shots, {player.Reloads} reloads, {player.Walks} walks\n  " + string.Join("\n  ", moves.TakeLast(20)));
+            Assert.True(won, "the scripted player did not win level 1: " + player.Last);
+            Assert.True(player.Shots > 0);
+            // The results ask for an interstitial over them.
+            Steady(game, "Canvas/Results/Panel/Next");
+            CloseAdIfAny(game, 10);
+            Step(game, "results", "Canvas/Results/Panel/Next", 20);
+            var cashAfterWin = StoredInt(game, "PlayerTotalCash");
+            Assert.True(cashAfterWin > 8000, $"the win paid nothing: {cashAfterWin}");
+            Assert.InRange(StoredInt(game, "Level0Stars"), 1, 3);
+            Assert.Equal("Unlocked", StoredString(game, "CurrentLevel1Status"));
+
+            // Next level: the defeat, and a continue paid by watching a video to its end.
+            game.Click("Canvas/Results/Panel/Next");
+            game.WaitForAnyWidget(30, [.. AdControls, "Canvas/Briefing/Panel/Start"]);
+            if (!game.TryReadWidget("Canvas/Briefing/Panel/Start", out _)) CloseAd(game, "interstitial");
+            game.Click(Steady(game, "Canvas/Briefing/Panel/Start"));
+            game.WaitUntilGone("Canvas/Briefing/Panel/Start");
+            Assert.True(player.WalkIntoFire(240), "level 2 was not lost: " + player.Last);
+            // The defeat asks for an interstitial over its dialog.
+            Steady(game, "Canvas/GameOver/Panel/Continue");
+            CloseAdIfAny(game, 10);
+            Step(game, "defeat", "Canvas/GameOver/Panel/Continue", 20);
+            game.Click("Canvas/GameOver/Panel/Continue");
+            var close = game.WaitForAnyWidget(60, AdControls[0], AdControls[1]);
+            Step(game, "rewarded video");
+            game.Click(close.Path);
+            game.WaitUntilGone(close.Path, 20);
+            Thread.Sleep(600);
+            var resumed = player.Read();
+            Assert.True(resumed is { } r && !r.GetProperty("over").GetBoolean() && r.GetProperty("player").GetProperty("health").GetDouble() > 0,
+                "the mission did not go on after the video: " + resumed);
+            Step(game, "continued");
+
+            // Home through the pause popup.
+            game.PressKey("Escape");
+            Steady(game, "Canvas/Pause/Panel/Home");
+            Thread.Sleep(800);   // the cursor is put back in the middle of the window a frame or two after the pause
+            game.Click("Canvas/Pause/Panel/Home");
+            game.WaitForScene("Main", 30);
+            CloseAdIfAny(game);
+
+            // The more-games dialog, and a setting: the sound off.
+            Steady(game, Menu + "/QuitButton");
+            game.Click(Menu + "/MoreGamesButton");
+            Step(game, "more games", "Canvas/MoreGamesDialog/Panel/Left");
+            game.Click("Canvas/MoreGamesDialog/Panel/Left");
+            game.WaitUntilGone("Canvas/MoreGamesDialog/Panel/Left");
+            game.Click(Steady(game, Menu + "/SettingsButton"));
+            var sound = game.WaitForWidget("Canvas/Settings/Panel/Rows/Sound");
+            game.Click(sound.Path);
+            Step(game, "sound off", "Canvas/Settings/Panel/Done");
+            game.Click("Canvas/Settings/Panel/Done");
+            game.WaitUntilGone("Canvas/Settings/Panel/Done");
+
+            // Quit through the quit dialog.
+            game.Click(Steady(game, Menu + "/QuitButton"));
+            Step(game, "quit dialog", "Canvas/QuitDialog/Card/Body/QuitButton");
+            game.Click("Canvas/QuitDialog/Card/Body/QuitButton");
+            Assert.Equal(0, game.WaitForExit(30));
+            var log = game.ReadLog();
+            Assert.DoesNotContain("[error]", log);
+            Assert.Contains("Gun 2 bought for 2000.", log);
+            Assert.Equal(0, StoredInt(game, "Sound"));
+
+            // A later start, five hours on: no consent question, the chest open, everything kept.
+            game.Dispose();
+            game = GameProcess.StartOn(data, name, "--windowed", "--clock-ahead", "5");
+            game.WaitForScene("Intro", 30);
+            Assert.False(game.TryReadWidget("Canvas/ConsentPopup/Card/Body/AcceptButton", out _));
+            game.WaitForScene("Main", 30);
+            Step(game, "next start: chest open", "Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
+            game.Click("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
+            game.WaitUntilGone("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
+            Step(game, "chest claimed");
+            game.Click(Steady(game, Menu + "/SettingsButton"));
+            var soundRow = game.WaitForWidget("Canvas/Settings/Panel/Rows/Sound");
+            Assert.False(IsOn(game, soundRow.Path), "the sound setting was not kept");
+            Step(game, "settings kept");
+            game.Click("Canvas/Settings/Panel/Done");
+            game.WaitUntilGone("Canvas/Settings/Panel/Done");
+            game.Click(Steady(game, Menu + "/PlayButton"));
+            Step(game, "smg kept", Shop + "/Info/Play");
+            game.Click(Shop + "/Info/Play");
+            Steady(game, Levels + "/Grid/Level2");
+            Assert.True(game.WaitForWidget(Levels + "/Grid/Level2").Interactable, "level 2 was not kept open");
+            Assert.False(game.WaitForWidget(Levels + "/Grid/Level3").Interactable);
+            Step(game, "levels kept");
+            Assert.Equal(0, game.Stop());
+
+            Assert.DoesNotContain("[error]", game.ReadLog());
+            Assert.Equal(cashAfterWin + 500, StoredInt(game, "PlayerTotalCash"));
+            Assert.Equal("Unlocked", StoredString(game, "SetGun2Status"));
+            Assert.Equal(2, StoredInt(game, "SelectedGun"));
+        }
+        finally
+        {
+            if (_steps.Count > 0)
+            {
+                var sheet = Sheet.Contact(_steps);
+                sheet.Save(Path.Combine(game.ScreenshotFolder, "road.png"));
+                if (Environment.GetEnvironmentVariable("STRIKECLOCK_ROAD_SHEET") is { Length: > 0 } copy) sheet.Save(copy);
+            }
+            game.Dispose();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            File.Delete(sightPath);
+        }
+    }
+
+    /// <summary>A screenshot of the step (once <paramref name="waitFor"/> is on screen and still), kept for the contact sheet.</summary>
+    private void Step(GameProcess game, string step, string? waitFor = null, double seconds = 20)
+    {
+        if (waitFor != null) Steady(game, waitFor, seconds);
+        var shot = game.Screenshot($"{_steps.Count + 1:00}-{step.Replace(' ', '-').Replace(":", "")}");
+        _steps.Add((step, shot));
+    }
+
+    private static string Steady(GameProcess game, string path, double seconds = 20) => game.WaitForSteadyWidget(path, seconds).Path;
+
+    private void CloseAd(GameProcess game, string what, double seconds = 30)
+    {
+        var control = game.WaitForAnyWidget(seconds, AdControls);
+        if (_steps.All(s => s.Name != what)) Step(game, what);
+        game.Click(control.Path);
+        game.WaitUntilGone(control.Path, 20);
+    }
+
+    private void CloseAdIfAny(GameProcess game, double seconds = 30)
+    {
+        try { CloseAd(game, "interstitial", seconds); }
+        catch (TimeoutException) { }
+    }
+
+    private static bool IsOn(GameProcess game, string path)
+    {
+        using var doc = JsonDocument.Parse(game.ReadUiMapText()!);
+        return doc.RootElement.GetProperty("widgets").GetProperty(path).GetProperty("isOn").GetBoolean();
+    }
+
+    private static JsonElement Stored(GameProcess game, string key, string type)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, PreferenceStore.FileName)));
+        return doc.RootElement.GetProperty("values").GetProperty(key).GetProperty(type).Clone();
+    }
+
+    private static int StoredInt(GameProcess game, string key) => Stored(game, key, "int").GetInt32();
+    private static string? StoredString(GameProcess game, string key) => Stored(game, key, "string").GetString();
+}
