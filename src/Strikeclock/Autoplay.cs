@@ -27,7 +27,7 @@ public sealed class Autoplay
     private readonly Random _random;
     private readonly ShiftedWallClock _clock;
     private readonly Action<string>? _note;
-    private double _nextMove, _lastMove;
+    private double _nextMove, _lastMove, _nextHeapNote;
     private Goal _goal;
     private int _settingsChanged, _settingsToChange;
     private int _missionsLeft;
@@ -46,6 +46,14 @@ public sealed class Autoplay
     public void Frame()
     {
         double now = _world.Time.RealNow;
+        if (now >= _nextHeapNote)
+        {
+            // For long runs: the managed part of the memory, beside what the system counts.
+            _nextHeapNote = now + 30;
+            var gc = GC.GetGCMemoryInfo();
+            _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, {GC.CollectionCount(2)} full collections."));
+        }
         if (now < _nextMove) return;
         try
         {

@@ -131,7 +131,9 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.WaitUntilGone("Canvas/Settings/Panel/Done");
 
             // Quit through the quit dialog.
+            // The quit button asks for an interstitial before its dialog.
             game.Click(Steady(game, Menu + "/QuitButton"));
+            CloseAdIfAny(game, 10);
             Step(game, "quit dialog", "Canvas/QuitDialog/Card/Body/QuitButton");
             game.Click("Canvas/QuitDialog/Card/Body/QuitButton");
             Assert.Equal(0, game.WaitForExit(30));
@@ -156,7 +158,9 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             Step(game, "settings kept");
             game.Click("Canvas/Settings/Panel/Done");
             game.WaitUntilGone("Canvas/Settings/Panel/Done");
-            game.Click(Steady(game, Menu + "/PlayButton"));
+            // Play pulses for ever; the menu has settled once its still neighbour stands still.
+            Steady(game, Menu + "/QuitButton");
+            game.Click(Menu + "/PlayButton");
             Step(game, "smg kept", Shop + "/Info/Play");
             game.Click(Shop + "/Info/Play");
             Steady(game, Levels + "/Grid/Level2");
