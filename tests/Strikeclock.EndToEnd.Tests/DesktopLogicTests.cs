@@ -14,6 +14,14 @@ public class AddressOpenerTests
     [InlineData("HTTPS://Example.COM/a b", null)]
     [InlineData("https://play.example.com/store/apps/details?id=com.strikeclock.game", "https://play.example.com/store/apps/details?id=com.strikeclock.game")]
     [InlineData("  https://example.com/  ", "https://example.com/")]
+    [InlineData("market://details?id=com.strikeclock.game", "https://play.google.com/store/apps/details?id=com.strikeclock.game")]
+    [InlineData("market://dev?id=strikeclock", "https://play.google.com/store/apps/dev?id=strikeclock")]
+    [InlineData("market://search?q=pub:Strikeclock", "https://play.google.com/store/search?q=pub:Strikeclock")]
+    [InlineData("fb://page/12345", "https://www.facebook.com/12345")]
+    [InlineData("market://details?id=", null)]
+    [InlineData("market://launch?id=com.x", null)]
+    [InlineData("fb://page/../../evil", null)]
+    [InlineData("fb://profile/12345", null)]
     public void Absolute_web_addresses_go_to_the_handler_as_one_argument(string address, string? handed)
     {
         var log = new Log(null, false);
@@ -33,8 +41,6 @@ public class AddressOpenerTests
     [InlineData("ftp://example.com/file")]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
-    [InlineData("market://details?id=com.strikeclock.game")]
-    [InlineData("fb://page/12345")]
     [InlineData("mailto:someone@example.com")]
     [InlineData("www.example.com")]
     [InlineData("/home/user/file.html")]
