@@ -4,6 +4,7 @@
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.
 // sheet: the sheet service's read form with 1,000 rows at 64 concurrent clients, on SQLite and PostgreSQL.
+// ads: headless frames of the main menu with the ad layer running (ads with) or without it (ads without).
 using Strikeclock.Bench;
 
 var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -13,6 +14,7 @@ var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringCompare
     ["gameplay"] = _ => GameplayBench.Run(),
     ["download"] = DownloadBench.Run,
     ["sheet"] = SheetServiceBench.Run,
+    ["ads"] = AdsBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

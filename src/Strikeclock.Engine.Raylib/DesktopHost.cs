@@ -9,7 +9,10 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Strikeclock";
-    public bool FullScreen { get; init; }
+    /// <summary>Full screen or windowed at the start; null opens the window as the player left it.</summary>
+    public bool? FullScreen { get; init; }
+    /// <summary>Keeps the window's size, position and full-screen state in the preference store between runs.</summary>
+    public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
@@ -35,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private long _lastTicks;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
+    private WindowPlacement _placement;
     private volatile bool _quitAsked;
 
     public DesktopHost(World world, DesktopOptions? options = null)
@@ -64,16 +68,21 @@ public sealed class DesktopHost : IDisposable
         var painting = ProceduralTextures.PaintAllAsync();
         var lookup = MouseButtonTap.FindAsync();
         RaylibLog.Attach(_world.Log);
+        var placement = _options.RememberPlacement
+            ? WindowPlacement.Load(_world.Prefs, _options.Width, _options.Height)
+            : new WindowPlacement(_options.Width, _options.Height, null, null, false);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(320, _options.Width), Math.Max(180, _options.Height), _options.Title);
+        RL.InitWindow(Math.Max(WindowPlacement.MinWidth, placement.Width), Math.Max(WindowPlacement.MinHeight, placement.Height), _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?).");
         _open = true;
-        RL.SetWindowMinSize(320, 180);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Place(placement.Fit(Monitors()));
+        SetIcon();
         RL.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
         var tapProblem = MouseButtonTap.TryInstall((nint)RL.GetWindowHandle(), lookup.GetAwaiter().GetResult());
         if (tapProblem != null && OperatingSystem.IsLinux())
             _world.Log.Warning($"Mouse clicks shorter than a frame may be missed ({tapProblem}).");
-        if (_options.FullScreen) SetFullScreen(true);
+        if (_options.FullScreen ?? placement.FullScreen) SetFullScreen(true);
 
         _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
@@ -113,7 +122,10 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         if (_world.Screen.FullScreen != _fullScreen) SetFullScreen(_world.Screen.FullScreen);
         UpdateScreen();
-        _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height);
+        TrackPlacement(now: false);
+        bool focused = RL.IsWindowFocused();
+        _world.Focus.Report(focused);
+        _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
         _world.RunFrame(dt);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
@@ -173,9 +185,106 @@ public sealed class DesktopHost : IDisposable
     private void SetFullScreen(bool on)
     {
         if (on == _fullScreen) return;
+        TrackPlacement(now: true);   // the windowed size and place, before the window covers the monitor
         RL.ToggleBorderlessWindowed();
         _fullScreen = on;
         _world.Screen.FullScreen = on;
+        _placement = _placement with { FullScreen = on };
+        if (_options.RememberPlacement) _placement.Store(_world.Prefs);
+        _world.Log.Info(on ? "Full screen on." : "Full screen off.");
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        for (int i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var p = RL.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)p.X, (int)p.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void Place(WindowPlacement p)
+    {
+        if (RL.GetScreenWidth() != p.Width || RL.GetScreenHeight() != p.Height) RL.SetWindowSize(p.Width, p.Height);
+        if (p.X is int x && p.Y is int y) RL.SetWindowPosition(x, y);
+        _placement = p with { FullScreen = false };
+        TrackPlacement(now: true);
+    }
+
+    /// <summary>Notes the windowed size and place in the store when they change (asked twice a second: it is a round trip to the display).</summary>
+    private void TrackPlacement(bool now)
+    {
+        if (!_options.RememberPlacement || _fullScreen) return;
+        if (!now && !RL.IsWindowResized() && _world.Time.FrameCount % 30 != 0) return;
+        if (RL.IsWindowMinimized()) return;
+        var pos = RL.GetWindowPosition();
+        var p = _placement with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight(), X = (int)pos.X, Y = (int)pos.Y };
+        if (p == _placement && !now) return;
+        _placement = p;
+        p.Store(_world.Prefs);
+    }
+
+    private unsafe void SetIcon()
+    {
+        // Windows on macOS have no icons of their own: the application bundle's icon is the one shown.
+        if (OperatingSystem.IsMacOS() || _world.Content.RootFolder is not { } root) return;
+        var file = System.IO.Path.Combine(root, "icon.png");
+        if (!File.Exists(file)) return;
+        var image = RL.LoadImage(file);
+        if (image.Data == null) { _world.Log.Warning($"The window icon {file} could not be read."); return; }
+        RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Replaces the game with a plain screen of text (after an error the game cannot recover from) until the player
+    /// closes the window or presses Escape or Enter, or after <paramref name="maxFrames"/> frames when above 0.
+    /// Draws with raylib's own font only, so it works whatever part of the game broke; gives up quietly if even
+    /// that fails.
+    /// </summary>
+    public void ShowFatalMessage(IReadOnlyList<string> lines, int maxFrames = 0)
+    {
+        if (!_open) return;
+        try
+        {
+            RL.EnableCursor();
+            RL.SetTargetFPS(30);
+            RL.SetExitKey(KeyboardKey.Null);
+            for (int frame = 0; maxFrames <= 0 || frame < maxFrames; frame++)
+            {
+                if (RL.WindowShouldClose() || _quitAsked) break;
+                if (frame > 0 && QuitKeyPressed()) break;
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+                int w = RL.GetScreenWidth(), y = Math.Max(24, RL.GetScreenHeight() / 5);
+                RL.DrawRectangle(0, y - 24, w, 6, new Raylib_cs.Color(242, 140, 40, 255));
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    int size = i == 0 ? 30 : 20;
+                    // Long lines (a folder path) shrink to fit the window rather than run off its edge.
+                    while (size > 10 && RL.MeasureText(lines[i], size) > w - 64) size--;
+                    RL.DrawText(lines[i], 32, y, size, i == 0 ? new Raylib_cs.Color(242, 140, 40, 255) : new Raylib_cs.Color(232, 238, 242, 255));
+                    y += size + (i == 0 ? 24 : 12);
+                }
+                RL.EndDrawing();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Error($"The crash screen could not be drawn: {e.Message}");
+        }
+    }
+
+    // From the key queue: a tap quicker than a frame never shows as held.
+    private static bool QuitKeyPressed()
+    {
+        bool quit = false;
+        for (int k; (k = RL.GetKeyPressed()) != 0;)
+            quit |= k is (int)KeyboardKey.Escape or (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter;
+        return quit;
     }
 
     /// <summary>
@@ -213,6 +322,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        TrackPlacement(now: true);
         _world.Shutdown();
         _world.Audio = new RecordingAudioOutput();
         _world.Screen.Capture = null;

@@ -24,11 +24,12 @@ internal sealed class DesktopInput
     private Vector2 _fingerPos;
     private double _fingerChanged;
 
-    public void Sample(InputState input, double now, int screenHeight)
+    /// <param name="focused">Whether the window has the focus: the cursor is never held captured while it has not.</param>
+    public void Sample(InputState input, double now, int screenHeight, bool focused)
     {
         SampleKeys(input);
         SampleMouse(input);
-        ApplyCursor(input);
+        ApplyCursor(input, focused);
         SampleFinger(input, now, screenHeight);
     }
 
@@ -79,10 +80,11 @@ internal sealed class DesktopInput
         input.MouseWheel = RL.GetMouseWheelMove();
     }
 
-    private void ApplyCursor(InputState input)
+    private void ApplyCursor(InputState input, bool focused)
     {
-        if (input.CursorLocked == _cursorLocked) return;
-        _cursorLocked = input.CursorLocked;
+        bool wanted = input.CursorLocked && focused;
+        if (wanted == _cursorLocked) return;
+        _cursorLocked = wanted;
         if (_cursorLocked) RL.DisableCursor(); else RL.EnableCursor();
         _quietFrames = 2;
     }

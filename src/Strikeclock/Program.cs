@@ -10,7 +10,18 @@ public static class Program
     public const string DemoScene = "Demo";
     public const string LogFileName = "strikeclock.log";
 
+    /// <summary>The game's version, as built (Directory.Build.props holds the one number).</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
     public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        try { return Run(args); }
+        catch (Exception e) { return CrashHandling.Report(e, null); }
+    }
+
+    private static int Run(string[] args)
     {
         var options = ProgramOptions.Parse(args, out var error);
         if (options == null)
@@ -23,15 +34,34 @@ public static class Program
             Console.WriteLine(ProgramOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Strikeclock " + Version);
+            return 0;
+        }
 
-        var dataFolder = options.DataFolder();
+        var dataFolder = options.DataFolder(out var noFolder);
+        if (dataFolder == null)
+        {
+            Console.Error.WriteLine("Strikeclock: " + noFolder);
+            return 1;
+        }
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} cannot be created: {e.Message}");
             return 1;
         }
+        // Two copies on one folder would overwrite each other's progress at quit.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var locked);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR.");
+            return 1;
+        }
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
+        log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
+        CrashHandling.Watch(log, dataFolder);
 
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
@@ -56,18 +86,26 @@ public static class Program
             start = options.Scene;
         }
         else start = content.BuildList.Count > 0 ? content.BuildList[0] : DemoScene;
+        // A start scene that cannot even be read ends the program before a window opens for nothing.
+        try { content.GetScene(start); }
+        catch (SceneDataException e)
+        {
+            log.Error($"The start scene \"{start}\" cannot be loaded: {e.Message}");
+            return 1;
+        }
 
         var world = new World(new WorldOptions
         {
             DataFolder = dataFolder,
-            CacheFolder = options.CacheFolder(),
+            CacheFolder = options.CacheFolder(dataFolder),
             Log = log,
             Content = content,
             WallClock = new LocalWallClock(),
             Seed = unchecked((int)DateTime.Now.Ticks),
+            Version = Version,
         });
 
-        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen });
+        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen ? true : options.Windowed ? false : null });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
@@ -75,15 +113,15 @@ public static class Program
             return 1;
         }
 
-        try { world.Scenes.LoadNow(start); }
-        catch (SceneDataException e)
+        if (!world.Scenes.LoadNow(start))
         {
-            log.Error($"The start scene \"{start}\" cannot be loaded: {e.Message}");
+            log.Error($"The start scene \"{start}\" cannot be loaded: {world.Scenes.LastLoadError}");
             return 1;
         }
 
-        // A polite kill (logging out, Ctrl+C in a terminal, a test harness) ends the game like its close button.
+        // A polite kill (logging out, a closed terminal, Ctrl+C, a test harness) ends the game like its close button.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; host.RequestQuit(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
 
         if (options.UiMap != null)
@@ -93,9 +131,20 @@ public static class Program
         }
 
         int frames = 0;
-        while (host.Step())
+        try
         {
-            if (options.Frames > 0 && ++frames >= options.Frames) break;
+            while (host.Step())
+            {
+                frames++;
+                if (options.FailAfter > 0 && frames >= options.FailAfter)
+                    throw new InvalidOperationException($"Stopping on purpose after {frames} frames (--fail-after).");
+                if (options.Frames > 0 && frames >= options.Frames) break;
+            }
+        }
+        catch (Exception e)
+        {
+            // The window is still up: the player reads where the report is before it closes.
+            return CrashHandling.Report(e, host, options.Frames > 0 ? 30 : 0);
         }
         if (options.Screenshot != null && !SaveScreenshot(world, options.Screenshot)) return 1;
         return 0;

@@ -11,31 +11,36 @@ public sealed class ProgramOptions
         Usage: Strikeclock [options]
 
           --help              show this text and exit
+          --version           show the game's version and exit
           --data-dir DIR      keep preferences, the log and downloads in DIR
                               (default: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock;
                               downloads in $XDG_CACHE_HOME/strikeclock or ~/.cache/strikeclock)
-          --windowed          start in a window (the default)
+          --windowed          start in a window
           --fullscreen        start full screen
+                              (without either, the game opens as it was left: F11 or Alt+Enter switches)
           --scene NAME        start on the named scene instead of the first one of the build list
           --ui-map FILE       keep FILE up to date with the screen rectangles of the visible, interactive
                               widgets by object path (JSON; for automated tests)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG file and quit (after --frames N, default 30)
+          --fail-after N      stop on an error after N frames, as a crash would (to see the crash report)
         """;
 
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
+    public bool Windowed { get; private set; }
     public string? DataDir { get; private set; }
     public bool FullScreen { get; private set; }
     public string? Scene { get; private set; }
     public string? UiMap { get; private set; }
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    public int FailAfter { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new ProgramOptions();
-        bool windowed = false;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -45,10 +50,16 @@ public sealed class ProgramOptions
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            int FrameCount()
+            {
+                var n = Value();
+                return n != null && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1 ? v : 0;
+            }
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
-                case "--windowed": windowed = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -67,40 +78,61 @@ public sealed class ProgramOptions
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }
                     break;
                 case "--frames":
-                    var n = Value();
-                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                    { error = "--frames needs a whole number of frames, 1 or more."; return null; }
-                    o.Frames = frames;
+                    o.Frames = FrameCount();
+                    if (o.Frames == 0) { error = "--frames needs a whole number of frames, 1 or more."; return null; }
+                    break;
+                case "--fail-after":
+                    o.FailAfter = FrameCount();
+                    if (o.FailAfter == 0) { error = "--fail-after needs a whole number of frames, 1 or more."; return null; }
                     break;
                 default:
                     error = $"Unknown option \"{a}\". Run with --help to see the options.";
                     return null;
             }
         }
-        if (windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
+        if (o.Windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
     }
 
-    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else ~/.local/share/strikeclock.</summary>
-    public string DataFolder()
+    /// <summary>
+    /// The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else $HOME/.local/share/strikeclock.
+    /// Null (and why) when neither variable gives an absolute folder: the game never falls back to the current directory.
+    /// </summary>
+    public string? DataFolder(out string? problem) => DataFolder(Environment.GetEnvironmentVariable, out problem);
+
+    public string? DataFolder(Func<string, string?> env, out string? problem)
     {
+        problem = null;
         if (DataDir != null) return Path.GetFullPath(DataDir);
-        return Path.Combine(XdgBase("XDG_DATA_HOME", ".local/share"), "strikeclock");
+        var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
+        if (root != null) return Path.Combine(root, "strikeclock");
+        problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
+                  + (string.IsNullOrEmpty(env("HOME")) ? "is not set" : $"(\"{env("HOME")}\") is not an existing folder")
+                  + ". Set one of them, or start the game with --data-dir DIR.";
+        return null;
     }
 
-    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder.</summary>
-    public string CacheFolder()
+    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder, else inside the data folder.</summary>
+    public string CacheFolder(string dataFolder) => CacheFolder(Environment.GetEnvironmentVariable, dataFolder);
+
+    public string CacheFolder(Func<string, string?> env, string dataFolder)
     {
         if (DataDir != null) return Path.Combine(Path.GetFullPath(DataDir), "cache");
-        return Path.Combine(XdgBase("XDG_CACHE_HOME", ".cache"), "strikeclock");
+        var root = XdgBase(env, "XDG_CACHE_HOME", ".cache");
+        return root != null ? Path.Combine(root, "strikeclock") : Path.Combine(dataFolder, "cache");
     }
 
-    private static string XdgBase(string variable, string fallback)
+    /// <summary>
+    /// The variable when it holds an absolute path (the XDG rules ignore relative ones; the folder is made if need be),
+    /// else under $HOME; null when $HOME is not an existing folder given by an absolute path: a home is not ours to make.
+    /// </summary>
+    private static string? XdgBase(Func<string, string?> env, string variable, string fallback)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
-        // The XDG rules ignore relative values.
+        var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        var home = env("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
+        return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Reflection;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
 
@@ -89,6 +90,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
+    [InlineData(new[] { "--fail-after", "-3" }, "--fail-after needs a whole number")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));
@@ -102,8 +104,35 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
-        Assert.Equal("/tmp/x", o.DataFolder());
-        Assert.Equal("/tmp/x/cache", o.CacheFolder());
+        Assert.Equal("/tmp/x", o.DataFolder(out _));
+        Assert.Equal("/tmp/x/cache", o.CacheFolder("/tmp/x"));
+    }
+
+    [Theory]
+    // XDG_DATA_HOME, XDG_CACHE_HOME, HOME ("~" is an existing folder) → data folder (or "!" and the message), cache folder
+    [InlineData("/xdg/data", "/xdg/cache", "~", "/xdg/data/strikeclock", "/xdg/cache/strikeclock")]
+    [InlineData(null, null, "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
+    [InlineData("relative/data", "", "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
+    [InlineData("/xdg/data", null, null, "/xdg/data/strikeclock", "/xdg/data/strikeclock/cache")]
+    [InlineData(null, null, null, "!$HOME is not set", null)]
+    [InlineData("", "/xdg/cache", "home/p", "!$HOME (\"home/p\") is not an existing folder", null)]
+    [InlineData(null, null, "/nonexistent/home", "!$HOME (\"/nonexistent/home\") is not an existing folder", null)]
+    public void The_data_folder_follows_the_xdg_rules_and_never_the_current_directory(string? data, string? cache, string? home, string folder, string? cacheFolder)
+    {
+        var real = Path.GetTempPath().TrimEnd('/');
+        string? Home(string? s) => s?.Replace("~", real, StringComparison.Ordinal);
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache, ["HOME"] = Home(home) };
+        var o = ProgramOptions.Parse(Array.Empty<string>(), out _)!;
+        var found = o.DataFolder(k => env.GetValueOrDefault(k), out var problem);
+        if (folder.StartsWith('!'))
+        {
+            Assert.Null(found);
+            Assert.Contains(folder[1..], problem);
+            Assert.Contains("--data-dir", problem);
+            return;
+        }
+        Assert.Equal(Home(folder), found);
+        Assert.Equal(Home(cacheFolder), o.CacheFolder(k => env.GetValueOrDefault(k), found!));
     }
 
     [Theory]
@@ -116,19 +145,48 @@ public class CommandLineTests
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = Harness.GameProcess.ProgramStartInfo();
-            psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
-            psi.Environment.Remove("DISPLAY");
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = await p.StandardOutput.ReadToEndAsync() + await err;
-            Assert.True(p.WaitForExit(30000));
-            Assert.Equal(code, p.ExitCode);
+            var (exit, output) = await RunProgram(data, args);
+            Assert.Equal(code, exit);
             Assert.Contains(text, output);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public async Task The_version_is_one_number_shown_by_the_option_and_first_in_the_log()
+    {
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Equal(version, ApplicationService.BuildVersion);
+        Assert.Equal(version, new World(new WorldOptions()).Application.Version);
+
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-args-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, output) = await RunProgram(data, new[] { "--version" });
+            Assert.Equal((0, "Strikeclock " + version), (exit, output.Trim()));
+
+            // A start that fails early still names the version first.
+            await RunProgram(data, new[] { "--frames", "1" });
+            var first = File.ReadLines(Path.Combine(data, Program.LogFileName)).First();
+            Assert.StartsWith($"[info] Strikeclock {version} (", first);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Runs the built program without a display; returns its exit code and everything it printed.</summary>
+    private static async Task<(int Code, string Output)> RunProgram(string dataDir, IEnumerable<string> args)
+    {
+        var psi = Harness.GameProcess.ProgramStartInfo();
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync() + await err;
+        Assert.True(p.WaitForExit(30000));
+        return (p.ExitCode, output);
     }
 }
 

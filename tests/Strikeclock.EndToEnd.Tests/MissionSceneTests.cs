@@ -1,38 +1,32 @@
-using System.Diagnostics;
 using Strikeclock.EndToEnd.Tests.Harness;
 
 namespace Strikeclock.EndToEnd.Tests;
 
-/// <summary>The start command's first screen: the mission, played with real clicks and keys.</summary>
+/// <summary>The mission scene, played with real clicks and keys.</summary>
 public class MissionSceneTests
 {
     [DisplayFact]
     public void The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu()
     {
-        using var game = GameProcess.Start(nameof(The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu));
+        using var game = GameProcess.Start(nameof(The_mission_starts_from_its_briefing_pauses_on_escape_and_goes_home_to_the_menu), "--scene", "Gameplay");
         game.WaitForWidget("Canvas/Briefing/Panel/Start");
         var briefing = game.Screenshot("1-briefing");
         Assert.True(briefing.DistinctColours() > 200, "the briefing screen looks blank");
 
         game.Click("Canvas/Briefing/Panel/Start");
-        WaitUntilGone(game, "Canvas/Briefing/Panel/Start");
+        game.WaitUntilGone("Canvas/Briefing/Panel/Start");
         game.Screenshot("2-playing");
 
         game.PressKey("Escape");
         WaitForFreeCursor(game, "Canvas/Pause/Panel/Resume");
         game.Screenshot("3-paused");
         game.Click("Canvas/Pause/Panel/Resume");
-        WaitUntilGone(game, "Canvas/Pause/Panel/Resume");
+        game.WaitUntilGone("Canvas/Pause/Panel/Resume");
 
         game.PressKey("Escape");
         WaitForFreeCursor(game, "Canvas/Pause/Panel/Home");
         game.Click("Canvas/Pause/Panel/Home");
-        var sw = Stopwatch.StartNew();
-        while (game.ReadUiMapText()?.Contains("\"scene\": \"Main\"") != true)
-        {
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("The main menu did not open. UI map: " + game.ReadUiMapText());
-            Thread.Sleep(50);
-        }
+        game.WaitForScene("Main");
         game.Screenshot("4-main-menu");
 
         Assert.Equal(0, game.Stop());
@@ -45,15 +39,5 @@ public class MissionSceneTests
     {
         game.WaitForWidget(path);
         Thread.Sleep(800);
-    }
-
-    private static void WaitUntilGone(GameProcess game, string path, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (game.TryReadWidget(path, out _))
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
-            Thread.Sleep(50);
-        }
     }
 }

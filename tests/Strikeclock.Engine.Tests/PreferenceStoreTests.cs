@@ -1,14 +1,41 @@
+using System.Text;
 using Strikeclock.Engine;
 
 namespace Strikeclock.Engine.Tests;
 
 public class PreferenceStoreTests : IDisposable
 {
+    private static readonly DateTime Noon = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sc-prefs-" + Guid.NewGuid().ToString("N"));
     private readonly Log _log = new(null, false);
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    private readonly PlayerNotices _notices = new();
 
-    private PreferenceStore Open() => new(_dir, _log);
+    public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            foreach (var f in Directory.GetFiles(_dir)) SetMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException) { }
+    }
+
+    private static void SetMode(string path, UnixFileMode mode) { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode); }
+
+    private PreferenceStore Open(long limit = PreferenceStore.DefaultSizeLimit) =>
+        new(_dir, _log, new PreferenceStore.Settings { Now = () => Noon, Notices = _notices, SizeLimit = limit });
+
+    private string Main => Path.Combine(_dir, PreferenceStore.FileName);
+    private string Bak => Path.Combine(_dir, PreferenceStore.BackupName);
+    private string[] Aside(string name = PreferenceStore.FileName) => Directory.GetFiles(_dir, name + PreferenceStore.DamagedMark + "*");
+    private IEnumerable<string> Lines(LogLevel level) => _log.Lines.Where(l => l.Level == level).Select(l => l.Text);
+
+    private const string GoodCopy = """{"version":1,"values":{"PlayerTotalCash":{"int":1},"CurrentLevel":{"int":4}}}""";
+
+    private static string WithEntry(string entry) =>
+        """{"version":1,"values":{"PlayerTotalCash":{"int":5000},"UnlockChestTime":{"string":"-8584664000000000000"},"Bad":""" + entry + "}}";
 
     [Fact]
     public void Absent_values_types_and_deletes()
@@ -31,6 +58,7 @@ public class PreferenceStoreTests : IDisposable
         again.DeleteAll();
         again.Save();
         Assert.Empty(Open().Keys);
+        Assert.Empty(_notices.Posted);
     }
 
     [Fact]
@@ -40,11 +68,11 @@ public class PreferenceStoreTests : IDisposable
         s.SetInt("cash", 100);
         s.Save();
         s.SetInt("cash", 200);
-        s.BeforeReplace = () => throw new IOException("power cut");
+        s.StepHook = step => { if (step == PreferenceStore.SaveStep.Replace) throw new IOException("power cut"); };
         s.Save();
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved"));
         Assert.Equal(100, Open().GetInt("cash"));
-        s.BeforeReplace = null;
+        s.StepHook = null;
         s.Save();
         Assert.Equal(200, Open().GetInt("cash"));
     }
@@ -55,7 +83,7 @@ public class PreferenceStoreTests : IDisposable
         var s = Open();
         s.SetInt("cash", 100); s.SetString("level1", "Locked"); s.Save();
         int saves = 0;
-        s.BeforeReplace = () => saves++;
+        s.StepHook = step => { if (step == PreferenceStore.SaveStep.Replace) saves++; };
         s.Group(() =>
         {
             s.SetInt("cash", 600); s.Save();
@@ -75,33 +103,235 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal(1, saves);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("{\"version\":1,\"values\":{\"cash\":")]
-    [InlineData("\u0000\u0000\u0000")]
-    [InlineData("{\"values\": 5}")]
-    public void A_damaged_file_falls_back_to_the_last_good_copy_and_says_so(string damage)
+    public static TheoryData<string, byte[]> DamagedFiles => new()
     {
-        var s = Open();
-        s.SetInt("cash", 1); s.Save();
-        s.SetInt("cash", 2); s.Save();   // the first state is now the last good copy
-        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), damage);
-        var recovered = Open();
-        Assert.Equal(1, recovered.GetInt("cash"));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("last good copy"));
+        { "empty", Array.Empty<byte>() },
+        { "cut short", Encoding.UTF8.GetBytes("""{"version":1,"values":{"cash":""") },
+        { "zero bytes", new byte[] { 0, 0, 0 } },
+        { "values not an object", Encoding.UTF8.GetBytes("""{"values": 5}""") },
+        { "a list at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "text at the top", Encoding.UTF8.GetBytes("\"preferences\"") },
+        { "invalid UTF-8", Encoding.UTF8.GetBytes(WithEntry("""{"string":"No"}""")).Select(b => b == (byte)'N' ? (byte)0xFF : b).ToArray() },
+        { "over the size limit", Encoding.UTF8.GetBytes("""{"version":1,"values":{"big":{"string":""" + "\"" + new string('x', 3000) + "\"}}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_the_last_good_copy_is_used(string what, byte[] damage)
+    {
+        File.WriteAllText(Bak, GoodCopy);
+        File.WriteAllBytes(Main, damage);
+
+        var s = Open(limit: 2048);
+        Assert.Equal((1, 4), (s.GetInt("PlayerTotalCash"), s.GetInt("CurrentLevel")));
+        var kept = Assert.Single(Aside());
+        Assert.Equal(damage, File.ReadAllBytes(kept));
+        Assert.EndsWith(PreferenceStore.DamagedMark + "20260601T120000Z", kept);
+        Assert.Equal(GoodCopy, File.ReadAllText(Bak));
+        var line = Assert.Single(Lines(LogLevel.Error));
+        Assert.Contains("is damaged", line);
+        Assert.Contains("last good copy", line);
+        Assert.Contains(kept, line);
+        Assert.Equal("Progress restored", Assert.Single(_notices.Posted).Heading);
+        Assert.Contains(kept, _notices.Posted[0].Text);
+
+        // The restored state reaches the main file; the damaged one stays where it was put, however often the game saves.
+        s.SetInt("PlayerTotalCash", 2); s.Save();
+        s.SetInt("PlayerTotalCash", 3); s.Save();
+        var again = Open(limit: 2048);
+        Assert.Equal(3, again.GetInt("PlayerTotalCash"));
+        Assert.Equal(damage, File.ReadAllBytes(Assert.Single(Aside())));
+        Assert.Single(_notices.Posted);   // told once
+        Assert.True(what.Length > 0);
     }
 
-    [Fact]
-    public void A_damaged_file_without_a_good_copy_starts_empty_and_says_so()
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_without_a_good_copy_is_kept_aside_and_the_game_starts_afresh(string what, byte[] damage)
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "not json");
-        var s = Open();
+        File.WriteAllBytes(Main, damage);
+        var s = Open(limit: 2048);
         Assert.Empty(s.Keys);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("empty preferences"));
+        Assert.Equal(damage, File.ReadAllBytes(Assert.Single(Aside())));
+        Assert.Contains("empty preferences", Assert.Single(Lines(LogLevel.Error)));
+        Assert.Equal("Progress reset", Assert.Single(_notices.Posted).Heading);
         s.SetInt("a", 1);
         s.Save();
         Assert.Equal(1, Open().GetInt("a"));
+        Assert.Single(_notices.Posted);
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void A_damaged_last_good_copy_is_kept_aside_too()
+    {
+        File.WriteAllText(Main, "{");
+        File.WriteAllText(Bak, "[]");
+        var s = Open();
+        Assert.Empty(s.Keys);
+        Assert.Equal("{", File.ReadAllText(Assert.Single(Aside())));
+        Assert.Equal("[]", File.ReadAllText(Assert.Single(Aside(PreferenceStore.BackupName))));
+        Assert.Equal("Progress reset", Assert.Single(_notices.Posted).Heading);
+    }
+
+    [Theory]
+    [InlineData("""{"int":"5000"}""", "\"int\" holds text")]
+    [InlineData("""{"int":{"a":1}}""", "\"int\" holds an object")]
+    [InlineData("""{"int":10000000000}""", "10000000000 is out of the integer range")]
+    [InlineData("""{"int":12.5}""", "12.5 is not a whole number")]
+    [InlineData("""{"float":1e39}""", "1e39 is not a finite number")]
+    [InlineData("""{"float":"fast"}""", "\"float\" holds text")]
+    [InlineData("""{"string":"\ud800"}""", "the text is not valid Unicode")]
+    [InlineData("""{"string":5}""", "\"string\" holds a number")]
+    [InlineData("5", "it is a number, not an object with one typed value")]
+    [InlineData("""{"bool":true}""", "unknown value type \"bool\"")]
+    [InlineData("""{"int":1,"string":"a"}""", "it holds more than one value")]
+    [InlineData("{}", "it holds no value")]
+    public void One_bad_entry_is_dropped_alone_with_a_warning_naming_it(string entry, string why)
+    {
+        var text = WithEntry(entry);
+        File.WriteAllText(Main, text);
+        var s = Open();
+        Assert.Equal(5000, s.GetInt("PlayerTotalCash"));
+        Assert.Equal("-8584664000000000000", s.GetString("UnlockChestTime"));
+        Assert.False(s.HasKey("Bad"));
+        Assert.Contains($"Preferences entry \"Bad\" in {Main} is dropped: {why}; the other entries are kept.", Lines(LogLevel.Warning));
+        // The file as it was is kept, since the next save leaves the entry out.
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Aside())));
+        Assert.Empty(Lines(LogLevel.Error));
+        Assert.Empty(_notices.Posted);
+        s.Save();
+        Assert.False(Open().HasKey("Bad"));
+    }
+
+    [Theory]
+    [InlineData("""{"int":5.0}""", 5)]
+    [InlineData("""{"int":1e3}""", 1000)]
+    [InlineData("""{"int":-2147483648}""", int.MinValue)]
+    public void Whole_numbers_written_another_way_still_load(string entry, int value)
+    {
+        File.WriteAllText(Main, WithEntry(entry));
+        Assert.Equal(value, Open().GetInt("Bad"));
+        Assert.Empty(Aside());
+    }
+
+    [Fact]
+    public void Numbers_and_text_no_file_could_hold_are_refused_when_set_and_saving_goes_on()
+    {
+        var s = Open();
+        s.SetFloat("Sensitivity", 0.5f);
+        s.SetFloat("Sensitivity", float.PositiveInfinity);
+        s.SetFloat("Sensitivity", float.NaN);
+        s.SetString("Name", "ok");
+        s.SetString("Name", "broken \ud800 pair");
+        Assert.Equal((0.5f, "ok"), (s.GetFloat("Sensitivity"), s.GetString("Name")));
+        Assert.Equal(3, Lines(LogLevel.Error).Count());
+        s.Save();
+        Assert.Null(s.SaveProblem);
+        Assert.Equal(0.5f, Open().GetFloat("Sensitivity"));
+    }
+
+    [Fact]
+    public void Counters_stop_at_the_integer_limits()
+    {
+        var s = Open();
+        s.SetInt("cash", int.MaxValue - 5);
+        s.AddInt("cash", 10);
+        Assert.Equal(int.MaxValue, s.GetInt("cash"));
+        s.AddInt("cash", -10);
+        Assert.Equal(int.MaxValue - 10, s.GetInt("cash"));
+        s.SetInt("cash", int.MinValue + 1);
+        s.AddInt("cash", int.MinValue);
+        Assert.Equal(int.MinValue, s.GetInt("cash"));
+        s.AddInt("xp", 5, absent: 10);
+        Assert.Equal(15, s.GetInt("xp"));
+    }
+
+    [Fact]
+    public void A_store_that_would_outgrow_the_limit_is_not_written()
+    {
+        var s = Open(limit: 512);
+        s.SetString("a", "small"); s.Save();
+        s.SetString("a", new string('x', 1000)); s.Save();
+        Assert.Contains("over the limit of 512 bytes", s.SaveProblem);
+        Assert.Equal("small", Open(limit: 512).GetString("a"));
+    }
+
+    public static TheoryData<string, string> Obstacles => new()
+    {
+        { "folder", "a folder is in the way at " },
+        { "read-only", " is read-only" },
+        { "disk full", "No space left on device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void A_store_that_cannot_be_written_says_why_once_keeps_its_values_and_tries_again(string obstacle, string reason)
+    {
+        using var host = new HeadlessHost(dataFolder: _dir, log: _log);
+        var s = host.Prefs;
+        s.SetInt("cash", 100); s.Save();
+        switch (obstacle)
+        {
+            case "folder": File.Delete(Main); Directory.CreateDirectory(Main); break;
+            case "read-only": SetMode(Main, UnixFileMode.UserRead | UnixFileMode.GroupRead); break;
+            case "disk full": s.StepHook = step => { if (step == PreferenceStore.SaveStep.FlushTemp) throw new IOException("No space left on device : '" + _dir + "'"); }; break;
+        }
+        s.SetInt("cash", 200);
+        s.Save();
+        Assert.Contains(reason, s.SaveProblem);
+        host.AdvanceRealTime(PreferenceStore.AutoSaveSeconds * 3);
+        var errors = host.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Contains(reason, Assert.Single(errors));
+        Assert.Contains("tries again", errors[0]);
+        var notice = Assert.Single(host.World.Notices.Posted);
+        Assert.Equal("Progress not saved", notice.Heading);
+        Assert.Contains(reason, notice.Text);
+        Assert.Equal(200, s.GetInt("cash"));
+        Assert.False(File.Exists(Path.Combine(_dir, "preferences.json.tmp")));
+        if (obstacle != "folder") Assert.Equal(100, new PreferenceStore(_dir, new Log(null, false)).GetInt("cash"));
+
+        // Once the way is clear, the next autosave writes everything and says so.
+        switch (obstacle)
+        {
+            case "folder": Directory.Delete(Main); break;
+            case "read-only": SetMode(Main, UnixFileMode.UserRead | UnixFileMode.UserWrite); break;
+            case "disk full": s.StepHook = null; break;
+        }
+        host.AdvanceRealTime(PreferenceStore.AutoSaveSeconds + 0.1);
+        Assert.Null(s.SaveProblem);
+        Assert.Contains($"Preferences saved to {Main} again.", host.LogTexts);
+        Assert.Equal(200, new PreferenceStore(_dir, new Log(null, false)).GetInt("cash"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_moved_aside_not_replaced()
+    {
+        // A link to itself cannot be opened by anyone, root included.
+        File.CreateSymbolicLink(Main, Main);
+        File.WriteAllText(Bak, GoodCopy);
+        var s = Open();
+        Assert.Equal(1, s.GetInt("PlayerTotalCash"));
+        var kept = Assert.Single(Aside());
+        Assert.NotNull(new FileInfo(kept).LinkTarget);
+        Assert.Contains("cannot be read", Assert.Single(Lines(LogLevel.Error)));
+        s.Save();
+        Assert.Equal(1, Open().GetInt("PlayerTotalCash"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_left_alone_and_the_last_good_copy_is_used()
+    {
+        Directory.CreateDirectory(Main);
+        File.WriteAllText(Path.Combine(Main, "mine.txt"), "someone's");
+        File.WriteAllText(Bak, GoodCopy);
+        var s = Open();
+        Assert.Equal(1, s.GetInt("PlayerTotalCash"));
+        Assert.Contains("is a folder", Assert.Single(Lines(LogLevel.Error)));
+        s.Save();
+        Assert.Contains("a folder is in the way", s.SaveProblem);
+        Assert.Equal("someone's", File.ReadAllText(Path.Combine(Main, "mine.txt")));
+        Assert.Equal(new[] { "Progress restored", "Progress not saved" }, _notices.Posted.Select(n => n.Heading));
     }
 
     [Fact]

@@ -133,15 +133,15 @@ public class EconomyTests
     }
 
     [Theory]
-    [InlineData("Double", true)]
-    [InlineData("Ammo", true)]
-    [InlineData("SecondaryTwo", true)]
-    [InlineData("Continue", true)]
-    [InlineData("Cash", true)]
-    [InlineData("double", false)]
-    [InlineData("Jackpot", false)]
-    [InlineData("", false)]
-    public void Other_reward_kinds_log_when_known_and_only_restore_the_speed(string kind, bool known)
+    [InlineData("Double", true, 0)]
+    [InlineData("Ammo", true, 0)]
+    [InlineData("SecondaryTwo", true, 0)]
+    [InlineData("Continue", true, 0)]
+    [InlineData("Cash", true, 50)]
+    [InlineData("double", false, 0)]
+    [InlineData("Jackpot", false, 0)]
+    [InlineData("", false, 0)]
+    public void Other_reward_kinds_log_when_known_restore_the_speed_and_only_cash_pays(string kind, bool known, int cash)
     {
         using var host = MainMenuHost.Open();
         host.Time.Scale = 0f;
@@ -152,7 +152,7 @@ public class EconomyTests
         Assert.Equal(known, host.LogTexts.Contains("Video Complete" + kind));
         Assert.DoesNotContain(host.LogTexts, t => t.StartsWith("Video Complete", StringComparison.Ordinal) && t != "Video Complete" + kind);
         Assert.False(host.Get("PopupService/Success").ActiveSelf);
-        Assert.Equal(0, PrefsManager.getTotalCash());
+        Assert.Equal(cash, PrefsManager.getTotalCash());
     }
 
     [Fact]

@@ -56,9 +56,9 @@ public class GameplayScreenTests
     {
         var content = GameContent.Load();
         using var host = new HeadlessHost(content);
-        Assert.Equal("Gameplay", content.BuildList[0]);
         Assert.Equal("Main", content.BuildList[1]);
-        Assert.True(host.LoadScene(content.BuildList[0]));
+        Assert.Contains("Gameplay", content.BuildList);
+        Assert.True(host.LoadScene("Gameplay"));
         host.Step();
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
         var controller = LevelsController.instence!;

@@ -79,7 +79,10 @@ public sealed class Mission : IDisposable
     private Mission(HeadlessHost host) => Host = host;
 
     /// <summary>Loads the mission scene with <paramref name="levels"/> as its level objects; <paramref name="prefs"/> prepares the store first.</summary>
-    public static Mission Start(TestLevel[] levels, Action<PreferenceStore>? prefs = null, bool clearPrefs = false)
+    /// <param name="addContent">Adds scenes or templates to the content before the host starts.</param>
+    /// <param name="startScene">The scene loaded first (one that leads on to the mission, or the mission itself).</param>
+    public static Mission Start(TestLevel[] levels, Action<PreferenceStore>? prefs = null, bool clearPrefs = false,
+        Action<ContentLibrary>? addContent = null, string startScene = "Gameplay")
     {
         var content = GameContent.Load();
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.Folder, "scenes", "Gameplay.jsonc")),
@@ -103,11 +106,13 @@ public sealed class Mission : IDisposable
             }
         }
         content.AddSceneText("Gameplay", scene.ToJsonString());
+        addContent?.Invoke(content);
         var host = new HeadlessHost(content) { FrameTime = 0.1f };
         prefs?.Invoke(host.Prefs);
         var m = new Mission(host);
-        Assert.True(host.LoadScene("Gameplay"));
+        Assert.True(host.LoadScene(startScene));
         host.Step();
+        if (startScene != "Gameplay") host.Step();
         return m;
     }
 

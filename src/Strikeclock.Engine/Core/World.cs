@@ -25,10 +25,17 @@ public sealed class World
         DelayedCalls = new DelayedCalls(this);
         Time = new TimeState();
         Input = new InputState();
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        Notices = new PlayerNotices();
+        Prefs = new PreferenceStore(options.DataFolder, Log, new PreferenceStore.Settings
+        {
+            SizeLimit = options.PreferenceSizeLimit,
+            Now = () => WallClock.Now,
+            Notices = Notices,
+        });
         Application = new ApplicationService(this, options);
         Screen = new ScreenService();
-        WallClock = options.WallClock ?? new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        Focus = new FocusState();
         Random = new RandomSource(options.Seed);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -43,7 +50,11 @@ public sealed class World
     public Log Log { get; }
     public ApplicationService Application { get; }
     public ScreenService Screen { get; }
+    /// <summary>Whether the window has the player's attention (hosts report it).</summary>
+    public FocusState Focus { get; }
     public IWallClock WallClock { get; set; }
+    /// <summary>What the engine must tell the player (restored or unsaved progress), shown in a dialog of its own.</summary>
+    public PlayerNotices Notices { get; }
     public RandomSource Random { get; }
     public ContentLibrary Content { get; }
     /// <summary>The host's mixer; the headless host records plays.</summary>
@@ -140,8 +151,10 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
-    /// 1. time advances (input was sampled by the host before this call);
-    /// 2. components waiting for their start are started;
+    /// 1. time advances (input was sampled by the host before this call); a waiting notice to the player gets its dialog;
+    ///    F11 or Alt+Enter switches full screen;
+    /// 2. components waiting for their start are started; a change of the window's focus goes to the components
+    ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
     /// 4. downloads show their progress (and stalled ones stop), steps whose wait is over resume, then due delayed calls run;
     /// 5. late-frame calls;
@@ -153,8 +166,11 @@ public sealed class World
     {
         MakeCurrent();
         Time.Advance(unscaledDelta);
+        Notices.Update(this);
+        if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
+        DeliverFocus();
 
         RunCalls(Lifecycle.FrameList, late: false);
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
@@ -186,6 +202,18 @@ public sealed class World
         list.Compact();
     }
 
+    private void DeliverFocus()
+    {
+        if (!Focus.TakeChange(out var hasFocus)) return;
+        Log.Info(hasFocus ? "The window has the focus again." : "The window lost the focus.");
+        foreach (var listener in FindComponents<IApplicationFocus>())
+        {
+            if (listener is not Component c || !c._liveEnabled) continue;
+            try { listener.OnApplicationFocus(hasFocus); }
+            catch (Exception e) { Lifecycle.Report(c, e); }
+        }
+    }
+
     private void ApplyDestroys()
     {
         if (_pendingDestroys.Count == 0) return;
@@ -212,11 +240,13 @@ public sealed class WorldOptions
     public string? CacheFolder { get; init; }
     /// <summary>Time-outs and size limits of downloads; the defaults when null.</summary>
     public DownloadSettings? Downloads { get; init; }
+    /// <summary>A preferences file larger than this is treated as damaged (and the store never writes one).</summary>
+    public long PreferenceSizeLimit { get; init; } = PreferenceStore.DefaultSizeLimit;
     public Log? Log { get; init; }
     public ContentLibrary? Content { get; init; }
     public IWallClock? WallClock { get; init; }
     public int Seed { get; init; } = 12345;
     public bool IsEditor { get; init; }
-    public string Version { get; init; } = "1.0";
+    public string Version { get; init; } = ApplicationService.BuildVersion;
     public string Identifier { get; init; } = "com.strikeclock.game";
 }

@@ -62,6 +62,7 @@ public sealed partial class ContentLibrary
     internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private readonly Log _log;
+    internal Log Log => _log;
     private readonly List<string> _buildList = new();
     private readonly Dictionary<string, Func<SceneFile>> _sceneSources = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Func<SceneFile>> _templateSources = new(StringComparer.Ordinal);
@@ -97,14 +98,24 @@ public sealed partial class ContentLibrary
     /// <summary>Adds every scene, template and the build list of a content folder. Files are parsed when first needed.</summary>
     public void AddFolder(string folder)
     {
+        try { AddFolderFiles(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException($"{folder}: the content folder cannot be read: {e.Message}");
+        }
+    }
+
+    private void AddFolderFiles(string folder)
+    {
         RootFolder ??= folder;
         var build = System.IO.Path.Combine(folder, "build.jsonc");
         if (File.Exists(build))
         {
-            var doc = Parse(File.ReadAllText(build), build);
-            if (!doc.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            var doc = Parse(ReadText(build), build);
+            if (doc.ValueKind != JsonValueKind.Object || !doc.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array
+                || arr.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
                 throw new SceneDataException($"{build}: field \"scenes\": expected a list of scene names.");
-            SetBuildList(arr.EnumerateArray().Select(e => e.GetString() ?? "").ToArray());
+            SetBuildList(arr.EnumerateArray().Select(e => e.GetString()!).ToArray());
         }
         var scenes = System.IO.Path.Combine(folder, "scenes");
         if (Directory.Exists(scenes))
@@ -159,12 +170,28 @@ public sealed partial class ContentLibrary
     public void RegisterAsset<T>(Func<string, T?> resolver) where T : class => _assets[typeof(T)] = s => resolver(s);
     internal Func<string, object?>? AssetResolver(Type t) => _assets.TryGetValue(t, out var r) ? r : null;
 
-    private static SceneFile ReadFile(string name, string path)
+    private static SceneFile ReadFile(string name, string path) => new(name, path, Parse(ReadText(path), path));
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A content file's text; a file that cannot be read, or is not UTF-8, is a clear error.</summary>
+    private static string ReadText(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (IOException e) { throw new SceneDataException($"{path}: cannot be read: {e.Message}"); }
-        return new SceneFile(name, path, Parse(text, path));
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            return StrictUtf8.GetString(span);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException($"{path}: cannot be read: {e.Message}");
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new SceneDataException($"{path}: not valid scene data: the text is not UTF-8");
+        }
     }
 
     internal static JsonElement Parse(string text, string fileName)

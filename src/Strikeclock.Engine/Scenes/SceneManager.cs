@@ -46,6 +46,9 @@ public sealed class SceneManager
     internal Scene SurvivorScene => _survivors;
     public string ActiveSceneName => ActiveScene.Name;
 
+    /// <summary>Why the last scene load failed (as logged); null after a load that worked.</summary>
+    public string? LastLoadError { get; private set; }
+
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -117,7 +120,7 @@ public sealed class SceneManager
             var name = _pendingName; _pendingName = null;
             SceneFile? file;
             try { file = _world.Content.GetScene(name); }
-            catch (SceneDataException e) { _world.Log.Error(e.Message); return; }
+            catch (SceneDataException e) { Failed(e); return; }
             Replace(name, file);
             return;
         }
@@ -126,7 +129,7 @@ public sealed class SceneManager
             if (a.Stage == 0)
             {
                 try { a.File = _world.Content.GetScene(a.SceneName); a.Stage = 1; }
-                catch (SceneDataException e) { _world.Log.Error(e.Message); _pendingAsync = null; a.Stage = 2; }
+                catch (SceneDataException e) { Failed(e); _pendingAsync = null; a.Stage = 2; }
                 return;
             }
             _pendingAsync = null;
@@ -151,11 +154,12 @@ public sealed class SceneManager
         }
         catch (SceneDataException e)
         {
-            _world.Log.Error(e.Message);
+            Failed(e);
             foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.DestroyNow(root);
             scene.Roots.Clear();
             ok = false;
         }
+        if (ok) LastLoadError = null;
         scene.Activated = true;
         foreach (var root in scene.Roots.ToArray()) _world.Lifecycle.Activate(root);
         _world.Prefs.SaveIfDirty();
@@ -169,7 +173,13 @@ public sealed class SceneManager
         var resolved = Resolve(name) ?? name;
         SceneFile file;
         try { file = _world.Content.GetScene(resolved); }
-        catch (SceneDataException e) { _world.Log.Error(e.Message); return false; }
+        catch (SceneDataException e) { Failed(e); return false; }
         return Replace(resolved, file);
+    }
+
+    private void Failed(SceneDataException e)
+    {
+        LastLoadError = e.Message;
+        _world.Log.Error(e.Message);
     }
 }

@@ -34,6 +34,8 @@ internal static class SceneReader
         public required string File;
         public SceneObject? TemplateRoot;
         public List<SceneObject>? SceneRoots;
+        /// <summary>The templates being built around this point, outermost first (a template inside itself is a cycle).</summary>
+        public IReadOnlyList<string> Templates = Array.Empty<string>();
         public readonly List<Pending> Refs = new();
         public ContentLibrary Content => World.Content;
 
@@ -64,10 +66,12 @@ internal static class SceneReader
 
     // ---- entry points ----
 
-    public static void BuildScene(World world, SceneFile file, Scene scene)
+    public static void BuildScene(World world, SceneFile file, Scene scene) => Guarded(file, () => BuildSceneCore(world, file, scene));
+
+    private static void BuildSceneCore(World world, SceneFile file, Scene scene)
     {
         var ctx = new Context { World = world, File = file.FileName, SceneRoots = scene.Roots };
-        if (!file.Root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        if (file.Root.ValueKind != JsonValueKind.Object || !file.Root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new SceneDataException($"{file.FileName}: field \"objects\": expected a list of objects.");
         var survivors = new List<SceneObject>();
         foreach (var e in objects.EnumerateArray())
@@ -81,13 +85,28 @@ internal static class SceneReader
         foreach (var s in survivors) world.Scenes.MoveToSurvivors(s);
     }
 
-    public static SceneObject BuildDetached(World world, Template template)
+    public static SceneObject BuildDetached(World world, Template template) => Guarded(template.File, () =>
     {
         var ctx = new Context { World = world, File = template.File.FileName };
         var root = BuildTemplateRoot(template, ctx, null);
         ResolveAll(ctx);
         return root;
+    });
+
+    /// <summary>
+    /// Whatever a file holds ends as a clear error: the checks below name the object and field; this catches the
+    /// value reads they might not foresee, naming at least the file.
+    /// </summary>
+    private static T Guarded<T>(SceneFile file, Func<T> build)
+    {
+        try { return build(); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException)
+        {
+            throw new SceneDataException($"{file.FileName}: malformed scene data: {e.Message}");
+        }
     }
+
+    private static void Guarded(SceneFile file, Action build) => Guarded(file, () => { build(); return 0; });
 
     public static SceneObject Instantiate(World world, Template template, SceneObject? parent)
     {
@@ -133,8 +152,12 @@ internal static class SceneReader
 
     private static SceneObject BuildTemplateRoot(Template template, Context ctx, SceneObject? parent)
     {
-        var el = template.File.Root.TryGetProperty("object", out var inner) ? inner : template.File.Root;
-        var tctx = new Context { World = ctx.World, File = template.File.FileName };
+        var file = template.File.Root;
+        var el = file.ValueKind == JsonValueKind.Object && file.TryGetProperty("object", out var inner) ? inner : file;
+        if (ctx.Templates.Contains(template.Name, StringComparer.Ordinal))
+            throw new SceneDataException($"{ctx.File}: template cycle: {string.Join(" → ", ctx.Templates.Append(template.Name))}");
+        var tctx = new Context { World = ctx.World, File = template.File.FileName, Templates = ctx.Templates.Append(template.Name).ToArray() };
+        if (el.ValueKind != JsonValueKind.Object) throw Err(tctx, "", "(object)", "expected an object");
         if (el.TryGetProperty("template", out _)) throw Err(tctx, "", "template", "a template's root cannot be an instance; wrap it in an object");
         var root = ctx.World.CreateDetached("?");
         tctx.TemplateRoot = root;
@@ -149,12 +172,14 @@ internal static class SceneReader
         ReadFields(e, out var fields);
         if (Has(fields.Template))
         {
-            var name = fields.Template.GetString() ?? "";
+            if (fields.Template.ValueKind != JsonValueKind.String)
+                throw Err(ctx, parent?.Path ?? "", "template", "expected a template name");
+            var name = fields.Template.GetString()!;
             Template t;
             try { t = ctx.Content.GetTemplate(name); }
             catch (SceneDataException)
             {
-                var here = (parent?.Path ?? "") + "/" + (Has(fields.Name) ? fields.Name.GetString() : name);
+                var here = (parent?.Path ?? "") + "/" + (fields.Name.ValueKind == JsonValueKind.String ? fields.Name.GetString() : name);
                 throw Err(ctx, here.TrimStart('/'), "template", $"template \"{name}\" does not exist");
             }
             var inst = BuildTemplateRoot(t, ctx, parent);
@@ -200,11 +225,11 @@ internal static class SceneReader
         {
             var name = f.Name.ValueKind == JsonValueKind.String ? f.Name.GetString() : null;
             if (string.IsNullOrEmpty(name) || name.Contains('/'))
-                throw Err(ctx, o.Path, "name", "expected a name without '/'");
+                throw Err(ctx, o.Parent == null ? "(unnamed)" : o.Parent.Path + "/(unnamed)", "name", "expected a name: text without '/'");
             o.Name = name;
         }
         else if (!allowTemplate && o.Name == "?") throw Err(ctx, o.Path, "name", "every object needs a name");
-        if (Has(f.Tag)) o.Tag = f.Tag.GetString() ?? "";
+        if (Has(f.Tag)) o.Tag = f.Tag.ValueKind == JsonValueKind.String ? f.Tag.GetString()! : throw Err(ctx, o.Path, "tag", "expected text");
         if (Has(f.Active))
         {
             if (f.Active.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Err(ctx, o.Path, "active", "expected true or false");
@@ -213,7 +238,7 @@ internal static class SceneReader
         if (Has(f.Position)) o.Transform.LocalPosition = Vector(f.Position, ctx, o, "position");
         if (Has(f.Rotation)) o.Transform.LocalEuler = Vector(f.Rotation, ctx, o, "rotation");
         if (Has(f.Scale))
-            o.Transform.LocalScale = f.Scale.ValueKind == JsonValueKind.Number ? new Vector3(f.Scale.GetSingle()) : Vector(f.Scale, ctx, o, "scale");
+            o.Transform.LocalScale = f.Scale.ValueKind == JsonValueKind.Number ? new Vector3(Finite(f.Scale, ctx, o, "scale")) : Vector(f.Scale, ctx, o, "scale");
     }
 
     /// <summary>A transform vector; the object's path is only built for an error.</summary>
@@ -223,9 +248,16 @@ internal static class SceneReader
         {
             var a = v[0]; var b = v[1]; var c = v[2];
             if (a.ValueKind == JsonValueKind.Number && b.ValueKind == JsonValueKind.Number && c.ValueKind == JsonValueKind.Number)
-                return new Vector3(a.GetSingle(), b.GetSingle(), c.GetSingle());
+                return new Vector3(Finite(a, ctx, o, field), Finite(b, ctx, o, field), Finite(c, ctx, o, field));
         }
         throw Err(ctx, o.Path, field, "expected a list of 3 numbers");
+    }
+
+    /// <summary>A number that fits a float; 1e39 would silently become infinity.</summary>
+    private static float Finite(JsonElement v, Context ctx, SceneObject o, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && float.IsFinite((float)d)) return (float)d;
+        throw Err(ctx, o.Path, field, v.ValueKind == JsonValueKind.Number ? $"{v.GetRawText()} is too large a number" : "expected a number");
     }
 
     private static string PathOf(SceneObject o, JsonElement e) =>
@@ -237,6 +269,7 @@ internal static class SceneReader
         Span<char> buf = stackalloc char[NameBuffer];
         foreach (var ce in comps.EnumerateArray())
         {
+            if (ce.ValueKind != JsonValueKind.Object) throw Err(ctx, o.Path, "components", "expected a list of component objects");
             if (!ce.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
                 throw Err(ctx, o.Path, "type", "every component needs a \"type\"");
             var typeName = tn.GetString()!;
@@ -261,7 +294,10 @@ internal static class SceneReader
     {
         if (Has(f.Components)) AddComponents(inst, f.Components, ctx);
         if (Has(f.Children))
+        {
+            if (f.Children.ValueKind != JsonValueKind.Array) throw Err(ctx, inst.Path, "children", "expected a list");
             foreach (var ch in f.Children.EnumerateArray()) BuildObject(ch, ctx, inst);
+        }
         if (!Has(f.Set)) return;
         if (f.Set.ValueKind != JsonValueKind.Object) throw Err(ctx, inst.Path, "set", "expected an object of \"path/Type.field\": value");
         Span<char> buf = stackalloc char[NameBuffer];
@@ -275,6 +311,7 @@ internal static class SceneReader
             if (target == null) throw Err(ctx, inst.Path, "set", $"no object \"{objPath}\" in the instance");
             if (member is "active")
             {
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Err(ctx, target.Path, "active", "expected true or false");
                 target.SetActive(p.Value.ValueKind == JsonValueKind.True);
                 continue;
             }
@@ -429,7 +466,9 @@ internal static class SceneReader
         // Only a reference waits for the rest of the tree, so only it needs a way to assign later.
         var assign = m.Shape.Kind == Kind.Reference ? v => m.Set(target, v) : (Action<object?>?)null;
         var converted = Convert(value, m.Shape, ctx, owner, where, assign);
-        if (converted is not DeferredValue) m.Set(target, converted);
+        if (converted is DeferredValue) return;
+        try { m.Set(target, converted); }
+        catch (TargetInvocationException e) { throw Err(ctx, owner.Path, where, $"cannot be set: {e.InnerException?.Message ?? e.Message}"); }
     }
 
     private sealed class DeferredValue { public static readonly DeferredValue Instance = new(); }
@@ -452,10 +491,19 @@ internal static class SceneReader
                     return v.ValueKind switch { JsonValueKind.True => BoxedTrue, JsonValueKind.False => BoxedFalse, _ => throw Err(ctx, owner.Path, where, "expected true or false") };
                 case Kind.Int: return Number(v, ctx, owner, where).GetInt32();
                 case Kind.Long: return Number(v, ctx, owner, where).GetInt64();
-                case Kind.Float: return Number(v, ctx, owner, where).GetSingle();
-                case Kind.Double: return Number(v, ctx, owner, where).GetDouble();
+                case Kind.Float: return Finite(Number(v, ctx, owner, where), ctx, owner, where);
+                case Kind.Double:
+                {
+                    var d = Number(v, ctx, owner, where).GetDouble();
+                    return double.IsFinite(d) ? d : throw Err(ctx, owner.Path, where, $"{v.GetRawText()} is too large a number");
+                }
                 case Kind.Enum:
-                    if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt32());
+                    if (v.ValueKind == JsonValueKind.Number)
+                    {
+                        // Only the values the type names (a set of flags may combine them).
+                        var ev = Enum.ToObject(t, v.GetInt32());
+                        if (Enum.IsDefined(t, ev) || t.IsDefined(typeof(FlagsAttribute), false)) return ev;
+                    }
                     if (v.ValueKind == JsonValueKind.String)
                     {
                         var text = v.GetString();
@@ -527,7 +575,7 @@ internal static class SceneReader
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number) throw Err(ctx, owner.Path, where, $"expected a list of {n} numbers");
-            r[i++] = e.GetSingle();
+            r[i++] = Finite(e, ctx, owner, where);
         }
         return r;
     }
@@ -536,7 +584,7 @@ internal static class SceneReader
     {
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is var n and (3 or 4))
-            return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), n == 4 ? v[3].GetSingle() : 1f);
+            return new Color(Finite(v[0], ctx, owner, where), Finite(v[1], ctx, owner, where), Finite(v[2], ctx, owner, where), n == 4 ? Finite(v[3], ctx, owner, where) : 1f);
         throw Err(ctx, owner.Path, where, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
     }
 
@@ -567,11 +615,12 @@ internal static class SceneReader
         foreach (var c in value.EnumerateArray())
         {
             var here = $"{where}[{i++}]";
+            if (c.ValueKind != JsonValueKind.Object) throw Err(ctx, objPath, here, "expected a connection object");
             foreach (var p in c.EnumerateObject())
                 if (p.Name is not ("target" or "component" or "call" or "arg")) throw Err(ctx, objPath, here, $"unknown connection field \"{p.Name}\"");
-            var target = c.TryGetProperty("target", out var tv) ? tv.GetString() : null;
-            var compName = c.TryGetProperty("component", out var cv) ? cv.GetString() : null;
-            var call = c.TryGetProperty("call", out var callv) ? callv.GetString() : null;
+            var target = Text(c, "target");
+            var compName = Text(c, "component");
+            var call = Text(c, "call");
             if (target == null || !target.StartsWith('@') || compName == null || call == null)
                 throw Err(ctx, objPath, here, "a connection needs \"target\": \"@path\", \"component\" and \"call\"");
             var compType = ctx.Content.Components.Find(compName) ?? throw Err(ctx, objPath, here, $"unknown component type \"{compName}\"");
@@ -623,6 +672,9 @@ internal static class SceneReader
             });
         }
     }
+
+    private static string? Text(JsonElement record, string field) =>
+        record.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static bool ArgFits(JsonElement a, Type t) => a.ValueKind switch
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -8,35 +9,63 @@ namespace Strikeclock.Engine;
 /// Key/value preferences (integers, floats, text) kept in the data folder.
 /// Saves are atomic and durable: the new state goes to a temporary file in the same folder, is flushed to disk,
 /// replaces the old file (which stays behind as the last good copy) and the folder itself is flushed.
-/// A crash at any instant leaves the old or the new state; a damaged file falls back to the last good copy.
+/// A crash at any instant leaves the old or the new state.
+/// Loading never throws: a file that cannot be read whole is moved aside (never deleted) and the last good copy is
+/// used; a single bad entry is dropped alone. A save that fails is reported and tried again; a file the store could
+/// not read is never replaced.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    private const string BackupName = "preferences.json.bak";
+    public const string BackupName = "preferences.json.bak";
     private const string TempName = "preferences.json.tmp";
+    /// <summary>Files the store could not use are kept beside it under their name, this mark and the UTC time.</summary>
+    public const string DamagedMark = ".damaged-";
     public const double AutoSaveSeconds = 5.0;
+    /// <summary>Far more than the game's few hundred keys need; a larger file is taken for damage.</summary>
+    public const long DefaultSizeLimit = 1024 * 1024;
+
+    public sealed class Settings
+    {
+        public long SizeLimit { get; init; } = DefaultSizeLimit;
+        /// <summary>The wall clock, for the names of files moved aside; without it they take the file's own time.</summary>
+        public Func<DateTime>? Now { get; init; }
+        /// <summary>Where the player is told about restored, reset or unsaved progress.</summary>
+        public PlayerNotices? Notices { get; init; }
+    }
+
+    /// <summary>The steps of a save, in order (test hook: <see cref="StepHook"/>).</summary>
+    public enum SaveStep { WriteTemp, FlushTemp, Replace, FlushFolder }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _folder;
     private readonly Log _log;
+    private readonly Settings _settings;
+    // Files that could not be read and could not be moved aside: saving would replace them, so it waits.
+    private readonly List<(string Path, string Why)> _mustKeep = new();
     private double _lastSave;
     private int _groupDepth;
     private bool _saveWanted;
     private Dictionary<string, object?>? _undo;
+    private string? _problem;
 
-    /// <summary>Test hook: called after the temporary file is written and flushed, before it replaces the old file.</summary>
-    internal Action? BeforeReplace;
+    /// <summary>Test hook: called before each step of a save; what it throws is what that step would have thrown.</summary>
+    internal Action<SaveStep>? StepHook;
 
-    public PreferenceStore(string? folder, Log log)
+    public PreferenceStore(string? folder, Log log, Settings? settings = null)
     {
         _folder = folder;
         _log = log;
+        _settings = settings ?? new Settings();
         if (folder != null) Load();
     }
 
     public bool IsDirty { get; private set; }
-    public string? FilePath => _folder == null ? null : System.IO.Path.Combine(_folder, FileName);
+    public string? FilePath => _folder == null ? null : Path.Combine(_folder, FileName);
+    /// <summary>Why the last save failed; null when it succeeded.</summary>
+    public string? SaveProblem => _problem;
 
     public int GetInt(string key, int absent = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : absent;
     public float GetFloat(string key, float absent = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : absent;
@@ -44,8 +73,25 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void SetInt(string key, int value) => Put(key, value);
-    public void SetFloat(string key, float value) => Put(key, value);
-    public void SetString(string key, string value) => Put(key, value ?? "");
+
+    /// <summary>Stores a float; infinities and NaN are refused (with an error line), since no file could hold them.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) { _log.Error($"Preference \"{key}\" was not set to {value.ToString(CultureInfo.InvariantCulture)}: only finite numbers can be stored."); return; }
+        Put(key, value);
+    }
+
+    /// <summary>Stores text; text with a broken surrogate pair is refused (with an error line), since no file could hold it.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (!IsWholeText(value)) { _log.Error($"Preference \"{key}\" was not set: the text is not valid Unicode."); return; }
+        Put(key, value);
+    }
+
+    /// <summary>Adds to a stored integer (<paramref name="absent"/> when there is none), stopping at the integer limits instead of wrapping.</summary>
+    public void AddInt(string key, int amount, int absent = 0) =>
+        Put(key, (int)Math.Clamp((long)GetInt(key, absent) + amount, int.MinValue, int.MaxValue));
 
     public void DeleteKey(string key)
     {
@@ -124,36 +170,85 @@ public sealed class PreferenceStore
 
     internal void SaveIfDirty() { if (IsDirty) Save(); }
 
+    // ---- saving ----
+
     /// <summary>
-    /// Writes the store to disk now (inside a grouped change: at the group's end). A failure is logged and the
-    /// values stay in memory, still unsaved.
+    /// Writes the store to disk now (inside a grouped change: at the group's end). A failure is logged with its
+    /// reason, told to the player once, and the values stay in memory, unsaved: the autosave tries again.
     /// </summary>
     public void Save()
     {
         if (InGroup) { _saveWanted = true; return; }
         if (_folder == null) { IsDirty = false; return; }
-        var main = System.IO.Path.Combine(_folder, FileName);
-        var tmp = System.IO.Path.Combine(_folder, TempName);
-        var bak = System.IO.Path.Combine(_folder, BackupName);
+        var main = Path.Combine(_folder, FileName);
+        var tmp = Path.Combine(_folder, TempName);
+        var bak = Path.Combine(_folder, BackupName);
+        bool wroteTemp = false;
         try
         {
+            if (Obstacle(main) is { } obstacle) { Failed(main, obstacle); return; }
             Directory.CreateDirectory(_folder);
             var bytes = Serialize();
+            // Whatever is written must load again.
+            if (bytes.Length > _settings.SizeLimit)
+            {
+                Failed(main, $"the preferences would take {bytes.Length} bytes, over the limit of {_settings.SizeLimit} bytes");
+                return;
+            }
+            StepHook?.Invoke(SaveStep.WriteTemp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                wroteTemp = true;
                 fs.Write(bytes);
+                StepHook?.Invoke(SaveStep.FlushTemp);
                 fs.Flush(true);
             }
-            BeforeReplace?.Invoke();
+            StepHook?.Invoke(SaveStep.Replace);
             if (File.Exists(main)) File.Replace(tmp, main, bak, ignoreMetadataErrors: true);
             else File.Move(tmp, main);
+            StepHook?.Invoke(SaveStep.FlushFolder);
             FlushFolder(_folder);
             IsDirty = false;
+            if (_problem != null) { _log.Info($"Preferences saved to {main} again."); _problem = null; }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to {main}: {e.Message}");
+            // A half-written temporary file would only take space (a full disk, most likely).
+            if (wroteTemp) { try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { } }
+            Failed(main, e.Message);
         }
+    }
+
+    /// <summary>Why the main file may not be replaced now, or null. Files kept back at load get another try at moving aside.</summary>
+    private string? Obstacle(string main)
+    {
+        if (Directory.Exists(main)) return $"a folder is in the way at {main}";
+        for (int i = _mustKeep.Count - 1; i >= 0; i--)
+        {
+            var (path, why) = _mustKeep[i];
+            if (!File.Exists(path) || MoveAside(path, quiet: true) != null) { _mustKeep.RemoveAt(i); continue; }
+            return $"{path} could not be read ({why}) and is kept as it is until it can be moved aside";
+        }
+        if (File.Exists(main) && IsReadOnly(main)) return $"{main} is read-only";
+        return null;
+    }
+
+    private static bool IsReadOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        // Checked on the mode itself: a user who runs as root still means a read-only file to stay as it is.
+        const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        return (File.GetUnixFileMode(path) & anyWrite) == 0;
+    }
+
+    private void Failed(string main, string reason)
+    {
+        bool first = _problem == null;
+        if (reason != _problem) _log.Error($"Preferences could not be saved to {main}: {reason}. The game goes on and tries again.");
+        _problem = reason;
+        if (first)
+            _settings.Notices?.Post("Progress not saved",
+                $"Your progress could not be saved: {reason}. The game goes on and keeps trying every few seconds; until a save works, what you win is kept only while the game runs.");
     }
 
     private byte[] Serialize()
@@ -181,55 +276,237 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
-    private void Load()
+    // ---- loading ----
+
+    private enum FileState { Good, Missing, Folder, Unreadable, Damaged }
+
+    private sealed class ReadResult
     {
-        var main = System.IO.Path.Combine(_folder!, FileName);
-        var bak = System.IO.Path.Combine(_folder!, BackupName);
-        if (!File.Exists(main) && !File.Exists(bak)) return;
-        if (File.Exists(main))
-        {
-            if (TryRead(main, out var why)) return;
-            if (File.Exists(bak) && TryRead(bak, out _))
-            {
-                _log.Error($"Preferences file {main} is unreadable ({why}); started from the last good copy {bak}.");
-                IsDirty = true;
-                return;
-            }
-            _log.Error($"Preferences file {main} is unreadable ({why}) and there is no good copy; started with empty preferences.");
-            _values.Clear();
-            return;
-        }
-        // Only the last good copy is left (a crash between the two renames of a save).
-        if (TryRead(bak, out var bwhy)) { IsDirty = true; return; }
-        _log.Error($"Preferences copy {bak} is unreadable ({bwhy}); started with empty preferences.");
-        _values.Clear();
+        public FileState State;
+        public string Why = "";
+        /// <summary>Where an unusable file was moved to, if it was.</summary>
+        public string? Aside;
+        public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+        public readonly List<(string Key, string Why)> Dropped = new();
     }
 
-    private bool TryRead(string path, out string why)
+    private void Load()
     {
-        _values.Clear();
+        var main = Path.Combine(_folder!, FileName);
+        var bak = Path.Combine(_folder!, BackupName);
+        var m = Read(main);
+        if (m.State == FileState.Good) { Take(m, main); return; }
+        var b = Read(bak);
+        if (m.State == FileState.Missing && b.State == FileState.Missing) return;   // a first start
+
+        string what = Describe("Preferences file", main, m);
+        if (b.State == FileState.Good)
+        {
+            Take(b, bak);
+            IsDirty = true;   // the main file gets the restored state at the next save
+            _log.Error($"{what}; started from the last good copy {bak}.");
+            _settings.Notices?.Post("Progress restored",
+                "Your saved progress could not be read, so the game started from the last good copy: the most recent changes may be missing."
+                + KeptText(m));
+            return;
+        }
+        string copy = b.State == FileState.Missing ? "there is no good copy" : Describe("the last good copy", bak, b);
+        _log.Error($"{what}, and {copy}; started with empty preferences.");
+        _settings.Notices?.Post("Progress reset",
+            "Your saved progress could not be read and no good copy was left, so the game starts from the beginning."
+            + KeptText(m) + KeptText(b));
+    }
+
+    /// <summary>One phrase for a file that could not be used, moving it aside when it is a damaged or unreadable file.</summary>
+    private string Describe(string label, string path, ReadResult r)
+    {
+        switch (r.State)
+        {
+            case FileState.Missing: return $"{label} {path} is missing";
+            case FileState.Folder: return $"{label} {path} is a folder, not a file; it is left as it is";
+        }
+        var problem = r.State == FileState.Damaged ? $"is damaged ({r.Why})" : $"cannot be read ({r.Why})";
+        r.Aside = MoveAside(path);
+        if (r.Aside != null) return $"{label} {path} {problem}; it is kept as {r.Aside}";
+        _mustKeep.Add((path, r.Why));
+        return $"{label} {path} {problem}; it could not be moved aside, so it is left as it is and not replaced";
+    }
+
+    private static string KeptText(ReadResult r) => r.Aside != null ? $" The unreadable file is kept as {r.Aside}." : "";
+
+    /// <summary>Takes the values of a file that was read; entries dropped from it are named, and the file is kept as it was.</summary>
+    private void Take(ReadResult r, string path)
+    {
+        foreach (var (k, v) in r.Values) _values[k] = v;
+        if (r.Dropped.Count == 0) return;
+        foreach (var (key, why) in r.Dropped)
+            _log.Warning($"Preferences entry \"{key}\" in {path} is dropped: {why}; the other entries are kept.");
+        var copy = AsideName(path);
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
+            File.Copy(path, copy);
+            _log.Warning($"Preferences file {path} is kept as it was in {copy}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences file {path} could not be copied to {copy}: {e.Message}.");
+        }
+        IsDirty = true;
+    }
+
+    private ReadResult Read(string path)
+    {
+        var r = new ReadResult();
+        if (Directory.Exists(path)) { r.State = FileState.Folder; return r; }
+        if (!File.Exists(path)) { r.State = FileState.Missing; return r; }
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long limit = _settings.SizeLimit;
+            if (fs.Length > limit) return Damaged(r, $"{fs.Length} bytes, over the limit of {limit} bytes");
+            using var ms = new MemoryStream();
+            var buffer = new byte[64 * 1024];
+            int n;
+            while ((n = fs.Read(buffer)) > 0)
+            {
+                ms.Write(buffer, 0, n);
+                if (ms.Length > limit) return Damaged(r, $"over the limit of {limit} bytes");
+            }
+            bytes = ms.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            r.State = FileState.Unreadable; r.Why = e.Message; return r;
+        }
+
+        string text;
+        try
+        {
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            text = StrictUtf8.GetString(span);
+        }
+        catch (DecoderFallbackException) { return Damaged(r, "not valid UTF-8 text"); }
+
+        try
+        {
             using var doc = JsonDocument.Parse(text);
-            if (!doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            { why = "no values"; return false; }
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Damaged(r, $"the top level is {Kind(root)}, not an object");
+            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+                return Damaged(r, "no \"values\" object");
             foreach (var p in values.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) { why = $"bad entry {p.Name}"; _values.Clear(); return false; }
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv)) _values[p.Name] = iv;
-                else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number) _values[p.Name] = (float)f.GetDouble();
-                else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) _values[p.Name] = s.GetString()!;
-                else { why = $"bad entry {p.Name}"; _values.Clear(); return false; }
+                var v = Entry(p.Value, out var why);
+                if (v != null) r.Values[p.Name] = v;
+                else r.Dropped.Add((p.Name, why!));
             }
-            why = "";
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException)
+        catch (JsonException e) { return Damaged(r, e.Message); }
+        r.State = FileState.Good;
+        return r;
+    }
+
+    private static ReadResult Damaged(ReadResult r, string why) { r.State = FileState.Damaged; r.Why = why; r.Values.Clear(); return r; }
+
+    /// <summary>One entry: an object holding exactly one of "int", "float" or "string"; null (and why) for anything else.</summary>
+    private static object? Entry(JsonElement e, out string? why)
+    {
+        why = null;
+        if (e.ValueKind != JsonValueKind.Object) { why = $"it is {Kind(e)}, not an object with one typed value"; return null; }
+        JsonProperty only = default;
+        int count = 0;
+        foreach (var p in e.EnumerateObject()) { only = p; count++; }
+        if (count != 1) { why = count == 0 ? "it holds no value" : "it holds more than one value"; return null; }
+        var v = only.Value;
+        switch (only.Name)
         {
-            _values.Clear();
-            why = e.Message;
-            return false;
+            case "int":
+                if (v.ValueKind != JsonValueKind.Number) { why = $"\"int\" holds {Kind(v)}"; return null; }
+                if (v.TryGetInt32(out var i)) return i;
+                // 5.0 and 1e3 are still whole numbers.
+                if (v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Floor(d) == d)
+                {
+                    if (d >= int.MinValue && d <= int.MaxValue) return (int)d;
+                    why = $"{v.GetRawText()} is out of the integer range";
+                    return null;
+                }
+                why = $"{v.GetRawText()} is not a whole number";
+                return null;
+            case "float":
+                if (v.ValueKind != JsonValueKind.Number) { why = $"\"float\" holds {Kind(v)}"; return null; }
+                if (v.TryGetDouble(out var fd) && float.IsFinite((float)fd)) return (float)fd;
+                why = $"{v.GetRawText()} is not a finite number";
+                return null;
+            case "string":
+                if (v.ValueKind != JsonValueKind.String) { why = $"\"string\" holds {Kind(v)}"; return null; }
+                string? s;
+                try { s = v.GetString(); }
+                catch (InvalidOperationException) { s = null; }
+                if (s != null && IsWholeText(s)) return s;
+                why = "the text is not valid Unicode";
+                return null;
+            default:
+                why = $"unknown value type \"{only.Name}\"";
+                return null;
+        }
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    /// <summary>Text without a lone surrogate (which no UTF-8 file can hold).</summary>
+    private static bool IsWholeText(string s)
+    {
+        var span = s.AsSpan();
+        int i = span.IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (i < 0) return true;
+        for (; i < span.Length; i++)
+        {
+            char c = span[i];
+            if (char.IsHighSurrogate(c) && i + 1 < span.Length && char.IsLowSurrogate(span[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    // ---- files moved aside ----
+
+    /// <summary>A free name beside <paramref name="path"/>: its name, the damage mark and the UTC time.</summary>
+    private string AsideName(string path)
+    {
+        DateTime when;
+        try { when = _settings.Now?.Invoke() ?? File.GetLastWriteTimeUtc(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { when = DateTime.UnixEpoch; }
+        var stamp = when.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var name = path + DamagedMark + stamp;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = path + DamagedMark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
+    /// <summary>Renames a file aside, never over another; the new name, or null when it cannot be moved.</summary>
+    private string? MoveAside(string path, bool quiet = false)
+    {
+        var aside = AsideName(path);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            FlushFolder(Path.GetDirectoryName(aside)!);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The save that retries says why it waits; the first failure says why here.
+            if (!quiet) _log.Warning($"Preferences file {path} could not be moved aside to {aside}: {e.Message}.");
+            return null;
         }
     }
 

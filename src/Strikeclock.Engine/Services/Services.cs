@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Strikeclock.Engine;
 
 /// <summary>The wall clock, replaceable so that tests can move it.</summary>
@@ -36,6 +38,10 @@ public sealed class ApplicationService
     private readonly WorldOptions _options;
 
     internal ApplicationService(World world, WorldOptions options) { _world = world; _options = options; }
+
+    /// <summary>The version the game was built as (one for the whole solution).</summary>
+    public static string BuildVersion { get; } =
+        typeof(ApplicationService).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     public string Version => _options.Version;
     public string Identifier => _options.Identifier;

@@ -36,6 +36,8 @@ public sealed class Texture
     public string? FilePath { get; }
     /// <summary>Changes whenever the pixels are replaced, so a drawer knows to upload again.</summary>
     public int Version { get; private set; }
+    /// <summary>Where a file that cannot be decoded is reported.</summary>
+    internal Log? Log { get; init; }
 
     /// <summary>The pixels, decoded from the file on first use; null when the file cannot be read.</summary>
     public PixelImage? Pixels
@@ -46,7 +48,12 @@ public sealed class Texture
             {
                 _loadTried = true;
                 try { _pixels = PixelImage.DecodePng(_encoded ?? File.ReadAllBytes(FilePath!)); _encoded = null; }
-                catch (Exception) { _pixels = null; } // unreadable or not an image: drawn as plain colour
+                catch (Exception e)
+                {
+                    // Unreadable or not an image: drawn as plain colour, and said once.
+                    _pixels = null;
+                    Log?.Warning($"Picture {Name} ({FilePath ?? "from a package"}) cannot be decoded: {e.Message}; it is drawn as plain colour.");
+                }
             }
             return _pixels;
         }
@@ -152,7 +159,7 @@ public sealed class PictureLibrary
             {
                 var path = System.IO.Path.Combine(_content.RootFolder!, canonical);
                 if (!TryReadSize(path, out int w, out int h)) return null;
-                _textures[canonical] = t = new Texture(canonical, w, h, path);
+                _textures[canonical] = t = new Texture(canonical, w, h, path) { Log = _content.Log };
             }
         }
         _textures[name] = t;

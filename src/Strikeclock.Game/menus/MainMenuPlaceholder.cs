@@ -43,7 +43,11 @@ public class MainMenuPlaceholder : Component
         World.Scenes.LoadAsync(missionScene);
     }
 
-    public void OnClickQuit() => quitDialog?.SetActive(true);
+    public void OnClickQuit()
+    {
+        quitDialog?.SetActive(true);
+        AdsManager.Instance?.ShowAdds();
+    }
 
     public void OnClickRateUs()
     {

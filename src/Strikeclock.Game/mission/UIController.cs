@@ -7,7 +7,7 @@ namespace Strikeclock.Game;
 /// The mission's screen: HUD, briefing, pause, game-over and results dialogs. A won mission is paid and
 /// recorded here.
 /// </summary>
-public class UIController : Component
+public class UIController : Component, IApplicationFocus
 {
     public SceneObject? pauseDialog;
     public TextLabel? playerHealthText;
@@ -62,6 +62,13 @@ public class UIController : Component
     }
 
     protected override void OnDisabled() => Input.MenuOpen = false;
+
+    // A running mission does not go on (and fire at the player) behind another window; only the player resumes it.
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || _leaving || AnyDialogUp || LevelsController.isGameOver || LevelsController.isLevelComplete) return;
+        OnCLickPause();
+    }
 
     private bool AnyDialogUp =>
         Shown(pauseDialog) || Shown(gameOverDialog) || Shown(levelCompleteDialog) || Shown(levelsStartDialog);
@@ -126,30 +133,34 @@ public class UIController : Component
         if (lc == null || level == null) { Log.Error("UIController: results without a running mission."); return; }
         int current = PrefsManager.getCurrentLevel();
         // A rating brought below 0 by friendly deaths in a free-time level pays nothing for stars,
-        // rather than taking cash away for a win.
-        int cash = lc.levelsReward * Math.Max(lc.levelsStar, 0)
-                   + lc.levelsHeadshot * level.rewardFor1HeadShot
-                   + lc.levelsFriendly * level.rewardFor1SavedFriendly;
-        PrefsManager.setTotalCash(cash);
-        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
-        bool record = !lc.isExtraMission;
-        if (record) PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
-
+        // rather than taking cash away for a win. Huge level rewards stop at the integer limit.
+        int cash = (int)Math.Clamp((long)lc.levelsReward * Math.Max(lc.levelsStar, 0)
+                   + (long)lc.levelsHeadshot * level.rewardFor1HeadShot
+                   + (long)lc.levelsFriendly * level.rewardFor1SavedFriendly, int.MinValue, int.MaxValue);
         int used = level.mode == LevelMode.FreeTime
             ? lc.levelsTime
             : level.levelTime + timeUsedBeforeVideo - lc.levelsTime;
-        int best = PrefsManager.getLevelBestTime(current);
-        if (record && (best <= 0 || used < best)) PrefsManager.setLevelBestTime(current, used);
+        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
+        bool record = !lc.isExtraMission;
 
-        if (record && PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+        // The whole record of the win is one save: a crash leaves all of it or none, never cash without the level.
+        World.Prefs.Group(() =>
+        {
+            PrefsManager.setTotalCash(cash);
+            if (!record) return;
+            PrefsManager.setLevelCompleteStatus(current, PrefsManager.completed);
+            int best = PrefsManager.getLevelBestTime(current);
+            if (best <= 0 || used < best) PrefsManager.setLevelBestTime(current, used);
+            if (PrefsManager.getLevelsStars(current) < lc.levelsStar) PrefsManager.setLevelsStars(current, lc.levelsStar);
+            if (PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
+                PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
+        });
         if (usedTimeText != null) usedTimeText.text = used + " sec";
         if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);
-        if (record && PrefsManager.getCurrentLevelStatus(current + 1) != PrefsManager.unLocked)
-            PrefsManager.setCurrentLevelStatus(current + 1, PrefsManager.unLocked);
         AdsManager.Instance?.ShowAdds();
         Invoke(nameof(timeZero), 1f);
     }
@@ -182,7 +193,24 @@ public class UIController : Component
         pauseDialog?.SetActive(false);
     }
 
-    public void OnCLickWatchVideo() => OnVideoComplete();
+    /// <summary>
+    /// The continue asks for a rewarded video and continues once it is watched. Without an ad manager, with ads
+    /// removed, or when no video is available (the "Fail" popup says so), the continue is granted at once.
+    /// </summary>
+    public void OnCLickWatchVideo()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null || Constants.RemoveAds) { OnVideoComplete(); return; }
+        if (ads.IsRewardedVideoShowing) return;
+        if (!ads.ShowRewardedAd("Continue", 0, ContinueAfterVideo)) OnVideoComplete();
+    }
+
+    // The reward arrives after the video; by then the player may have left the dialog another way.
+    private void ContinueAfterVideo()
+    {
+        if (IsDestroyed || gameOverDialog == null || !gameOverDialog.ActiveSelf) return;
+        OnVideoComplete();
+    }
 
     /// <summary>The continue: the mission resumes where it failed, with full health and at least one star.</summary>
     public void OnVideoComplete()
@@ -228,9 +256,12 @@ public class UIController : Component
             return;
         }
         int next = PrefsManager.getCurrentLevel() + 1;
-        if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
-            PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
-        PrefsManager.setCurrentLevel(next);
+        World.Prefs.Group(() =>
+        {
+            if (PrefsManager.getCurrentLevelStatus(next) != PrefsManager.unLocked)
+                PrefsManager.setCurrentLevelStatus(next, PrefsManager.unLocked);
+            PrefsManager.setCurrentLevel(next);
+        });
         Leave("Gameplay");
     }
 

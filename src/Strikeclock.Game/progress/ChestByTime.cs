@@ -60,14 +60,17 @@ public class ChestByTime : Component
         _refresh = StartStep(Refresh());
     }
 
-    /// <summary>Claim handler: pays the reward and starts a new wait from now.</summary>
+    /// <summary>Claim handler: pays the reward and starts a new wait from now, both in one save.</summary>
     public void GetReward()
     {
-        PrefsManager.setTotalCash(rewardCash);
+        // Saved together: a crash can never leave the cash paid with the chest still open.
+        World.Prefs.Group(() =>
+        {
+            targetDate = WaitFromNow();
+            World.Prefs.SetString(UnlockChestTimeKey, ToStoredText(targetDate));
+            PrefsManager.setTotalCash(rewardCash);
+        });
         Log.Info("Chest claimed: " + rewardCash.ToString(CultureInfo.InvariantCulture) + " cash added to the player's total cash.");
-
-        targetDate = WaitFromNow();
-        World.Prefs.SetString(UnlockChestTimeKey, ToStoredText(targetDate));
 
         lockedObject?.SetActive(true);
         unlockedObject?.SetActive(false);

@@ -87,7 +87,7 @@ public class Constants : Component
     {
         get => Store.GetInt("playerXP", 10);
         // Saturates instead of wrapping, so a huge grant cannot turn into negative experience.
-        set => Store.SetInt("playerXP", (int)Math.Clamp((long)Store.GetInt("playerXP", 0) + value, int.MinValue, int.MaxValue));
+        set => Store.AddInt("playerXP", value);
     }
 
     public static bool RemoveAds
@@ -105,12 +105,15 @@ public class Constants : Component
         var world = World.Current;
         if (_rewardType == "Levels")
         {
-            PrefsManager.setTotalCash(levelsRewardCash);
+            // A reward is saved whole, like every change of progress.
+            world.Prefs.Group(() => PrefsManager.setTotalCash(levelsRewardCash));
             GenericPopup.Live?.ShowPopup("Success", "Congratulations", "2000 Cash has been added", false);
             world.Log.Info("Video Complete" + _rewardType);
         }
         else if (_rewardType != null && LoggedKinds.Contains(_rewardType))
         {
+            // The shop's free cash pays what its button asked for.
+            if (_rewardType == "Cash" && _reward > 0) PrefsManager.setTotalCash(_reward);
             world.Log.Info("Video Complete" + _rewardType);
         }
         world.Time.Scale = 1f;

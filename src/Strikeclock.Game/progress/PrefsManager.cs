@@ -4,7 +4,8 @@ namespace Strikeclock.Game;
 
 /// <summary>
 /// The player's mission progress, guns and cash in the preference store. Every setter saves at once,
-/// so a win or a purchase is on disk before the next screen appears.
+/// so a win or a purchase is on disk before the next screen appears; a change of several keys runs inside
+/// <see cref="PreferenceStore.Group"/>, so it reaches the disk whole or not at all.
 /// </summary>
 public class PrefsManager : Component
 {
@@ -28,8 +29,8 @@ public class PrefsManager : Component
     public static void setFirstTimePlay(string status) => SetString("FirstTimePlayer", status);
     public static string getFirstTimePlay() => Store.GetString("FirstTimePlayer", "");
 
-    /// <summary>Adds <paramref name="amount"/> to the stored total; a negative amount spends.</summary>
-    public static void setTotalCash(int amount) => SetInt("PlayerTotalCash", unchecked(getTotalCash() + amount));
+    /// <summary>Adds <paramref name="amount"/> to the stored total; a negative amount spends. The total stops at the integer limits.</summary>
+    public static void setTotalCash(int amount) { Store.AddInt("PlayerTotalCash", amount); Store.Save(); }
     public static int getTotalCash() => Store.GetInt("PlayerTotalCash", 0);
 
     public static void setCurrentLevel(int index) => SetInt("CurrentLevel", index);
@@ -48,17 +49,20 @@ public class PrefsManager : Component
     public static string getGunStatus(int gunID) => Store.GetString("SetGun" + gunID + "Status", "");
 
     /// <summary>
-    /// First-start set-up: runs whenever the marker is not "No". The marker is written last, so an
-    /// interrupted set-up runs again in full on the next start.
+    /// First-start set-up: runs whenever the marker is not "No". It is saved in one piece with the marker, so an
+    /// interruption leaves either all of it or none (and then it runs again, paying its cash only once).
     /// </summary>
     public static void FirstStartInitialisation()
     {
         if (getFirstTimePlay() == no) return;
-        setGunStatus(1, unLocked);
-        setCurrentLevelStatus(0, unLocked);
-        setCurrentLevel(0);
-        setSelectedGun(1);
-        setTotalCash(10000);
-        setFirstTimePlay(no);
+        Store.Group(() =>
+        {
+            setGunStatus(1, unLocked);
+            setCurrentLevelStatus(0, unLocked);
+            setCurrentLevel(0);
+            setSelectedGun(1);
+            setTotalCash(10000);
+            setFirstTimePlay(no);
+        });
     }
 }

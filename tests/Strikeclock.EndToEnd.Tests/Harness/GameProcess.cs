@@ -24,14 +24,18 @@ public sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly string _display;
+    private readonly bool _ownsData;
 
-    private GameProcess(string display, string testName, IReadOnlyList<string> args)
+    private GameProcess(string display, string testName, IReadOnlyList<string> args, string? dataDir = null)
     {
         _display = display;
         TestName = testName;
-        DataDir = Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         UiMapPath = Path.Combine(DataDir, "ui-map.json");
+        // A later start must not be read off the map the earlier one left behind.
+        File.Delete(UiMapPath);
         var root = Environment.GetEnvironmentVariable("STRIKECLOCK_SCREENSHOTS") is { Length: > 0 } s ? s : Path.Combine(AppContext.BaseDirectory, "screenshots");
         ScreenshotFolder = Path.Combine(root, testName);
         Directory.CreateDirectory(ScreenshotFolder);
@@ -63,6 +67,12 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program with extra arguments (the data folder and the UI map are added).</summary>
     public static GameProcess Start(string testName, params string[] args) => new(Display.Acquire(), testName, args);
 
+    /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
+    public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
+
+    /// <summary>Starts the program again on the data folder of an earlier run (which keeps owning it), as a later start of the game.</summary>
+    public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir);
+
     /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
     public static ProcessStartInfo ProgramStartInfo()
     {
@@ -87,6 +97,59 @@ public sealed class GameProcess : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException($"Widget {path} did not appear in {seconds} s. UI map: {ReadUiMapText()}\nOutput:\n{Output}");
+    }
+
+    /// <summary>Waits until one of the widgets is listed and returns it (the first of them that is).</summary>
+    public WidgetRect WaitForAnyWidget(double seconds, params string[] paths)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            ThrowIfExited("waiting for one of " + string.Join(", ", paths));
+            foreach (var p in paths) if (TryReadWidget(p, out var r)) return r;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"None of {string.Join(", ", paths)} appeared in {seconds} s. UI map: {ReadUiMapText()}");
+    }
+
+    /// <summary>Waits until a widget is listed and has stopped moving (menus slide their buttons in).</summary>
+    public WidgetRect WaitForSteadyWidget(string path, double seconds = 15)
+    {
+        // A frame can take a while (a scene's first textures), so "still" means unchanged over several looks.
+        var sw = Stopwatch.StartNew();
+        var last = WaitForWidget(path, seconds);
+        int same = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(200);
+            var now = WaitForWidget(path, seconds);
+            same = now == last ? same + 1 : 0;
+            if (same >= 3) return now;
+            last = now;
+        }
+        throw new TimeoutException($"Widget {path} kept moving for {seconds} s.");
+    }
+
+    public void WaitUntilGone(string path, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (TryReadWidget(path, out _))
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{path} is still on screen after {seconds} s.");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the UI map says the named scene is the active one.</summary>
+    public void WaitForScene(string name, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (ReadUiMapText()?.Contains($"\"scene\": \"{name}\"", StringComparison.Ordinal) != true)
+        {
+            ThrowIfExited("waiting for the scene " + name);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The scene {name} did not open. UI map: " + ReadUiMapText());
+            Thread.Sleep(50);
+        }
     }
 
     public bool TryReadWidget(string path, out WidgetRect rect)
@@ -177,12 +240,52 @@ public sealed class GameProcess : IDisposable
     public void PressKey(string key) => XDoTool("key", key);
 
     /// <summary>Asks the game window to close, as its close button does.</summary>
-    public void CloseWindow()
+    public void CloseWindow() => XScreen.RequestClose(_display, WindowId());
+
+    /// <summary>The game window's X id.</summary>
+    public ulong WindowId()
     {
         var ids = XDoToolOutput("search", "--pid", ProcessId.ToString());
         var first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()
             ?? throw new InvalidOperationException("The game's window was not found.");
-        XScreen.RequestClose(_display, ulong.Parse(first));
+        return ulong.Parse(first);
+    }
+
+    /// <summary>Moves and resizes the game window, as a window manager would for the player.</summary>
+    public void PlaceWindow(int x, int y, int width, int height)
+    {
+        var id = WindowId().ToString();
+        XDoTool("windowsize", "--sync", id, width.ToString(), height.ToString());
+        XDoTool("windowmove", "--sync", id, x.ToString(), y.ToString());
+    }
+
+    /// <summary>Gives the keyboard focus to the game window, or takes it away (to the screen's root, as a click elsewhere does).</summary>
+    public void Focus(bool toGame) => XScreen.SetFocus(_display, toGame ? WindowId() : null);
+
+    /// <summary>The window's place and size as the game last wrote them to the UI map.</summary>
+    public (int X, int Y, int Width, int Height)? Window()
+    {
+        var text = ReadUiMapText();
+        if (text == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var w = doc.RootElement.GetProperty("window");
+            return (w.GetProperty("x").GetInt32(), w.GetProperty("y").GetInt32(), w.GetProperty("width").GetInt32(), w.GetProperty("height").GetInt32());
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Waits until the window stands where <paramref name="expected"/> says.</summary>
+    public void WaitForWindow((int X, int Y, int Width, int Height) expected, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Window() != expected)
+        {
+            ThrowIfExited("waiting for the window at " + expected);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The window is at {Window()}, not {expected}. Log:\n{ReadLog()}");
+            Thread.Sleep(50);
+        }
     }
 
     private void XDoTool(params string[] args) => XDoToolOutput(args);
@@ -202,10 +305,10 @@ public sealed class GameProcess : IDisposable
 
     // ---- stopping ----
 
-    /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button) and returns its exit code.</summary>
-    public int Stop(double seconds = 15)
+    /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button; or another signal) and returns its exit code.</summary>
+    public int Stop(double seconds = 15, int signal = 15)
     {
-        if (!_process.HasExited) kill(_process.Id, 15);
+        if (!_process.HasExited) kill(_process.Id, signal);
         return WaitForExit(seconds);
     }
 
@@ -230,6 +333,7 @@ public sealed class GameProcess : IDisposable
         try { if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        if (!_ownsData) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -66,6 +66,20 @@ public static unsafe class XScreen
         finally { XCloseDisplay(dpy); }
     }
 
+    /// <summary>Gives the keyboard focus to a window, or to the root window when <paramref name="window"/> is null.</summary>
+    public static void SetFocus(string display, ulong? window)
+    {
+        var dpy = XOpenDisplay(display);
+        if (dpy == 0) throw new InvalidOperationException($"Display {display} cannot be opened.");
+        try
+        {
+            var target = window ?? (ulong)XRootWindow(dpy, XDefaultScreen(dpy));
+            XSetInputFocus(dpy, target, 2 /* RevertToParent */, 0 /* CurrentTime */);
+            XFlush(dpy);
+        }
+        finally { XCloseDisplay(dpy); }
+    }
+
     private static int Shift(ulong mask)
     {
         int s = 0;
@@ -94,4 +108,5 @@ public static unsafe class XScreen
     [DllImport(X11)] private static extern ulong XInternAtom(nint dpy, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
     [DllImport(X11)] private static extern int XSendEvent(nint dpy, ulong window, int propagate, long mask, byte* ev);
     [DllImport(X11)] private static extern int XFlush(nint dpy);
+    [DllImport(X11)] private static extern int XSetInputFocus(nint dpy, ulong window, int revertTo, ulong time);
 }

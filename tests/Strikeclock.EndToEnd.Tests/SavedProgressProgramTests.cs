@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.Engine;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>The real program and its data folder: one copy per folder, signals, a folder it can trust, a start scene that must load.</summary>
+public class SavedProgressProgramTests
+{
+    private sealed record Run(int Code, string Output);
+
+    /// <summary>Runs the program without a display, so it ends at the window at the latest.</summary>
+    private static Run RunProgram(ProcessStartInfo psi, params string[] args)
+    {
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd() + err.GetAwaiter().GetResult();
+        Assert.True(p.WaitForExit(60000));
+        return new Run(p.ExitCode, output);
+    }
+
+    private static string TempFolder(string what)
+    {
+        var d = Path.Combine(Path.GetTempPath(), $"strikeclock-{what}-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_folder_in_use_says_so_and_exits_1()
+    {
+        var data = TempFolder("lock");
+        try
+        {
+            // This test process plays the copy that is already running.
+            using (var held = DataFolderLock.TryTake(data, out var problem))
+            {
+                Assert.NotNull(held);
+                var run = RunProgram(GameProcess.ProgramStartInfo(), "--data-dir", data, "--frames", "1");
+                Assert.Equal(1, run.Code);
+                Assert.Contains($"the data folder {data} is in use: another copy of the game (process {Environment.ProcessId})", run.Output);
+                Assert.False(File.Exists(Path.Combine(data, "strikeclock.log")));
+            }
+            // Once it is gone, the folder is free again: the program goes on to the window.
+            var next = RunProgram(GameProcess.ProgramStartInfo(), "--data-dir", data, "--frames", "1");
+            Assert.Contains("The game window could not be opened", next.Output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Without_a_home_folder_the_program_stops_with_a_message_and_writes_nothing_anywhere()
+    {
+        var cwd = TempFolder("cwd");
+        try
+        {
+            foreach (var home in new[] { "relative/home", "/nonexistent/strikeclock-home" })
+            {
+                var psi = GameProcess.ProgramStartInfo();
+                psi.WorkingDirectory = cwd;
+                psi.Environment.Remove("XDG_DATA_HOME");
+                psi.Environment["HOME"] = home;
+                var run = RunProgram(psi, "--frames", "1");
+                Assert.Equal(1, run.Code);
+                Assert.Contains($"there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME (\"{home}\") is not an existing folder", run.Output);
+                Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+                Assert.False(Directory.Exists("/nonexistent/strikeclock-home"));
+            }
+        }
+        finally { Directory.Delete(cwd, true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ ", "not valid scene data")]
+    [InlineData(null, "has no scene file")]
+    public void A_start_scene_that_cannot_be_read_ends_the_program_with_1_and_names_it(string? text, string reason)
+    {
+        // A copy of the program whose first scene is broken.
+        var copy = TempFolder("program");
+        var data = TempFolder("data");
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(AppContext.BaseDirectory, f);
+                if (rel.StartsWith("screenshots", StringComparison.Ordinal)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, rel))!);
+                File.Copy(f, Path.Combine(copy, rel));
+            }
+            // The first scene of the build list, whichever it is.
+            var build = File.ReadAllText(Path.Combine(copy, "content", "build.jsonc"));
+            var first = System.Text.RegularExpressions.Regex.Match(build, "\"scenes\"\\s*:\\s*\\[\\s*\"([^\"]+)\"").Groups[1].Value;
+            var scene = Path.Combine(copy, "content", "scenes", first + ".jsonc");
+            if (text == null) File.Delete(scene); else File.WriteAllText(scene, text);
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(copy, "Strikeclock.dll"));
+            var run = RunProgram(psi, "--data-dir", data, "--frames", "1");
+            Assert.Equal(1, run.Code);
+            Assert.Contains($"The start scene \"{first}\" cannot be loaded: ", run.Output);
+            Assert.Contains(reason, run.Output);
+        }
+        finally { Directory.Delete(copy, true); Directory.Delete(data, true); }
+    }
+
+    [DisplayFact]
+    public void A_closed_terminal_ends_the_game_like_a_polite_kill()
+    {
+        using var game = GameProcess.Start(nameof(A_closed_terminal_ends_the_game_like_a_polite_kill));
+        var sw = Stopwatch.StartNew();
+        while (game.ReadUiMapText()?.Contains("\"widgets\"", StringComparison.Ordinal) != true)
+        {
+            if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("The game did not start. Output:\n" + game.Output);
+            Thread.Sleep(50);
+        }
+        // The orderly quit is the one that saves what is not saved yet.
+        Assert.Equal(0, game.Stop(signal: 1 /* SIGHUP */));
+        Assert.Contains("Application quit requested.", game.ReadLog());
+    }
+
+    [DisplayFact]
+    public void Restored_progress_is_told_in_a_dialog_over_the_first_scene_and_OK_closes_it()
+    {
+        var data = TempFolder("notice");
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), """{"values":{"PlayerTotalCash":{"int":""");
+        File.WriteAllText(Path.Combine(data, PreferenceStore.BackupName), """{"version":1,"values":{"PlayerTotalCash":{"int":4321}}}""");
+
+        using var game = GameProcess.StartOn(data, nameof(Restored_progress_is_told_in_a_dialog_over_the_first_scene_and_OK_closes_it));
+        var ok = game.WaitForWidget(PlayerNotices.ObjectName + "/Dim/Card/Body/OkButton");
+        Thread.Sleep(800);   // the mission lets the cursor go a frame or two after a dialog appears
+        game.Screenshot("1-notice");
+        game.ClickAt(ok.CenterX, ok.CenterY);
+        var sw = Stopwatch.StartNew();
+        while (game.TryReadWidget(ok.Path, out _))
+        {
+            if (sw.Elapsed.TotalSeconds > 10) throw new TimeoutException("The notice did not close.");
+            Thread.Sleep(50);
+        }
+        game.Screenshot("2-closed");
+        Assert.Equal(0, game.Stop());
+        Assert.True(new PreferenceStore(data, new Log(null, false)).GetInt("PlayerTotalCash") >= 4321);
+        Assert.Single(Directory.GetFiles(data, PreferenceStore.FileName + PreferenceStore.DamagedMark + "*"));
+        Assert.Contains("started from the last good copy", game.ReadLog());
+    }
+}

@@ -1,0 +1,51 @@
+using Strikeclock.Engine;
+using Strikeclock.Game;
+
+namespace Strikeclock.SaveChild;
+
+/// <summary>
+/// Plays rounds of a win on a data folder until it is killed: each round adds cash and records a level's completion,
+/// best time, stars and the next level's unlock in one grouped change, then prints "saved N" once it is on disk.
+/// The kill test checks after every kill that the folder holds whole rounds only and none that was acknowledged is lost.
+/// </summary>
+public static class Program
+{
+    /// <summary>Rounds reuse this many levels, so the file stays small however long the run.</summary>
+    public const int Levels = 20;
+    public const int FirstStartCash = 10000;
+    public const int CashPerRound = 100;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("Usage: Strikeclock.SaveChild DATA_FOLDER");
+            return 2;
+        }
+        using var host = new HeadlessHost(dataFolder: args[0]);
+        var prefs = host.Prefs;
+        Console.WriteLine("loaded " + prefs.GetInt("Round"));
+        PrefsManager.FirstStartInitialisation();
+        Console.WriteLine("ready " + prefs.GetInt("Round"));
+        while (true)
+        {
+            int n = prefs.GetInt("Round") + 1;
+            int level = n % Levels;
+            prefs.Group(() =>
+            {
+                PrefsManager.setTotalCash(CashPerRound);
+                PrefsManager.setLevelCompleteStatus(level, PrefsManager.completed);
+                PrefsManager.setLevelBestTime(level, n);
+                PrefsManager.setLevelsStars(level, 1 + n % 3);
+                PrefsManager.setCurrentLevelStatus(level + 1, PrefsManager.unLocked);
+                prefs.SetInt("Round", n);
+            });
+            if (prefs.SaveProblem != null)
+            {
+                Console.Error.WriteLine("not saved: " + prefs.SaveProblem);
+                return 1;
+            }
+            Console.WriteLine("saved " + n);
+        }
+    }
+}
