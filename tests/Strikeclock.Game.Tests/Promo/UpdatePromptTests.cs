@@ -70,7 +70,7 @@ public class UpdatePromptTests
     {
         using var host = Open("1.2");
         Assert.True(PromptShown(host));
-        Assert.Equal("Version 1.2 is out. You are playing 1.0.", host.Text("UpdatePrompt/Popup/Card/Body/Versions"));
+        Assert.Equal($"Version 1.2 is out. You are playing {host.World.Application.Version}.", host.Text("UpdatePrompt/Popup/Card/Body/Versions"));
         host.World.Scenes.LoadNow("Next");
         host.Step();
         Assert.True(PromptShown(host));
