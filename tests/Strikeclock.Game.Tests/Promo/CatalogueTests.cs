@@ -213,7 +213,7 @@ public class MoreGamesCatalogueTests
     public void A_page_keeps_its_built_in_link_until_its_own_picture_has_arrived()
     {
         // The stored links and addresses are an earlier run's; the service is gone and the picture server stalls.
-        using var pictures = new Strikeclock.Engine.Tests.LoopbackServer();
+        using var pictures = new LoopbackServer();
         pictures.Stall("a.png");
         using var rig = new CatalogueRig("", stored: p =>
         {
@@ -301,7 +301,7 @@ public class MoreGamesCatalogueTests
     public void Each_visit_to_the_menu_keeps_one_catalogue_and_one_retrieval_per_run()
     {
         using var server = MisbehavingServer.Answering("[]");
-        using var rig = new CatalogueRig(server.Address.ToString());
+        using var rig = new CatalogueRig(server.ServiceAddress.ToString());
         rig.Settle();
         var first = MoreGame.instance;
         for (int i = 0; i < 3; i++)
@@ -322,7 +322,7 @@ public class MoreGamesCatalogueTests
     public void The_pictures_are_fetched_as_soon_as_the_retrieval_has_given_up_with_what_earlier_runs_stored()
     {
         using var never = MisbehavingServer.Start(Misbehaviour.NeverAnswer);
-        using var rig = new CatalogueRig(never.Address.ToString(), stored: p =>
+        using var rig = new CatalogueRig(never.ServiceAddress.ToString(), stored: p =>
         {
             p.SetString("MoreGamesLinks", "https://example.com/a");
             p.SetString("MoreGameImageLink", "http://127.0.0.1:9/a.png");

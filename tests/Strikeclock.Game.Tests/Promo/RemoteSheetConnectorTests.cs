@@ -83,7 +83,7 @@ public class RemoteSheetConnectorTests
         Assert.DoesNotContain(rig.Host.LogLines, l => l.Level != LogLevel.Info);
     }
 
-    public static TheoryData<string, Func<MisbehavingServer>, bool> Unusable => new()
+    public static TheoryData<string, Func<LoopbackServer>, bool> Unusable => new()
     {
         { "the refusal with its quotes", () => MisbehavingServer.Answering("\"Incorrect Password.\""), true },
         { "the refusal without its quotes", () => MisbehavingServer.Answering("Incorrect Password."), true },
@@ -95,10 +95,10 @@ public class RemoteSheetConnectorTests
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void An_answer_that_is_not_a_list_of_rows_ends_with_its_status_and_changes_nothing(string what, Func<MisbehavingServer> start, bool answerLogged)
+    public void An_answer_that_is_not_a_list_of_rows_ends_with_its_status_and_changes_nothing(string what, Func<LoopbackServer> start, bool answerLogged)
     {
         using var server = start();
-        using var rig = new ConnectorRig(server.Address.ToString());
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString());
         StoreOld(rig.Prefs);
         rig.Retrieve();
 
@@ -115,7 +115,7 @@ public class RemoteSheetConnectorTests
     public void A_reset_connection_is_a_connection_error_that_names_the_address_without_the_pass_phrase()
     {
         using var server = MisbehavingServer.Start(Misbehaviour.ResetConnection);
-        using var rig = new ConnectorRig(server.Address.ToString(), password: "hush&hush");
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString(), password: "hush&hush");
         StoreOld(rig.Prefs);
         rig.Retrieve();
         var status = rig.Connector.currentStatus;
@@ -132,7 +132,7 @@ public class RemoteSheetConnectorTests
     public void A_server_that_never_answers_is_given_up_after_ten_real_seconds_even_in_a_paused_game(float timeScale)
     {
         using var server = MisbehavingServer.Start(Misbehaviour.NeverAnswer);
-        using var rig = new ConnectorRig(server.Address.ToString());
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString());
         rig.Host.Time.Scale = timeScale;
         StoreOld(rig.Prefs);
         rig.Connector.Connect();
@@ -156,14 +156,14 @@ public class RemoteSheetConnectorTests
     public void Every_value_in_the_address_is_percent_encoded_and_the_pass_phrase_never_reaches_the_log()
     {
         using var server = MisbehavingServer.Answering("not found", 404, "text/plain");
-        using var rig = new ConnectorRig(server.Address.ToString(), password: "a&b#c d+e%f");
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString(), password: "a&b#c d+e%f");
         rig.Connector.spreadsheetId = "promo sheet";
         rig.Connector.worksheetName = "Games&more";
         rig.Connector.debugMode = true;
         rig.Retrieve();
 
         Assert.Equal(["/exec?ssid=promo%20sheet&sheet=Games%26more&pass=a%26b%23c%20d%2Be%25f&action=GetData"], server.RequestTargets);
-        Assert.Contains($"Connecting to webservice on {server.Address}?ssid=promo%20sheet&sheet=Games%26more&pass=***&action=GetData", rig.AllLines);
+        Assert.Contains($"Connecting to webservice on {server.ServiceAddress}?ssid=promo%20sheet&sheet=Games%26more&pass=***&action=GetData", rig.AllLines);
         Assert.StartsWith("Connection error after0.5seconds: 127.0.0.1 answered 404", rig.Connector.currentStatus);
         Assert.DoesNotContain(rig.AllLines, l => l.Contains("a%26b", StringComparison.Ordinal) || l.Contains("a&b", StringComparison.Ordinal));
         Assert.DoesNotContain("a%26b", rig.Connector.currentStatus);
@@ -186,7 +186,7 @@ public class RemoteSheetConnectorTests
     public void Without_the_service_running_the_status_tells_of_the_refused_connection()
     {
         var server = MisbehavingServer.Answering("[]");
-        var address = server.Address.ToString();
+        var address = server.ServiceAddress.ToString();
         server.Dispose(); // nothing listens on that port now
         using var rig = new ConnectorRig(address);
         rig.Retrieve();
@@ -249,7 +249,7 @@ public class RemoteSheetConnectorTests
     public void The_rows_answered_decide_what_is_stored(string what, string body, (string?, string?, string?) stored, string[] lines)
     {
         using var server = MisbehavingServer.Answering(body);
-        using var rig = new ConnectorRig(server.Address.ToString());
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString());
         StoreOld(rig.Prefs);
         rig.Retrieve();
         Assert.True(rig.Connector.currentStatus == "Data Successfully Retrieved!", what + ": " + rig.Connector.currentStatus);
@@ -262,7 +262,7 @@ public class RemoteSheetConnectorTests
     public void An_answer_with_line_breaks_is_logged_on_one_line()
     {
         using var server = MisbehavingServer.Answering("[\n{\"bundleIdentifier\":\"x\\ny\"}\r\n]");
-        using var rig = new ConnectorRig(server.Address.ToString());
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString());
         rig.Retrieve();
         Assert.Contains("0.5 : [ {\"bundleIdentifier\":\"x\\ny\"}  ]", rig.AllLines);
         Assert.DoesNotContain(rig.AllLines, l => l.Any(char.IsControl));
@@ -272,7 +272,7 @@ public class RemoteSheetConnectorTests
     public void A_second_connect_while_one_retrieval_waits_joins_it()
     {
         using var server = MisbehavingServer.Start(Misbehaviour.NeverAnswer);
-        using var rig = new ConnectorRig(server.Address.ToString());
+        using var rig = new ConnectorRig(server.ServiceAddress.ToString());
         rig.Connector.Connect();
         rig.Host.Step();
         rig.Connector.Connect();
