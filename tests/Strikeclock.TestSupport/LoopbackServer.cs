@@ -72,6 +72,16 @@ public sealed class LoopbackServer : IDisposable
         get { lock (_targets) return [.. _targets]; }
     }
 
+    /// <summary>A loopback port that was free a moment ago (for a server that must know its port before it starts).</summary>
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     private static string Key(string path) => path == AnyPath ? AnyPath : "/" + path.TrimStart('/');
 
     private async Task AcceptLoop()

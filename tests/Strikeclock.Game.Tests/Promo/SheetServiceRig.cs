@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 
@@ -46,7 +44,7 @@ public sealed class SheetServiceRig : IAsyncDisposable
         foreach (var f in Directory.GetFiles(Path.Combine(GameContent.RepoRoot, "tools", "Strikeclock.SheetService", "pictures"), "*.png"))
             File.Copy(f, Path.Combine(pictures, Path.GetFileName(f)));
         // The sheet names the service's own address, so the port is chosen before the start.
-        int port = FreePort();
+        int port = Strikeclock.TestSupport.LoopbackServer.FreePort();
         var root = $"http://127.0.0.1:{port}";
         File.WriteAllText(Path.Combine(folder, "sheet.json"), (sheet ?? ShippedSheet).Replace("{SERVICE}", root));
         var app = await SheetServiceHost.StartAsync(["--urls", root, "--contentRoot", folder], b =>
@@ -61,15 +59,6 @@ public sealed class SheetServiceRig : IAsyncDisposable
             });
         });
         return new SheetServiceRig(app, folder, root);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>The rows of a sheet as the database holds them (statistics records included).</summary>
