@@ -3,10 +3,17 @@
 // own models and default shader, and prints its frame times.
 // With "moving", the characters turn 3° a frame and the camera sways sideways, as the engine side does.
 // Usage: BareRaylib [frames] [warmup] [font.ttf] [moving]
+// Two more yardsticks for the real scenes: "floor [frames] [warmup] [capped]" only clears, shades one full-screen
+// textured layer and presents (the least a frame can cost here), and "window" opens the window, presents one
+// cleared frame and exits (the least a start-up can cost).
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+
+if (args.Length > 0 && args[0] == "window") return Yardsticks.Window();
+if (args.Length > 0 && args[0] == "floor") return Yardsticks.Floor(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 && args[3] == "capped");
 
 int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
 int warmup = args.Length > 1 ? int.Parse(args[1]) : 120;
@@ -86,3 +93,62 @@ Array.Sort(times);
 Console.WriteLine($"bare median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000}");
 UnloadModel(box); UnloadModel(sphere); UnloadModel(cylinder); UnloadModel(plane);
 CloseWindow();
+return 0;
+
+internal static class Yardsticks
+{
+    public static int Window()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(1280, 720, "BareRaylib");
+        BeginDrawing();
+        ClearBackground(new Color(18, 20, 26, 255));
+        EndDrawing();
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={since.TotalMilliseconds:0}"));
+        CloseWindow();
+        return 0;
+    }
+
+    public static int Floor(int frames, int warmup, bool capped)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(1280, 720, "BareRaylib");
+        SetTargetFPS(capped ? 60 : 0);
+        var img = GenImageChecked(256, 256, 128, 128, Color.White, Color.LightGray);
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu = default;
+        for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+        {
+            if (f == 0) { process.Refresh(); cpu = process.TotalProcessorTime; }
+            sw.Restart();
+            BeginDrawing();
+            ClearBackground(new Color(143, 184, 222, 255));
+            DrawTexturePro(tex, new Rectangle(0, 0, 1280 * 2, 720 * 2), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0f, Color.White);
+            EndDrawing();
+            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"floor median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0}"));
+        UnloadTexture(tex);
+        CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Resident memory now, from the kernel's account of the process.</summary>
+    public static double Rss()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
+    }
+}

@@ -9,9 +9,11 @@ using EColor = Strikeclock.Engine.Color;
 namespace Strikeclock.Bench;
 
 /// <summary>
-/// The renderer against a bare raylib loop (bench/BareRaylib) drawing the same scene at 1280x720: a floor,
-/// 200 textured boxes, 20 characters of seven shapes each and a HUD bar with a line of text. Each side runs in
-/// its own process, alternately, three times; then the program's start-up to its first drawn frame is timed.
+/// The renderer at 1280x720, every figure beside a yardstick measured in the same run (each side in its own
+/// process, alternately): a synthetic scene (a floor, 200 textured boxes, 20 characters of seven shapes each and a
+/// HUD bar with a line of text) against bare raylib drawing the same; the game's own scenes (see
+/// <see cref="RealScenes"/>) against the floor loop, uncapped and at the 60 fps cap, with their allocation and
+/// resident memory; and the program's start-up to its first drawn frame against a bare raylib window program.
 /// Uses $DISPLAY, or starts Xvfb (the software renderer) when there is none.
 /// </summary>
 public static partial class RenderBench
@@ -21,9 +23,22 @@ public static partial class RenderBench
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Length > 1 && args[1] == "moving");
+        if (args.Length > 0 && args[0] == "scene") return RealScenes.Run(args[1..]);
+        // A part may be picked: synthetic, scenes, cap, startup; all of them by default.
+        var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "cap", "startup" };
 
         using var display = BenchDisplay.Acquire();
-        Console.WriteLine($"render benchmark on display {display.Name}: 200 boxes + 20 characters (7 shapes each) + HUD, 1280x720, {Frames} frames after {Warmup}");
+        Console.WriteLine($"render benchmark on display {display.Name}, 1280x720; load average {LoadAverage()}");
+        if (parts.Contains("synthetic")) Synthetic(display.Name);
+        if (parts.Contains("scenes")) Scenes(display.Name);
+        if (parts.Contains("cap")) AtTheCap(display.Name);
+        if (parts.Contains("startup")) StartUp(display.Name);
+        return 0;
+    }
+
+    private static void Synthetic(string display)
+    {
+        Console.WriteLine($"synthetic scene: 200 boxes + 20 characters (7 shapes each) + HUD, {Frames} frames after {Warmup}, against the same scene drawn by bare raylib");
         foreach (var moving in new[] { false, true })
         {
             Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves");
@@ -32,23 +47,87 @@ public static partial class RenderBench
             string? engineDetail = null;
             for (int round = 1; round <= 3; round++)
             {
-                var e = RunChild(SelfStartInfo("render", "engine", moving ? "moving" : "still"), display.Name);
-                var b = RunChild(BareStartInfo(moving), display.Name);
+                var e = RunChild(SelfStartInfo("render", "engine", moving ? "moving" : "still"), display);
+                var b = RunChild(BareStartInfo(moving), display);
                 double em = Figure(e, "median_ms"), bm = Figure(b, "median_ms");
                 engine.Add(em); bare.Add(bm);
                 engineDetail = e.Trim();
-                Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00})");
+                Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00}); load {LoadAverage()}");
             }
             double engineMedian = Median(engine), bareMedian = Median(bare);
             Console.WriteLine($"  engine: {engineDetail}");
-            Console.WriteLine($"  frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00} (goals: <= 8 ms, <= 1.15x)");
-            Console.WriteLine($"  best round: engine {engine.Min():0.00} ms, bare raylib {bare.Min():0.00} ms");
+            Console.WriteLine($"  frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00}");
         }
+    }
 
-        var starts = new List<double>();
-        for (int i = 0; i < 3; i++) starts.Add(StartupMs(display.Name));
-        Console.WriteLine($"start-up to first drawn frame: {string.Join(", ", starts.Select(s => s.ToString("0", CultureInfo.InvariantCulture) + " ms"))} (median {Median(starts):0} ms; goal < 1000 ms)");
-        return 0;
+    private const int SceneFrames = 600, SceneWarmup = 600, CappedFrames = 300, CappedWarmup = 60;
+
+    /// <summary>Frame time and allocation of the real scenes, each round beside a run of the floor loop.</summary>
+    private static void Scenes(string display)
+    {
+        Console.WriteLine($"real scenes against the floor (bare raylib: clear, one full-screen textured layer, present), uncapped, {SceneFrames} frames after {SceneWarmup}, 3 rounds");
+        foreach (var (name, scene, state) in RealScenes.Cases)
+        {
+            var ratios = new List<double>();
+            var ms = new List<double>();
+            string detail = "";
+            for (int round = 1; round <= 3; round++)
+            {
+                var e = RunChild(SelfStartInfo("render", "scene", scene, state, N(SceneFrames), N(SceneWarmup)), display);
+                var f = RunChild(FloorStartInfo(SceneFrames, SceneWarmup, capped: false), display);
+                double em = Figure(e, "median_ms"), fm = Figure(f, "median_ms");
+                ms.Add(em); ratios.Add(em / fm);
+                detail = e.Trim();
+                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; load {LoadAverage()}");
+            }
+            double goal = state == "playing" ? 1.2 : 1.3;
+            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Figure(detail, "allocated_bytes") / SceneFrames:0.#} B per frame (goal 0); {detail}");
+        }
+    }
+
+    /// <summary>Process CPU time per displayed frame at the game's 60 fps cap, beside the floor loop at the same cap; and resident memory.</summary>
+    private static void AtTheCap(string display)
+    {
+        Console.WriteLine($"at the 60 fps cap: process CPU per displayed frame and resident memory, {CappedFrames} frames after {CappedWarmup}, 3 rounds, each beside the floor loop at the same cap");
+        foreach (var (name, scene, state) in RealScenes.Cases)
+        {
+            var cpu = new List<double>();
+            var rss = new List<double>();
+            for (int round = 1; round <= 3; round++)
+            {
+                var e = RunChild(SelfStartInfo("render", "scene", scene, state, N(CappedFrames), N(CappedWarmup), "capped"), display);
+                var f = RunChild(FloorStartInfo(CappedFrames, CappedWarmup, capped: true), display);
+                double ec = Figure(e, "cpu_ms_per_frame"), fc = Figure(f, "cpu_ms_per_frame");
+                double er = Figure(e, "rss_mb"), fr = Figure(f, "rss_mb");
+                cpu.Add(ec / fc); rss.Add(er / fr);
+                Console.WriteLine($"  {name}, round {round}: CPU {ec:0.00} ms per frame, floor {fc:0.00} ms, ratio {ec / fc:0.00}; resident {er:0} MB, floor {fr:0} MB, ratio {er / fr:0.00}; load {LoadAverage()}");
+            }
+            Console.WriteLine($"  {name}: CPU at the cap {Median(cpu):0.00}x the floor's (goal <= 1.3x); resident memory {Median(rss):0.00}x the floor's (goal <= 1.15x)");
+        }
+    }
+
+    /// <summary>The program's first frame against a bare raylib program that opens its window and presents one frame.</summary>
+    private static void StartUp(string display)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        var ratios = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            double g = StartupMs(display), b = BareWindowMs(display);
+            game.Add(g); bare.Add(b); ratios.Add(g / b);
+            Console.WriteLine($"  start-up {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
+        }
+        Console.WriteLine($"start-up to the first drawn frame: {Median(game):0} ms, bare raylib window {Median(bare):0} ms, {Median(ratios):0.00}x (median of 5 pairs; goal <= 1.1x)");
+    }
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The machine's load average (1, 5 and 15 minutes), printed beside every figure.</summary>
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     // ---- the engine side (a child process) ----
@@ -164,6 +243,21 @@ public static partial class RenderBench
 
     [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
     private static partial Regex FirstFrame();
+
+    private static double BareWindowMs(string display)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        psi.ArgumentList.Add("window");
+        return Figure(RunChild(psi, display), "first_frame_ms");
+    }
+
+    private static ProcessStartInfo FloorStartInfo(int frames, int warmup, bool capped)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        foreach (var a in new[] { "floor", N(frames), N(warmup) }) psi.ArgumentList.Add(a);
+        if (capped) psi.ArgumentList.Add("capped");
+        return psi;
+    }
 
     private static ProcessStartInfo SelfStartInfo(params string[] args)
     {

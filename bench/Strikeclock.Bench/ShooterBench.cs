@@ -27,12 +27,15 @@ public static class ShooterBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "scaling")
+            return Scaling(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1200,
+                args.Length > 2 ? args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 20, 40, 80, 160 });
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 60 * 60 * 5;
         var log = new Log(null, echoToConsole: false);
         var content = new ContentLibrary(log);
         content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
         content.AddFolder(ContentFolder());
-        content.AddSceneText("ShooterBench", Level());
+        content.AddSceneText("ShooterBench", Level(Characters));
 
         using var host = new HeadlessHost(content, seed: 2024, log: log);
         var audio = new SilentAudio();
@@ -94,6 +97,82 @@ public static class ShooterBench
         return ok ? 0 : 1;
     }
 
+    /// <summary>A fight of its own world: the host, the player's hands and the enemies.</summary>
+    private sealed class Fight : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly ShooterInput Input;
+        public readonly int Enemies;
+        public int Frame;
+
+        public Fight(int enemies)
+        {
+            Enemies = enemies;
+            var log = new Log(null, echoToConsole: false);
+            var content = new ContentLibrary(log);
+            content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
+            content.AddFolder(ContentFolder());
+            content.AddSceneText("ShooterBench", Level(enemies));
+            Host = new HeadlessHost(content, seed: 2024, log: log);
+            Host.World.Audio = new SilentAudio();
+            Host.LoadScene("ShooterBench");
+            Host.Step(ShooterBench.Frame);
+            foreach (var d in Host.World.FindComponents<DesktopControls>()) d.active = false;
+            Input = Host.World.FindComponent<FpsPlayer>()!.input!;
+            int found = Host.World.FindComponents<EnemyBrain>().Count;
+            if (found != enemies) throw new InvalidOperationException($"expected {enemies} enemies, found {found}");
+        }
+
+        public void Run(int frames) { for (int i = 0; i < frames; i++) Drive(Host, Input, Frame++); }
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// The same fight with 20, 40, 80 and 160 enemies, each in its own world in this process, measured in turns
+    /// (rounds of every size one after the other), so the ratios to the 20-enemy fight share the machine's state.
+    /// </summary>
+    private static int Scaling(int framesPerRound, int[] sizes)
+    {
+        var fights = sizes.Select(n => new Fight(n)).ToArray();
+        try
+        {
+            // Warm up: every enemy finds the player, and the JIT has finished its optimised code.
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 3.0 || fights[0].Frame < 60 * 60)
+                foreach (var f in fights) f.Run(60);
+            const int rounds = 5;
+            var us = new double[sizes.Length][];
+            for (int s = 0; s < sizes.Length; s++) us[s] = new double[rounds];
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(ci, "shooter scaling: the fight with 20 to 160 enemies, {0} frames a round, {1} rounds taken in turns; load {2}", framesPerRound, rounds, RenderBench.LoadAverage()));
+            for (int r = 0; r < rounds; r++)
+                for (int s = 0; s < sizes.Length; s++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    fights[s].Run(framesPerRound);
+                    us[s][r] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency / framesPerRound;
+                }
+            double baseline = Median(us[0]);
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                double m = Median(us[s]);
+                int engaged = fights[s].Host.World.FindComponents<EnemyBrain>().Count(e => e.CurrentState == EnemyBrain.State.Combat);
+                Console.WriteLine(string.Format(ci, "  {0,3} enemies  {1,8:F1} us per frame  {2,5:F2}x the 20-enemy fight  ({3} in combat)", sizes[s], m, m / baseline, engaged));
+            }
+            double ratio = Median(us[^1]) / baseline;
+            Console.WriteLine(string.Format(ci, "  160 enemies cost {0:F2}x the 20-enemy fight per frame (goal <= 9x: linear growth); load {1}", ratio, RenderBench.LoadAverage()));
+            return ratio <= 9.0 ? 0 : 1;
+        }
+        finally { foreach (var f in fights) f.Dispose(); }
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
     private static int Hits(List<EnemyBrain> enemies)
     {
         int s = 0;
@@ -133,7 +212,7 @@ public static class ShooterBench
         throw new DirectoryNotFoundException("The content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string Level()
+    private static string Level(int characters)
     {
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("{ \"objects\": [\n");
@@ -149,12 +228,14 @@ public static class ShooterBench
                 if (gx == 0 && gz == 0) continue;
                 Box("Crate" + crate++, gx * 9 + 2, 0.65f, gz * 9 - 1.5f, 1.3f, 1.3f, 1.3f);
             }
-        // Twenty enemies in a ring around the player, a few heavies among them.
-        for (int i = 0; i < Characters; i++)
+        // Twenty enemies in a ring around the player, a few heavies among them; more fights put further rings of
+        // twenty between them.
+        for (int i = 0; i < characters; i++)
         {
-            float a = i * MathF.PI * 2f / Characters;
-            float r = 12f + (i % 4) * 3.5f;
-            string template = i % 5 == 4 ? "EnemyHeavy" : "Enemy";
+            int ring = i / Characters, k = i % Characters;
+            float a = k * MathF.PI * 2f / Characters + ring * MathF.PI * 2f / characters;
+            float r = 12f + (k % 4) * 3.5f + (ring % 2) * 1.5f;
+            string template = k % 5 == 4 ? "EnemyHeavy" : "Enemy";
             float yaw = (a * 180f / MathF.PI + 180f) % 360f;
             sb.Append(string.Format(ci, "{{ \"template\": \"shooter/characters/{0}\", \"name\": \"Enemy{1}\", \"position\": [{2}, 0, {3}], \"rotation\": [0, {4}, 0], \"set\": {{ \"DamageReceiver.hitPoints\": 1e12 }} }},\n",
                 template, i, MathF.Sin(a) * r, MathF.Cos(a) * r, yaw - 90f));

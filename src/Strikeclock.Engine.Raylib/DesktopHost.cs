@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
 
         _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
-        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
+        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles, _scene);
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -127,11 +127,12 @@ public sealed class DesktopHost : IDisposable
         _world.Focus.Report(focused);
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
         _world.RunFrame(dt);
+        _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
 
         RL.BeginDrawing();
-        DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight());
+        DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight(), toScreen: true);
         RL.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         _world.Input.EndFrame();
 
@@ -145,11 +146,42 @@ public sealed class DesktopHost : IDisposable
         return !_world.Application.QuitRequested;
     }
 
-    private void DrawFrame(int width, int height)
+    /// <summary>
+    /// The 3D scene, then the interface. On the screen, what stands still is drawn once and then copied back each
+    /// frame: the scene with the interface's bottom layers that have not changed (the screen under a dialog, the
+    /// dialog's dim, a menu's backdrop), so that only the layers above them are drawn again.
+    /// </summary>
+    private void DrawFrame(int width, int height, bool toScreen)
     {
-        _scene!.Draw(_world, width, height);
-        _ui!.Draw(_world, height);
+        _ui!.Collect(_world);
+        bool same = _scene!.Prepare(_world, width, height);
+        if (!toScreen)
+        {
+            _still.Forget();
+            _scene.Render();
+            _ui.Draw(width, height);
+            return;
+        }
+        int kept = _ui.UnchangedPrefix();
+        same &= kept == _stillLayers;
+        _stillLayers = kept;
+        if (same && _still.Ready)
+        {
+            _still.Show();
+            _ui.Draw(width, height, from: kept);
+            return;
+        }
+        _scene.Render();
+        _ui.Draw(width, height, 0, kept);
+        // The second frame alike is kept, when copying it back costs less than drawing it: it has shapes or covers
+        // the screen with layers.
+        if (same && (_scene.LastDrawCount > 0 || _ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
+        else _still.Forget();
+        _ui.Draw(width, height, from: kept);
     }
+
+    private readonly StillFrame _still = new();
+    private int _stillLayers = -1;
 
     private void ApplyFrameRate()
     {
@@ -302,7 +334,7 @@ public sealed class DesktopHost : IDisposable
             _captureTarget = RL.LoadRenderTexture(w, h);
         }
         RL.BeginTextureMode(_captureTarget);
-        DrawFrame(w, h);
+        DrawFrame(w, h, toScreen: false);
         RL.EndTextureMode();
         var img = RL.LoadImageFromTexture(_captureTarget.Texture);
         try
@@ -330,6 +362,7 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();
+        _still.Dispose();
         if (_captureTarget.Id != 0) RL.UnloadRenderTexture(_captureTarget);
         _keepAwake.Dispose();
         MouseButtonTap.Reset();

@@ -7,7 +7,8 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// Draws the 3D scene: every shown <see cref="Shape"/> through the main camera, then each overlay camera's own
-/// subtree on top (weapon cameras), lit by the first shown <see cref="Light"/> with optional fog.
+/// subtree on top (weapon cameras), lit by the first shown <see cref="Light"/> with optional fog. Panel-only cameras
+/// are drawn later, by the user interface, inside the panels that show them (<see cref="DrawPanel"/>).
 /// Each view's shapes are merged into vertex batches that persist between frames, so a still scene is drawn
 /// from buffers already on the renderer and a frame walks the tree into reused arrays, allocating nothing.
 /// </summary>
@@ -55,6 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _count;
     private View[] _overlays = new View[4];
     private int _overlayCount;
+    private View[] _panels = new View[2];
+    private int _panelCount;
+    private readonly List<VertexBatch> _panelBatches = new();
     private View _main;
     private bool _hasMain;
     private Light? _light;
@@ -82,34 +86,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current target (screen or texture) of the given size; true when a camera drew.</summary>
     public bool Draw(World world, int width, int height)
     {
+        Prepare(world, width, height);
+        Render();
+        return _prepared > 0;
+    }
+
+    /// <summary>
+    /// Gathers the scene and brings every view's buffers up to date, drawing nothing yet; true when the picture
+    /// <see cref="Render"/> would draw is the one the previous call prepared (the same size, views and contents).
+    /// </summary>
+    public bool Prepare(World world, int width, int height)
+    {
         Collect(world);
-        LastDrawCount = 0;
-        LastBatchCount = 0;
-        if (!_hasMain && _overlayCount == 0)
-        {
-            ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
-            return false;
-        }
-        var bg = _hasMain ? _main.Camera.background : new EColor(0.07f, 0.08f, 0.1f);
-        ScreenClear.Clear(ToRay(bg));
+        int views = _hasMain || _overlayCount > 0 ? _overlayCount + 1 : 0;
+        bool same = views == _prepared && width == _preparedWidth && height == _preparedHeight;
+        _prepared = views; _preparedWidth = width; _preparedHeight = height;
+        if (views == 0) return same;
         SetLight();
-        if (_hasMain) DrawView(_main, 0, null, width, height, new Vector2(0.08f, 1f), fog: true);
         // Overlay cameras in ascending depth; each draws nearer than everything before it.
         SortOverlays();
+        if (_views.Length < views) Array.Resize(ref _views, views * 2);
+        same &= PrepareView(_main, 0, null, width, height, new Vector2(0.08f, 1f), fog: true, present: _hasMain);
         float slice = 0.08f / Math.Max(1, _overlayCount);
         for (int i = 0; i < _overlayCount; i++)
         {
             float top = 0.08f - i * slice;
-            DrawView(_overlays[i], i + 1, _overlays[i].Camera, width, height, new Vector2(top - slice, top), fog: false);
+            same &= PrepareView(_overlays[i], i + 1, _overlays[i].Camera, width, height, new Vector2(top - slice, top), fog: false, present: true);
         }
-        return true;
+        return same;
+    }
+
+    private int _prepared = -1, _preparedWidth, _preparedHeight;
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
+    public void Render()
+    {
+        LastDrawCount = 0;
+        LastBatchCount = 0;
+        if (_prepared == 0) ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
+        for (int v = 0; v < _prepared; v++) RenderView(v);
     }
 
     // ---- gathering ----
 
     private void Collect(World world)
     {
-        _count = 0; _overlayCount = 0; _hasMain = false; _light = null;
+        _count = 0; _overlayCount = 0; _panelCount = 0; _hasMain = false; _light = null;
         var roots = world.Scenes.ActiveScene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, null);
         var survivors = world.Scenes.SurvivorScene.Roots;
@@ -130,6 +152,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case Shape s:
                     if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
                     _items[_count++] = new Item { Shape = s, World = world, Overlay = overlay };
+                    break;
+                case Camera cam when cam.panelOnly:
+                    if (_panelCount == _panels.Length) Array.Resize(ref _panels, _panelCount * 2);
+                    overlay = cam;
+                    _panels[_panelCount++] = new View { Camera = cam, World = world };
                     break;
                 case Camera cam when cam.overlayOnly:
                     if (_overlayCount == _overlays.Length) Array.Resize(ref _overlays, _overlayCount * 2);
@@ -179,8 +206,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Compiled optimised at once, like the vertex batch: its loop over every shape runs from the first frame.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void DrawView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog)
+    private bool PrepareView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog, bool present)
     {
+        ref var state = ref StateOf(viewIndex);
+        var before = state;
+        state = default;
+        if (!present)
+        {
+            // No main camera, only overlays: they draw over the plain background.
+            state.Clears = true;
+            state.Clear = ToRay(new EColor(0.07f, 0.08f, 0.1f));
+            return before.Equals(state);
+        }
         var cam = view.Camera;
         float aspect = cam.aspect > 0f ? cam.aspect : width / (float)Math.Max(1, height);
         float near = Math.Max(0.001f, cam.nearClip), far = Math.Max(near + 0.01f, cam.farClip);
@@ -199,7 +236,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // does; see-through ones after them, far to near. Large solid shapes (floors, walls, roofs) go after the
         // rest: whatever stands in front of them is drawn first, and their hidden pixels then fail the depth test
         // before they are shaded.
-        int solid = 0, see = 0;
+        // A solid shape wholly beyond the fog's full distance shows as plain fog colour, and so does an unlit, plain
+        // one of the fog's own colour (a sky) at any distance. When one of them (a sky box) encloses the eye, every
+        // pixel not covered by something nearer is fog colour, so the screen is cleared to it; with the fog colour
+        // as the background they are all left out, and their pixels are never shaded.
+        bool foggy = _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
+        float fullFog = fog && foggy ? _light!.fogDistance : float.PositiveInfinity;
+        bool enclosed = false;
+        int solid = 0, see = 0, fogged = 0;
         EnsureCapacity(_count);
         for (int k = 0; k < _count; k++)
         {
@@ -214,9 +258,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _placed[k] = Place(it, pos, detailScale);
             long large = MaxOf(PlacedShape.AxisLengths(_placed[k].Model)) >= LargeFrom ? 1L << 62 : 0L;
-            _keys[solid++] = large | ((long)_placed[k].Key << 32) | (uint)k;
+            long key = large | ((long)_placed[k].Key << 32) | (uint)k;
+            if (fullFog < float.PositiveInfinity && (NearestVisible(_placed[k], it.Shape.kind, pos, out bool inside) >= fullFog * FogMargin || FogColoured(it.Shape)))
+            {
+                enclosed |= inside;
+                _keys[_keys.Length - 1 - fogged++] = key;   // kept at the far end until the background is known
+                continue;
+            }
+            _keys[solid++] = key;
         }
-        if (solid + see == 0) return;
+        if (overlay == null)
+        {
+            var bg = enclosed ? _light!.fogColor : cam.background;
+            state.Clears = true;
+            state.Clear = ToRay(bg);
+            if (fogged > 0 && SameColour(state.Clear, ToRay(_light!.fogColor))) fogged = 0;
+            // Otherwise they are drawn as any other shape.
+            for (int i = 0; i < fogged; i++) _keys[solid++] = _keys[_keys.Length - 1 - i];
+        }
+        state.Shapes = solid + see;
+        if (solid + see == 0) return before.Equals(state);
         Array.Sort(_keys, 0, solid);
         for (int i = 1; i < see; i++)
         {
@@ -234,44 +295,150 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lighting = new Lighting(_lightDir, _lightColor, ambient);
         BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
         Rlgl.DrawRenderBatchActive();
-        solidBatch.Update(ordered[..solid], lighting);
-        seeBatch.Update(ordered[solid..], lighting);
+        bool changed = solidBatch.Update(ordered[..solid], lighting);
+        changed |= seeBatch.Update(ordered[solid..], lighting);
 
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
         // The program follows the scene's fog, so a foggy level needs one program for all its views; a view kept
         // clear of it (the held gun) gets a fog distance nothing reaches.
-        bool foggy = _light != null && _light.fogDistance > 0f && float.IsFinite(_light.fogDistance);
-        var program = foggy ? _foggy : _clear;
-        Rlgl.EnableShader(program.Shader.Id);
-        Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetUniform(program.DepthRange, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
+        state.Foggy = foggy;
+        state.ViewProjection = Matrix4x4.Transpose(viewProjection);
+        state.DepthRange = depthRange;
         if (foggy)
         {
-            var fogV = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, fog ? _light.fogDistance : NoFog);
-            var eyeRay = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), 1f / proj.M11, 1f / proj.M22);
-            Rlgl.SetUniform(program.Fog, &fogV, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetUniform(program.EyeRay, &eyeRay, (int)ShaderUniformDataType.Vec4, 1);
+            state.Fog = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, fog ? _light.fogDistance : NoFog);
+            state.EyeRay = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), 1f / proj.M11, 1f / proj.M22);
+        }
+        return !changed && before.Equals(state);
+    }
+
+    private void RenderView(int viewIndex)
+    {
+        ref var state = ref StateOf(viewIndex);
+        if (state.Clears) ScreenClear.Clear(state.Clear);
+        if (state.Shapes == 0) return;
+        BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        var program = state.Foggy ? _foggy : _clear;
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, state.ViewProjection);
+        fixed (Vector2* depthRange = &state.DepthRange) Rlgl.SetUniform(program.DepthRange, depthRange, (int)ShaderUniformDataType.Vec2, 1);
+        if (state.Foggy)
+        {
+            fixed (Vector4* fog = &state.Fog) Rlgl.SetUniform(program.Fog, fog, (int)ShaderUniformDataType.Vec4, 1);
+            fixed (Vector4* eyeRay = &state.EyeRay) Rlgl.SetUniform(program.EyeRay, eyeRay, (int)ShaderUniformDataType.Vec4, 1);
         }
         int unit = 0;
         Rlgl.SetUniform(program.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         LastBatchCount += solidBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
         LastBatchCount += seeBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
-        LastDrawCount += solid + see;
+        LastDrawCount += state.Shapes;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>What a view draws this frame, beyond its batches' contents: equal states draw equal pictures.</summary>
+    private struct ViewState : IEquatable<ViewState>
+    {
+        public bool Clears, Foggy;
+        public Raylib_cs.Color Clear;
+        public int Shapes;
+        public Matrix4x4 ViewProjection;
+        public Vector2 DepthRange;
+        public Vector4 Fog, EyeRay;
+
+        public readonly bool Equals(ViewState o) =>
+            Clears == o.Clears && Foggy == o.Foggy && SameColour(Clear, o.Clear) &&
+            Shapes == o.Shapes && ViewProjection.Equals(o.ViewProjection) && DepthRange.Equals(o.DepthRange) && Fog.Equals(o.Fog) && EyeRay.Equals(o.EyeRay);
+
+        public override readonly bool Equals(object? obj) => obj is ViewState o && Equals(o);
+        public override readonly int GetHashCode() => HashCode.Combine(Shapes, ViewProjection);
+    }
+
+    private ViewState[] _views = new ViewState[4];
+    private ViewState[] _panelViews = new ViewState[2];
+
+    /// <summary>A view's state; a negative index is panel -index - 1.</summary>
+    private ref ViewState StateOf(int viewIndex) => ref viewIndex < 0 ? ref _panelViews[-viewIndex - 1] : ref _views[viewIndex];
+
+    /// <summary>A view's two batches; a negative index is panel -index - 1.</summary>
     private void BatchesOf(int viewIndex, out VertexBatch solid, out VertexBatch seeThrough)
     {
-        while (_batches.Count < viewIndex * 2 + 2) _batches.Add(new VertexBatch(_meshes));
-        solid = _batches[viewIndex * 2];
-        seeThrough = _batches[viewIndex * 2 + 1];
+        var list = viewIndex < 0 ? _panelBatches : _batches;
+        int i = viewIndex < 0 ? -viewIndex - 1 : viewIndex;
+        while (list.Count < i * 2 + 2) list.Add(new VertexBatch(_meshes));
+        solid = list[i * 2];
+        seeThrough = list[i * 2 + 1];
+    }
+
+    /// <summary>
+    /// Draws what a panel-only camera sees of its children into a window rectangle (origin top left) of the current
+    /// target, over what is drawn there already, clipped to <paramref name="clip"/> when given. Uses the shapes gathered
+    /// by this frame's <see cref="Prepare"/>; a camera not shown then draws nothing.
+    /// </summary>
+    public void DrawPanel(Camera camera, Rect rect, Rect? clip, int targetWidth, int targetHeight)
+    {
+        int index = -1;
+        for (int i = 0; i < _panelCount; i++) if (ReferenceEquals(_panels[i].Camera, camera)) { index = i; break; }
+        if (index < 0) return;
+        int vx = (int)MathF.Floor(rect.X), vy = (int)MathF.Floor(rect.Y);
+        int vw = (int)MathF.Ceiling(rect.XMax) - vx, vh = (int)MathF.Ceiling(rect.YMax) - vy;
+        var shown = clip is { } c ? rect.Intersect(c) : rect;
+        int sx = (int)MathF.Floor(shown.X), sy = (int)MathF.Floor(shown.Y);
+        int sw = (int)MathF.Ceiling(shown.XMax) - sx, sh = (int)MathF.Ceiling(shown.YMax) - sy;
+        if (vw < 1 || vh < 1 || sw < 1 || sh < 1) return;
+        SetLight();
+        Rlgl.DrawRenderBatchActive();
+        // Viewports and scissor boxes count from the bottom of the target.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(sx, targetHeight - (sy + sh), sw, sh);
+        ScreenClear.ClearDepth(ToRay(camera.background));
+        Rlgl.Viewport(vx, targetHeight - (vy + vh), vw, vh);
+        if (_panelViews.Length <= index) Array.Resize(ref _panelViews, (index + 1) * 2);
+        PrepareView(_panels[index], -index - 1, camera, vw, vh, new Vector2(0f, 1f), fog: false, present: true);
+        RenderView(-index - 1);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private const float NoFog = 1e30f;
+    // Full fog must be reached with room to spare: a shape this close to the limit may still show a tint.
+    private const float FogMargin = 1.001f;
+
+    private bool FogColoured(Shape s) =>
+        s.unlit && _textures.Get(s.texture).Id == _textures.White.Id && SameColour(ToRay(s.color), ToRay(_light!.fogColor));
+
+    // raylib's colour has no typed equality: its Equals would box both.
+    private static bool SameColour(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    /// <summary>
+    /// How near to the eye any of the shape's surface can be: the distance to its bounding box, or, for a box the eye
+    /// is inside of (<paramref name="inside"/>), the distance to its nearest face. 0 when unsure.
+    /// </summary>
+    internal static float NearestVisible(in PlacedShape p, ShapeKind kind, Vector3 eye, out bool inside)
+    {
+        inside = false;
+        var m = p.Model;
+        Vector3 ax = new(m.M11, m.M12, m.M13), ay = new(m.M21, m.M22, m.M23), az = new(m.M31, m.M32, m.M33);
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        if (!(lx > 1e-6f && ly > 1e-6f && lz > 1e-6f)) return 0f;
+        ax /= lx; ay /= ly; az /= lz;
+        // Only a rotation and a scale give a box whose distances can be read along its axes.
+        if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f) return 0f;
+        // Unit meshes span -0.5..0.5, but for a capsule's length, which its mesh carries in its height.
+        float hy = kind == ShapeKind.Capsule ? 0.5f * MathF.Max(1f, p.CapsuleRatio) : 0.5f;
+        var d = eye - m.Translation;
+        float tx = MathF.Abs(Vector3.Dot(d, ax)), ty = MathF.Abs(Vector3.Dot(d, ay)), tz = MathF.Abs(Vector3.Dot(d, az));
+        float ex = 0.5f * lx, ey = hy * ly, ez = 0.5f * lz;
+        float ox = MathF.Max(tx - ex, 0f), oy = MathF.Max(ty - ey, 0f), oz = MathF.Max(tz - ez, 0f);
+        if (ox > 0f || oy > 0f || oz > 0f) return MathF.Sqrt(ox * ox + oy * oy + oz * oz);
+        if (kind != ShapeKind.Box) return 0f;
+        inside = true;
+        return MathF.Min(ex - tx, MathF.Min(ey - ty, ez - tz));
+    }
     private const float LargeFrom = 6f;   // metres along the longest side
 
     private static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -308,6 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Color = new Vector4(c.R, c.G, c.B, c.A),
             Repeat = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f,
             Unlit = s.unlit,
+            CapsuleRatio = ratio,
         };
     }
 
@@ -345,6 +513,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
+        foreach (var b in _panelBatches) b.Dispose();
+        _panelBatches.Clear();
         _textures.Dispose();
         RL.UnloadShader(_foggy.Shader);
         RL.UnloadShader(_clear.Shader);

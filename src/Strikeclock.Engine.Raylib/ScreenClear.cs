@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -27,20 +26,22 @@ internal static unsafe class ScreenClear
         _glClear(ColorBit | DepthBit | StencilBit);
     }
 
-    private static delegate* unmanaged<uint, void> Find()
+    /// <summary>
+    /// Clears depth and stencil only, within the scissor box when one is set (a 3D view inside a panel draws over
+    /// what the panel drew). Where raylib's GL entry point is not exported, colour is cleared too, to <paramref name="fallback"/>.
+    /// </summary>
+    public static void ClearDepth(Raylib_cs.Color fallback)
     {
-        var slot = Slot();
-        return slot == 0 ? null : (delegate* unmanaged<uint, void>)*(nint*)slot;
+        if (!_looked) { _glClear = Find(); _looked = true; }
+        Rlgl.DrawRenderBatchActive();
+        if (_glClear == null)
+        {
+            Rlgl.ClearColor(fallback.R, fallback.G, fallback.B, fallback.A);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        _glClear(DepthBit | StencilBit);
     }
 
-    // The export is the GL loader's variable that holds the function pointer, not the function itself.
-    private static nint Slot()
-    {
-        try
-        {
-            var library = NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
-            return NativeLibrary.TryGetExport(library, "glad_glClear", out var slot) ? slot : 0;
-        }
-        catch (DllNotFoundException) { return 0; }
-    }
+    private static delegate* unmanaged<uint, void> Find() => (delegate* unmanaged<uint, void>)GlEntryPoints.Find("glad_glClear");
 }

@@ -9,7 +9,8 @@ namespace Strikeclock.Engine.Raylib;
 /// Draws the user interface over the 3D view: every shown graphic of the engine's widget model, back to front, as
 /// textured quads through their four corners (so turned and scaled widgets draw right), clipped by masks.
 /// Images are uploaded once per texture version; text is laid out here (alignment, wrapping, line spacing) and
-/// drawn from cached font atlases. A frame allocates nothing.
+/// drawn from cached font atlases. 3D panels (<see cref="UISceneView"/>) are drawn by the scene renderer in their
+/// place in the order. A frame allocates nothing.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -32,22 +33,55 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<ETexture> _stale = new();
     private long _frame;
 
-    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts)
+    private readonly SceneRenderer? _scene;
+
+    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts, SceneRenderer? scene = null)
     {
         _fonts = new FontCache(log, fontFolder, fallbackFonts);
+        _scene = scene;
     }
 
-    public void Draw(World world, int targetHeight)
+    /// <summary>Gathers the frame's graphics, back to front, for <see cref="Draw"/>.</summary>
+    public void Collect(World world)
     {
         _frame++;
         UserInterface.For(world).CollectDrawItems(_items);
-        if (_items.Count == 0) { ForgetUnused(); return; }
+        (_before, _now) = (_now, _before);
+        _now.Clear();
+        for (int i = 0; i < _items.Count; i++) _now.Add(Drawn.Of(_items[i]));
+        ForgetUnused();
+    }
+
+    /// <summary>
+    /// How many graphics, from the back, draw as they did at the previous collection. A 3D panel counts as changed:
+    /// what it shows moves on its own.
+    /// </summary>
+    public int UnchangedPrefix()
+    {
+        int n = Math.Min(_now.Count, _before.Count), i = 0;
+        while (i < n && _now[i].Graphic is not UISceneView && _now[i].Equals(_before[i])) i++;
+        return i;
+    }
+
+    /// <summary>The window area the first <paramref name="count"/> graphics cover, overlaps counted again.</summary>
+    public float Area(int count)
+    {
+        float a = 0f;
+        for (int i = 0; i < count && i < _items.Count; i++) a += _items[i].WindowRect.Width * _items[i].WindowRect.Height;
+        return a;
+    }
+
+    /// <summary>Draws the collected graphics from <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
+    public void Draw(int targetWidth, int targetHeight, int from = 0, int to = int.MaxValue)
+    {
+        to = Math.Min(to, _items.Count);
+        if (from >= to) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         bool clipping = false;
         Rect clip = default;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var it = _items[i];
             if (it.HasClip != clipping || (it.HasClip && it.ClipRect != clip))
@@ -68,13 +102,45 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 case UIImage img: DrawImage(it, img); break;
                 case TextLabel label: DrawText(it, label); break;
+                case UISceneView view when view.camera != null && _scene != null:
+                    Rlgl.DrawRenderBatchActive();
+                    _scene.DrawPanel(view.camera, it.WindowRect, it.HasClip ? it.ClipRect : null, targetWidth, targetHeight);
+                    // The panel left the scissor off; the next item sets its clip again.
+                    clipping = false;
+                    break;
             }
         }
         Rlgl.DrawRenderBatchActive();
         if (clipping) Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        ForgetUnused();
     }
+
+    /// <summary>Everything that decides how a graphic is drawn, to tell whether a frame's interface changed.</summary>
+    private readonly record struct Drawn(
+        UIGraphic Graphic, Vector2 C0, Vector2 C1, Vector2 C2, Vector2 C3, Color Color, bool HasClip, Rect Clip,
+        string? Text, string? Font, float FontSize, FontStyle Style, TextAlignment Alignment, bool Wrap, float Spacing, float PixelsPerUnit,
+        ETexture? Texture, int Version, Rect Fraction, Rect Source)
+    {
+        public static Drawn Of(in UIDrawItem it)
+        {
+            switch (it.Graphic)
+            {
+                case TextLabel l:
+                    return new Drawn(l, it.Corner0, it.Corner1, it.Corner2, it.Corner3, it.Color, it.HasClip, it.ClipRect,
+                        l.text, l.font, l.fontSize, l.fontStyle, l.alignment, l.wrap, l.lineSpacing, it.PixelsPerUnit, null, 0, default, default);
+                case UIImage img:
+                    img.GetFill(out var frac, out var src);
+                    var tex = img.DrawnTexture;
+                    return new Drawn(img, it.Corner0, it.Corner1, it.Corner2, it.Corner3, it.Color, it.HasClip, it.ClipRect,
+                        null, null, 0f, default, default, false, 0f, 0f, tex, tex?.Version ?? 0, frac, src);
+                default:
+                    return new Drawn(it.Graphic, it.Corner0, it.Corner1, it.Corner2, it.Corner3, it.Color, it.HasClip, it.ClipRect,
+                        null, null, 0f, default, default, false, 0f, 0f, null, 0, default, default);
+            }
+        }
+    }
+
+    private List<Drawn> _now = new(256), _before = new(256);
 
     // ---- images ----
 

@@ -12,6 +12,8 @@ internal struct PlacedShape
     public Vector4 Color;
     public float Repeat;
     public bool Unlit;
+    /// <summary>A capsule's length in widths (its mesh follows it); 1 for the other kinds.</summary>
+    public float CapsuleRatio;
 
     public readonly int Key => (Slot << VertexBatch.MeshBits) | MeshId;
 
@@ -63,13 +65,13 @@ internal sealed unsafe class VertexBatch : IDisposable
     // The loops here are compiled optimised at once: the first frame places every shape of the scene, too early
     // for tiered compilation to have caught up, and it shows in the start-up time.
 
-    /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way.</summary>
+    /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way; false when it already was.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
+    public bool Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         bool layout = _count != shapes.Length;
         for (int i = 0; !layout && i < shapes.Length; i++) layout = _shapes[i].Key != shapes[i].Key;
-        if (layout) { Rebuild(shapes, lighting); return; }
+        if (layout) { Rebuild(shapes, lighting); return true; }
 
         bool relight = !_lighting.Equals(lighting);
         _lighting = lighting;
@@ -85,6 +87,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             hi = end;
         }
         if (lo >= 0) UploadVertices(lo, hi);
+        return lo >= 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

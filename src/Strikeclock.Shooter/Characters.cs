@@ -181,6 +181,8 @@ public abstract class NpcBrain : Component
     protected DamageReceiver? Receiver;
     protected CharacterRig? Rig;
     protected Vector3 Pos;
+    // This character's place in the framework's grid of neighbours.
+    internal int GridIndex = -1;
     protected float CurrentYaw, DesiredYaw, AimPitch;
     protected Vector3 MoveTarget;
     protected bool HasMoveTarget, Running, Crouch;
@@ -351,7 +353,8 @@ public abstract class NpcBrain : Component
     private Vector3 Separation()
     {
         var push = Vector3.Zero;
-        var brains = W.Brains;
+        // Only those close enough to touch, in the framework's order so the pushes add up as they always have.
+        var brains = W.BrainsNear(Pos, radius + 0.1f, widen: true);
         for (int i = 0; i < brains.Count; i++)
         {
             var b = brains[i];
@@ -370,6 +373,7 @@ public abstract class NpcBrain : Component
     {
         Transform.LocalPosition = _hasParent ? Vector3.Transform(Pos, _worldToParent) : Pos;
         Receiver?.MovedThisFrame();
+        W?.BrainMoved(this);
     }
 
     protected static float DeltaAngle(float from, float to)

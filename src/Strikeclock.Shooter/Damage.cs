@@ -97,7 +97,15 @@ public sealed class DamageReceiver : Component
         }
     }
 
-    internal void MovedThisFrame() => _centerFrame = -1;
+    internal void MovedThisFrame()
+    {
+        _centerFrame = -1;
+        _registry?.ReceiverMoved(this);
+    }
+
+    // The registry's grid of characters: this one's entry, and whether it is waiting to be placed again.
+    internal int GridSlot = -1;
+    internal bool GridMoved;
 
     internal bool RayMayHit(Vector3 origin, Vector3 dir, float maxDistance)
     {

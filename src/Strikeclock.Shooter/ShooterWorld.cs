@@ -163,9 +163,11 @@ public sealed class ShooterWorld
                 hit = new RayHit { Distance = pd, Point = origin + dir * pd, Normal = Ray.NormalAt(pb, origin + dir * pd, dir), Player = pl };
             }
         }
-        for (int i = 0; i < _receivers.Count; i++)
+        // Characters near the ray's path, nearest cells first, until none further on can be nearer than the hit.
+        SyncGrid();
+        var walk = _grid.Begin(origin, dir);
+        while (_grid.Next(ref walk, best) is { } r)
         {
-            var r = _receivers[i];
             if (r == ignore || r.IsDead) continue;
             if (!r.RayMayHit(origin, dir, best)) continue;
             var parts = r.PartList;
@@ -184,10 +186,59 @@ public sealed class ShooterWorld
 
     // ---- characters ----
 
-    internal void AddReceiver(DamageReceiver r) => _receivers.Add(r);
-    internal void RemoveReceiver(DamageReceiver r) => _receivers.Remove(r);
-    internal void AddBrain(NpcBrain b) => _brains.Add(b);
-    internal void RemoveBrain(NpcBrain b) => _brains.Remove(b);
+    internal void AddReceiver(DamageReceiver r) { _receivers.Add(r); _grid.Add(r); }
+    internal void RemoveReceiver(DamageReceiver r) { _receivers.Remove(r); _grid.Remove(r); }
+
+    private readonly ReceiverGrid _grid = new();
+    private readonly List<DamageReceiver> _moved = new();
+    private long _gridFrame = -1;
+
+    /// <summary>A character moved in the middle of a frame: the grid places it again before the next ray.</summary>
+    internal void ReceiverMoved(DamageReceiver r)
+    {
+        if (r.GridMoved) return;
+        r.GridMoved = true;
+        _moved.Add(r);
+    }
+
+    /// <summary>
+    /// Brings the grid up to where the characters are: all of them once a frame (whatever moved them since), and
+    /// those that said they moved since the last ray.
+    /// </summary>
+    private void SyncGrid()
+    {
+        long frame = World.Time.FrameCount;
+        if (frame != _gridFrame)
+        {
+            _gridFrame = frame;
+            for (int i = 0; i < _receivers.Count; i++) _grid.Refresh(_receivers[i]);
+        }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].GridMoved = false;
+            _grid.Refresh(_moved[i]);
+        }
+        _moved.Clear();
+    }
+    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); }
+    internal void RemoveBrain(NpcBrain b) { _brains.Remove(b); _near.Invalidate(); }
+
+    private readonly NeighbourGrid _near = new();
+    private readonly List<NpcBrain> _nearScratch = new();
+
+    internal void BrainMoved(NpcBrain b) => _near.Moved(b);
+
+    /// <summary>
+    /// The characters that may stand within <paramref name="range"/> plus the widest character's radius of
+    /// <paramref name="at"/> over the ground (and some further), in the order of <see cref="Brains"/>. The list is
+    /// reused by the next call.
+    /// </summary>
+    internal List<NpcBrain> BrainsNear(Vector3 at, float range, bool widen = false)
+    {
+        _near.Prepare(_brains, World.Time.FrameCount);
+        _near.Near(_brains, World.Time.FrameCount, at, widen ? range + _near.MaxRadius : range, _nearScratch);
+        return _nearScratch;
+    }
 
     private readonly List<DamageReceiver?[]> _livingBuffers = new();
     private int _livingDepth;

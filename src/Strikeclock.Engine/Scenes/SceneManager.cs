@@ -54,6 +54,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> BuildList => _world.Content.BuildList;
 
+    /// <summary>True while a requested scene change (at once or asynchronous) has not yet taken effect.</summary>
+    public bool IsLoadPending => _pendingName != null || _pendingAsync != null;
+
     /// <summary>Every root object of the loaded scenes (the active scene and the survivors), as a copy callers may change the tree under.</summary>
     public SceneObject[] AllRoots()
     {

@@ -55,7 +55,10 @@ public class UIController : Component, IApplicationFocus
         // Escape doubles as the back key: it pauses a running mission and resumes a paused one.
         if (Input.BackPressed)
         {
-            if (pauseDialog != null && pauseDialog.ActiveSelf) OnCLickUnPause();
+            if (pauseDialog != null && pauseDialog.ActiveSelf)
+            {
+                if (PausePopup is { } popup) popup.Back(); else OnCLickUnPause();
+            }
             else if (!AnyDialogUp) OnCLickPause();
         }
         Input.MenuOpen = AnyDialogUp;
@@ -181,14 +184,20 @@ public class UIController : Component, IApplicationFocus
         else if (level.mode == LevelMode.TimeTrial) _levelController.levelsCountDownTime();
     }
 
+    /// <summary>The pause dialog's popup, which does the pausing when the dialog has one.</summary>
+    private Popup? PausePopup => pauseDialog?.GetComponent<Popup>();
+
+    /// <summary>Pauses the mission under the pause dialog (the HUD's pause button, the back key, the window losing focus).</summary>
     public void OnCLickPause()
     {
+        if (PausePopup is { } popup) { popup.buttonGamePause(); return; }
         pauseDialog?.SetActive(true);
         Time.Scale = 0f;
     }
 
     public void OnCLickUnPause()
     {
+        if (PausePopup is { } popup) { popup.ButtonGameUnPause(); return; }
         Time.Scale = 1f;
         pauseDialog?.SetActive(false);
     }

@@ -65,7 +65,8 @@ public static class Display
         problem = null;
         for (int n = 90; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
+            var started = DateTime.UtcNow.AddSeconds(-1);
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -76,7 +77,9 @@ public static class Display
             while (deadline.Elapsed < TimeSpan.FromSeconds(10))
             {
                 if (p.HasExited) break;
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) break;
+                // Ready once the lock is ours and the socket is new (a server killed earlier can leave its socket behind).
+                var socket = new FileInfo($"/tmp/.X11-unix/X{n}");
+                if (LockHolder(n) == p.Id && socket.Exists && socket.LastWriteTimeUtc >= started) break;
                 Thread.Sleep(50);
             }
             if (p.HasExited) continue;   // someone took the number first
@@ -89,11 +92,40 @@ public static class Display
         return null;
     }
 
+    /// <summary>
+    /// A display number is taken while its lock file names a live process. A server that was killed leaves its lock
+    /// and socket behind; those numbers are free again (Xvfb clears what it finds stale), so they are not skipped.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        int pid = LockHolder(n);
+        if (pid > 0) return Directory.Exists($"/proc/{pid}");
+        // No lock to read: free unless a lock file is there that cannot be read.
+        return File.Exists($"/tmp/.X{n}-lock");
+    }
+
+    /// <summary>The process id written in a display's lock file, or 0.</summary>
+    private static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
+
+    // Asked to end politely first, the server removes its lock and socket; a kill leaves them behind.
     private static void StopXvfb()
     {
-        try { if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); } }
+        try
+        {
+            if (_xvfb is not { HasExited: false } x) return;
+            kill(x.Id, 15);
+            if (!x.WaitForExit(2000)) { x.Kill(); x.WaitForExit(2000); }
+        }
         catch (InvalidOperationException) { }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public static string? Which(string program)
     {

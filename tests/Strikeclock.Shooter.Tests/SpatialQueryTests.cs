@@ -1,0 +1,140 @@
+using System.Numerics;
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Shooter.Tests;
+
+/// <summary>
+/// Rays and neighbour questions go through grids of the characters; every answer must be the one a look at every
+/// character gives, also after characters moved between frames, walked or were teleported within one, died or left.
+/// </summary>
+public class SpatialQueryTests
+{
+    private const int Count = 36;
+
+    public static TheoryData<string> Changes => new() { "still", "moved between frames", "walked this frame", "teleported this frame", "some dead or gone" };
+
+    private static ShooterFixture Crowd()
+    {
+        var f = new ShooterFixture(seed: 7);
+        var objects = new List<string> { ShooterFixture.Player(new Vector3(0, 0, -30)), ShooterFixture.Box("Crate", new Vector3(4, 0.65f, 3), new Vector3(1.3f, 1.3f, 1.3f)) };
+        for (int i = 0; i < Count; i++)
+        {
+            // A loose crowd with some pressed together, from a few metres to twenty-five away.
+            float a = i * 2.39996f, r = 3f + (i % 9) * 2.6f;
+            objects.Add(ShooterFixture.Npc(i % 4 == 3 ? "Civilian" : "Enemy", "C" + i, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), i * 37 % 360));
+        }
+        f.Load(string.Join(", ", objects));
+        f.ScriptedInput();
+        f.Host.Step();
+        return f;
+    }
+
+    private static void Change(ShooterFixture f, string change, Random random)
+    {
+        var brains = f.Shooter.Brains.ToArray();
+        switch (change)
+        {
+            case "moved between frames":
+                foreach (var b in brains) b.Transform.LocalPosition += new Vector3(random.NextSingle() * 12f - 6f, 0, random.NextSingle() * 12f - 6f);
+                f.Host.Step();
+                break;
+            case "walked this frame":
+                // Moved the way characters move, by small steps, after the grids answered this frame's first questions.
+                f.Shooter.Raycast(new Vector3(0, 1, -30), Vector3.UnitZ, 100f, null, false, out _);
+                f.Shooter.BrainsNear(Vector3.Zero, 1f);
+                foreach (var b in brains) b.Teleport(b.Position + new Vector3(random.NextSingle() * 0.3f - 0.15f, 0, random.NextSingle() * 0.3f - 0.15f));
+                break;
+            case "teleported this frame":
+                f.Shooter.Raycast(new Vector3(0, 1, -30), Vector3.UnitZ, 100f, null, false, out _);
+                f.Shooter.BrainsNear(Vector3.Zero, 1f);
+                for (int i = 0; i < brains.Length; i += 3) brains[i].Teleport(new Vector3(random.NextSingle() * 50f - 25f, 0, random.NextSingle() * 50f - 25f));
+                break;
+            case "some dead or gone":
+                for (int i = 0; i < brains.Length; i += 5) brains[i].GetComponent<DamageReceiver>()!.hitPoints = 0f;
+                for (int i = 2; i < brains.Length; i += 7) brains[i].Object.SetActive(false);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Rays_hit_what_a_look_at_every_character_hits(string change)
+    {
+        using var f = Crowd();
+        var random = new Random(11);
+        Change(f, change, random);
+        var w = f.Shooter;
+        int hits = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            // From around and inside the crowd, level and slanted; some straight down, some from inside a character.
+            var origin = new Vector3(random.NextSingle() * 60f - 30f, 0.2f + random.NextSingle() * 2f, random.NextSingle() * 60f - 30f);
+            if (k % 50 == 0) origin = w.Brains[k / 50 % w.Brains.Count].Position + new Vector3(0, 1.2f, 0);
+            var dir = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.5f) * 0.3f, random.NextSingle() - 0.5f));
+            // Half of them aimed at someone's middle, through whoever stands in the way.
+            if (k % 2 == 1)
+            {
+                var target = w.Brains[random.Next(w.Brains.Count)].Position + new Vector3(random.NextSingle() * 0.6f - 0.3f, 1f + random.NextSingle() * 0.6f, random.NextSingle() * 0.6f - 0.3f);
+                if (Vector3.Distance(target, origin) > 0.5f) dir = Vector3.Normalize(target - origin);
+            }
+            if (k % 40 == 1) dir = -Vector3.UnitY;
+            float range = k % 3 == 0 ? 8f : 80f;
+            var ignore = k % 4 == 0 && w.Receivers.Count > 0 ? w.Receivers[k % w.Receivers.Count] : null;
+            bool any = w.Raycast(origin, dir, range, ignore, k % 2 == 0, out var hit);
+            bool expected = EveryOne(w, origin, dir, range, ignore, k % 2 == 0, out var want);
+            Assert.Equal(expected, any);
+            Assert.Same(want.Part, hit.Part);
+            Assert.Same(want.Player, hit.Player);
+            Assert.Equal(want.Solid, hit.Solid);
+            if (any) Assert.Equal(want.Distance, hit.Distance, 4);
+            if (hit.Part != null) hits++;
+        }
+        Assert.True(hits > 40, $"only {hits} rays met a character: the cases do not test the crowd");
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Neighbours_are_those_a_look_at_every_character_finds_in_the_same_order(string change)
+    {
+        using var f = Crowd();
+        var random = new Random(5);
+        Change(f, change, random);
+        var w = f.Shooter;
+        foreach (var range in new[] { 0.5f, 1.5f, 4f, 9f })
+            for (int k = 0; k < 60; k++)
+            {
+                var at = k % 3 == 0 ? w.Brains[k % w.Brains.Count].Position : new Vector3(random.NextSingle() * 50f - 25f, 0, random.NextSingle() * 50f - 25f);
+                var near = w.BrainsNear(at, range, widen: true).Where(b => Close(b, at, range)).ToList();
+                var every = w.Brains.Where(b => Close(b, at, range)).ToList();
+                Assert.Equal(every, near);
+            }
+    }
+
+    private static bool Close(NpcBrain b, Vector3 at, float range)
+    {
+        float dx = b.Position.X - at.X, dz = b.Position.Z - at.Z;
+        float reach = range + b.radius;
+        return dx * dx + dz * dz < reach * reach;
+    }
+
+    /// <summary>The nearest solid, player or body part along the ray, from every one of them (the quick bounds test first, as a ray does).</summary>
+    private static bool EveryOne(ShooterWorld w, Vector3 origin, Vector3 dir, float range, DamageReceiver? ignore, bool includePlayer, out RayHit hit)
+    {
+        hit = default;
+        float best = range;
+        if (w.RaycastSolids(origin, dir, range, out var sd, out _)) { best = sd; hit = new RayHit { Distance = sd, Solid = true }; }
+        if (includePlayer && w.Player is { IsDead: false } p && p.IsActiveAndEnabled
+            && Ray.Enter(origin, Ray.Inverse(dir), p.Bounds, best, out var pd) && pd > 0f)
+        {
+            best = pd; hit = new RayHit { Distance = pd, Player = p };
+        }
+        foreach (var r in w.Receivers)
+        {
+            if (r == ignore || r.IsDead || !r.RayMayHit(origin, dir, best)) continue;
+            foreach (var part in r.Parts)
+                if (part.IsActiveAndEnabled && part.Raycast(origin, dir, best, out var d, out _)) { best = d; hit = new RayHit { Distance = d, Part = part }; }
+        }
+        return hit.Any;
+    }
+}
