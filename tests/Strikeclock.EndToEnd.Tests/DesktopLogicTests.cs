@@ -80,6 +80,44 @@ public class AddressOpenerTests
     }
 }
 
+public class FileRevealerTests
+{
+    [Fact]
+    public void Only_existing_files_of_the_data_folder_are_shown_and_the_path_is_one_argument()
+    {
+        var folder = Directory.CreateTempSubdirectory("strikeclock-reveal-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "2026-06-01-120000.png");
+            File.WriteAllBytes(shot, [1]);
+            File.WriteAllBytes(folder + "-outside.png", [1]);
+            var log = new Log(null, false);
+            var started = new List<ProcessStartInfo>();
+            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return true; });
+
+            Assert.True(revealer.Reveal(shot));
+            var psi = Assert.Single(started);
+            Assert.False(psi.UseShellExecute);
+            if (OperatingSystem.IsLinux())
+            {
+                Assert.Equal("xdg-open", psi.FileName);
+                Assert.Equal([folder], psi.ArgumentList);
+            }
+
+            foreach (var refused in new[] { folder + "-outside.png", Path.Combine(folder, "..", Path.GetFileName(folder) + "-outside.png"),
+                                            Path.Combine(folder, "missing.png"), folder, "", "relative.png", shot + "\n" })
+                Assert.False(revealer.Reveal(refused), refused);
+            Assert.Single(started);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not a file in the game's data folder", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+            File.Delete(folder + "-outside.png");
+        }
+    }
+}
+
 public class CommandLineTests
 {
     [Theory]

@@ -12,7 +12,7 @@ internal sealed class CatalogueRig : IDisposable
     public const string Panel = "Canvas/CataloguePanel";
     public const string PagerPath = Panel + "/Card/Body/Pager";
     /// <summary>The pager window's centre on screen (pixels, origin bottom left).</summary>
-    public static readonly Vector2 PagerCentre = new(640, 382);
+    public static readonly Vector2 PagerCentre = new(640, 402);
 
     public CatalogueRig(string address, bool panelShown = true, float frameTime = 0.25f, DataFolder? folder = null, Action<PreferenceStore>? stored = null,
         string? sheetPassword = null)
