@@ -54,12 +54,13 @@ public sealed class FileRevealer
         try
         {
             if (_start(psi)) { _log.Info($"Shown in the file manager: {file}"); return true; }
-            _log.Error($"{file} could not be shown: {psi.FileName} did not start.");
+            _log.Warning($"{file} could not be shown: {psi.FileName} did not start.");
             return false;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error($"{file} could not be shown: {psi.FileName}: {e.Message}");
+            // A desktop without a file manager: the file is there all the same.
+            _log.Warning($"{file} could not be shown: {psi.FileName}: {e.Message}");
             return false;
         }
     }

@@ -14,7 +14,8 @@ public class AndroidDevice : Component
 /// <summary>
 /// The Android system services the social buttons use, as the desktop answers them: the package manager's list of
 /// installed packages (from <see cref="AndroidDevice"/>), send intents, and file addresses. Starting a send
-/// intent with a screenshot shows the file in the desktop's file manager; any other intent finds no activity.
+/// intent with a screenshot shows the file in the desktop's file manager (or says where it is when none can be
+/// started); any other intent finds no activity.
 /// </summary>
 public static class AndroidSystemServices
 {
@@ -111,8 +112,8 @@ public static class AndroidSystemServices
                 throw new AndroidJavaException("android.content.ActivityNotFoundException: No Activity found to handle Intent { act=" + Action + " }");
             var path = uri.Text["file://".Length..];
             world.Log.Info($"Share ({Type}): {path}");
-            if (!world.Application.RevealFile(path))
-                throw new AndroidJavaException("android.content.ActivityNotFoundException: no file manager could show " + path);
+            // The file is written either way; a desktop without a file manager to show it is no reason to fail.
+            if (!world.Application.RevealFile(path)) world.Log.Warning("The shared screenshot is at " + path);
             return null;
         }
     }

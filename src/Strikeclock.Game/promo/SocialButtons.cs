@@ -134,7 +134,7 @@ public class ShareChanged : Component
         intent.Call("setType", "image/png");
         var activity = new AndroidJavaClass(AndroidBridge.PlayerClass).GetStatic<AndroidJavaObject>("currentActivity");
         activity.Call("startActivity", intent);
-        return "Screenshot shared: " + name;
+        return "Screenshot saved: " + name;
     }
 
     private string Refused(string why)

@@ -183,6 +183,13 @@ public sealed class GameProcess : IDisposable
         return image;
     }
 
+    /// <summary>
+    /// The error lines of a log, but for the catalogue's "Connection error after…" when no sheet service runs on this
+    /// machine (the game then goes on with its built-in catalogue, as it should).
+    /// </summary>
+    public static string[] Errors(string log) =>
+        log.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal) && !l.Contains("[error] Connection error after", StringComparison.Ordinal)).ToArray();
+
     public string ReadLog()
     {
         try

@@ -58,7 +58,7 @@ public class SocialTests
         Assert.Equal(new Color(200 / 255f, 80 / 255f, 20 / 255f, 1f), written.GetPixel(3, 2));
         Assert.Equal([path, path], host.World.Application.RevealedFiles);
         Assert.Contains($"Share (image/png): {path}", host.LogTexts);
-        Assert.Equal("Screenshot shared: " + name, host.Text(Card + "/Status"));
+        Assert.Equal("Screenshot saved: " + name, host.Text(Card + "/Status"));
         host.AdvanceGameTime(4.1);
         Assert.Equal("", host.Text(Card + "/Status"));
         Assert.DoesNotContain(host.LogLines, l => l.Level == LogLevel.Error);
@@ -101,7 +101,10 @@ public class SocialTests
     public static TheoryData<string, Action<HeadlessHost>, string> Refusals => new()
     {
         { "no picture of the screen", h => h.World.Screen.Capture = () => null, "the screen could not be captured" },
-        { "no file manager", h => h.World.Application.RevealFileHandler = _ => false, "android.content.ActivityNotFoundException: no file manager could show" },
+        // A folder where the file belongs: the write fails and nothing half-written is left.
+        { "no room for the file", h => Directory.CreateDirectory(Path.Combine(h.DataFolder, SharedScreenshots.FileName(h.World.WallClock.Now))), "" },
+        { "an intent nothing answers", h => AndroidBridge.RegisterActivityMethod("startActivity", _ => throw new AndroidJavaException("android.content.ActivityNotFoundException: nobody")),
+          "android.content.ActivityNotFoundException: nobody" },
     };
 
     [Theory]
@@ -109,19 +112,39 @@ public class SocialTests
     public void A_refused_share_tells_the_player_and_the_next_press_tries_again(string what, Action<HeadlessHost> spoil, string why)
     {
         using var host = Menu();
-        spoil(host);
-        var share = host.World.FindComponent<ShareChanged>()!;
+        try
+        {
+            spoil(host);
+            var share = host.World.FindComponent<ShareChanged>()!;
+            host.Press(Card + "/ShareButton");
+            Assert.False(share.isProcessing, what);
+            Assert.Contains(host.Lines(LogLevel.Error), l => l.StartsWith("The screenshot could not be shared: " + why, StringComparison.Ordinal));
+            Assert.True(host.Get("PopupService/Fail").ActiveSelf);
+            Assert.StartsWith("The screenshot could not be shared: " + why, host.Text("PopupService/Fail/Card/Body/Description"));
+            Assert.Equal("Could not share the screenshot.", host.Text(Card + "/Status"));
+            Assert.Empty(Directory.GetFiles(host.DataFolder, "*.tmp"));
+            host.Press("PopupService/Fail/Card/Body/OkButton");
+        }
+        finally
+        {
+            host.World.Screen.Capture = Frame;
+            foreach (var d in Directory.GetDirectories(host.DataFolder, "2026-*")) Directory.Delete(d);
+            AndroidSystemServices.Register();
+        }
         host.Press(Card + "/ShareButton");
-        Assert.False(share.isProcessing, what);
-        Assert.Contains(host.Lines(LogLevel.Error), l => l.StartsWith("The screenshot could not be shared: " + why, StringComparison.Ordinal));
-        Assert.True(host.Get("PopupService/Fail").ActiveSelf);
-        Assert.StartsWith("The screenshot could not be shared: " + why, host.Text("PopupService/Fail/Card/Body/Description"));
-        Assert.Equal("Could not share the screenshot.", host.Text(Card + "/Status"));
-        host.Press("PopupService/Fail/Card/Body/OkButton");
-        host.World.Screen.Capture = Frame;
-        host.World.Application.RevealFileHandler = null;
+        Assert.StartsWith("Screenshot saved: ", host.Text(Card + "/Status"));
+    }
+
+    [Fact]
+    public void A_desktop_without_a_file_manager_still_keeps_the_screenshot_and_says_where()
+    {
+        using var host = Menu();
+        host.World.Application.RevealFileHandler = _ => false;
         host.Press(Card + "/ShareButton");
-        Assert.StartsWith("Screenshot shared: ", host.Text(Card + "/Status"));
+        var path = Path.Combine(host.DataFolder, Assert.Single(Shots(host)));
+        Assert.Contains("The shared screenshot is at " + path, host.Lines(LogLevel.Warning));
+        Assert.StartsWith("Screenshot saved: ", host.Text(Card + "/Status"));
+        Assert.False(host.Get("PopupService/Fail").ActiveSelf);
     }
 
     [Fact]
