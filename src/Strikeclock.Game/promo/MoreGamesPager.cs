@@ -48,16 +48,37 @@ public class MoreGamesPager : Component, IBeginDragHandler, IDragHandler, IEndDr
     public int CurrentPage => _currentPage;
     public int PageCount => _pageCount;
 
+    private bool _started;
+
+    protected override void OnEnabled()
+    {
+        // Shown for the first time in the middle of a frame (a button opened the catalogue), the panel is drawn
+        // before its first start: the pages are laid out now, quietly, so that frame shows the starting page and
+        // not the pages piled up as built.
+        if (!_started) Arrange(report: false);
+    }
+
     protected override void OnStarted()
+    {
+        _started = true;
+        if (!Arrange(report: true)) return;
+        nextButton?.GetComponent<Button>()?.onClick.AddListener(() => LerpToPage(_currentPage + 1));
+        prevButton?.GetComponent<Button>()?.onClick.AddListener(() => LerpToPage(_currentPage - 1));
+    }
+
+    /// <summary>Finds the scroll view and its pages, lays them out and shows the starting page; false when there are none.</summary>
+    private bool Arrange(bool report)
     {
         _scrollRectComponent = GetComponent<ScrollView>();
         _scrollRectRect = RectTransform.Of(Object);
         _container = _scrollRectComponent?.content;
         if (_scrollRectComponent == null || _container == null || _container.Object.Children.Count == 0)
         {
+            _container = null;
+            if (!report) return false;
             Log.Error($"The pager on {Object.Path} needs a scroll view whose content holds at least one page; it stays still.");
             Enabled = false;
-            return;
+            return false;
         }
         _pageCount = _container.Object.Children.Count;
         ref_pageLoader ??= World.FindComponent<PagerLoader>(includeHidden: true);
@@ -66,18 +87,16 @@ public class MoreGamesPager : Component, IBeginDragHandler, IDragHandler, IEndDr
         else if (!_scrollRectComponent.horizontal && _scrollRectComponent.vertical) _horizontal = false;
         else
         {
-            Log.Warning("Confusing setting of horizontal/vertical direction. Default set to horizontal.");
+            if (report) Log.Warning("Confusing setting of horizontal/vertical direction. Default set to horizontal.");
             _horizontal = true;
         }
 
         _lerp = false;
         SetPagePositions();
         SetPage(startingPage);
-        InitPageSelection();
+        InitPageSelection(report);
         if (_showPageSelection) SetPageSelection(_currentPage);
-
-        nextButton?.GetComponent<Button>()?.onClick.AddListener(() => LerpToPage(_currentPage + 1));
-        prevButton?.GetComponent<Button>()?.onClick.AddListener(() => LerpToPage(_currentPage - 1));
+        return true;
     }
 
     /// <summary>Lays the pages side by side, one window apart, and notes the content position that shows each.</summary>
@@ -161,14 +180,16 @@ public class MoreGamesPager : Component, IBeginDragHandler, IDragHandler, IEndDr
         return nearest;
     }
 
-    public void InitPageSelection()
+    public void InitPageSelection() => InitPageSelection(report: true);
+
+    private void InitPageSelection(bool report)
     {
         _showPageSelection = unselectedPage != null && selectedPage != null;
         if (!_showPageSelection) return;
         if (pageSelectionIcons == null || pageSelectionIcons.Children.Count != _pageCount)
         {
             _showPageSelection = false;
-            Log.Warning("Different count of pages and selection icons - will not show page selection");
+            if (report) Log.Warning("Different count of pages and selection icons - will not show page selection");
             return;
         }
         _previousPageSelectionIndex = -1;
@@ -176,7 +197,7 @@ public class MoreGamesPager : Component, IBeginDragHandler, IDragHandler, IEndDr
         for (int i = 0; i < pageSelectionIcons.Children.Count; i++)
         {
             var image = pageSelectionIcons.Children[i].GetComponent<UIImage>();
-            if (image == null) Log.Warning("Page selection icon at position " + i + " is missing Image component");
+            if (image == null && report) Log.Warning("Page selection icon at position " + i + " is missing Image component");
             _pageSelectionImages.Add(image);
         }
     }

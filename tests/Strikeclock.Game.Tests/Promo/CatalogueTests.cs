@@ -24,6 +24,25 @@ public class MoreGamesPagerTests
         Assert.DoesNotContain(rig.Host.LogLines, l => l.Level == LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_panel_opened_by_a_button_shows_its_starting_page_in_the_frame_it_opens()
+    {
+        using var rig = new CatalogueRig(NoService, panelShown: false);
+        // As a button's handler does, between two frames' starts: this frame is drawn before the pager's start.
+        rig.World.FindIncludingHidden(CatalogueRig.Panel)!.SetActive(true);
+        var pager = rig.Pager;
+        Assert.Equal(new Vector2(720, 0), rig.Content.anchoredPosition);
+        Assert.Equal([-720f, 0f, 720f], Enumerable.Range(0, 3).Select(i => RectTransform.Of(rig.Content.Object.Children[i]).anchoredPosition.X));
+        Assert.Equal("pictures/promo/page-selected.png", pager._pageSelectionImages[0]!.picture!.Name);
+        rig.Host.Step();
+        Assert.Equal(new Vector2(720, 0), rig.Content.anchoredPosition);
+        Assert.Equal(0, pager.CurrentPage);
+        rig.Host.Press(CatalogueRig.Panel + "/Card/Body/Next");
+        rig.Host.Steps(2);
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.Equal(Vector2.Zero, rig.Content.anchoredPosition);
+    }
+
     [Theory]
     [InlineData(150f, 4, 0, 1)]       // 150 units in 0.2 s: one page on
     [InlineData(150f, 8, 0, 0)]       // the same over 0.4 s: back to the nearest page
