@@ -17,6 +17,8 @@ public class UpDateGame : Component
     public string storeDetailsPage = "https://play.google.com/store/apps/details";
     /// <summary>Optional: the cancel button, hidden while dismissing is not allowed.</summary>
     public SceneObject? cancelButton;
+    /// <summary>Optional: the update button, moved to the middle when it is the only one.</summary>
+    public SceneObject? updateButton;
     /// <summary>Optional: shows the published and the running version.</summary>
     public TextLabel? versionText;
 
@@ -53,6 +55,11 @@ public class UpDateGame : Component
         if (versionText != null)
             versionText.text = $"Version {World.Prefs.GetString(RemoteSheetConnector.VersionKey)} is out. You are playing {World.Application.Version}.";
         cancelButton?.SetActive(!restrictUpdate);
+        if (restrictUpdate && updateButton != null && updateButton.GetComponent<RectTransform>() is { } alone)
+        {
+            alone.pivot = new System.Numerics.Vector2(0.5f, alone.pivot.Y);
+            alone.anchoredPosition = new System.Numerics.Vector2(0f, alone.anchoredPosition.Y);
+        }
         upgradePopUp?.SetActive(true);
     }
 

@@ -90,6 +90,10 @@ public class UpdatePromptTests
         using var host = Open("1.2", restrict: true);
         Assert.True(PromptShown(host));
         Assert.False(host.Get("UpdatePrompt/Popup/Card/Body/LaterButton").ActiveSelf);
+        // The one button left stands in the middle of the card.
+        var update = host.Get("UpdatePrompt/Popup/Card/Body/UpdateButton").GetComponent<RectTransform>()!;
+        var card = host.Get("UpdatePrompt/Popup/Card/Body").GetComponent<RectTransform>()!;
+        Assert.Equal(card.GetScreenRect().Center.X, update.GetScreenRect().Center.X, 1);
         var prompt = host.World.FindComponent<UpDateGame>()!;
         prompt.btnCancel();
         host.Step();
