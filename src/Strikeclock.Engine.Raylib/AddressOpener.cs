@@ -20,7 +20,7 @@ public sealed class AddressOpener
     public AddressOpener(Log log, Func<ProcessStartInfo, bool>? start = null)
     {
         _log = log;
-        _start = start ?? StartProcess;
+        _start = start ?? DesktopHandler.StartProcess;
     }
 
     public const string StoreWebPages = "https://play.google.com/store/";
@@ -84,23 +84,32 @@ public sealed class AddressOpener
             _log.Warning($"Address not opened: \"{address}\" is not an absolute http or https address (or a store or social page).");
             return false;
         }
-        var psi = HandlerFor(ok);
-        try
+        if (DesktopHandler.TryStart(_start, HandlerFor(ok)) is { } why)
         {
-            if (_start(psi)) { _log.Info($"Opened address {ok}"); return true; }
-            _log.Error($"Address {ok} could not be opened: {psi.FileName} did not start.");
+            _log.Error($"Address {ok} could not be opened: {why}");
             return false;
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            _log.Error($"Address {ok} could not be opened: {psi.FileName}: {e.Message}");
-            return false;
-        }
+        _log.Info($"Opened address {ok}");
+        return true;
     }
+}
 
-    private static bool StartProcess(ProcessStartInfo psi)
+/// <summary>Starting one of the desktop's own handlers (browser, file manager) and telling why it did not start.</summary>
+internal static class DesktopHandler
+{
+    public static bool StartProcess(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi);
         return p != null;
+    }
+
+    /// <summary>Null when the handler started; otherwise what went wrong, naming the handler.</summary>
+    public static string? TryStart(Func<ProcessStartInfo, bool> start, ProcessStartInfo psi)
+    {
+        try { return start(psi) ? null : $"{psi.FileName} did not start."; }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return $"{psi.FileName}: {e.Message}";
+        }
     }
 }

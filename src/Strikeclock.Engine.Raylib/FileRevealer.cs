@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 
 namespace Strikeclock.Engine.Raylib;
@@ -18,7 +17,7 @@ public sealed class FileRevealer
     {
         _log = log;
         _dataFolder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
-        _start = start ?? (psi => { using var p = Process.Start(psi); return p != null; });
+        _start = start ?? DesktopHandler.StartProcess;
     }
 
     /// <summary>The full path when it names an existing file inside the data folder; otherwise null.</summary>
@@ -50,18 +49,13 @@ public sealed class FileRevealer
             _log.Warning($"Not shown in the file manager: \"{path}\" is not a file in the game's data folder.");
             return false;
         }
-        var psi = HandlerFor(file);
-        try
-        {
-            if (_start(psi)) { _log.Info($"Shown in the file manager: {file}"); return true; }
-            _log.Warning($"{file} could not be shown: {psi.FileName} did not start.");
-            return false;
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        if (DesktopHandler.TryStart(_start, HandlerFor(file)) is { } why)
         {
             // A desktop without a file manager: the file is there all the same.
-            _log.Warning($"{file} could not be shown: {psi.FileName}: {e.Message}");
+            _log.Warning($"{file} could not be shown: {why}");
             return false;
         }
+        _log.Info($"Shown in the file manager: {file}");
+        return true;
     }
 }

@@ -109,6 +109,13 @@ public class FileRevealerTests
                 Assert.False(revealer.Reveal(refused), refused);
             Assert.Single(started);
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not a file in the game's data folder", StringComparison.Ordinal));
+
+            // No file manager on this desktop: said as a warning, since the file is written all the same.
+            var bare = new FileRevealer(log, folder, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+            Assert.False(bare.Reveal(shot));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(shot + " could not be shown: ", StringComparison.Ordinal)
+                && l.Text.EndsWith(": No such file or directory", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         }
         finally
         {
