@@ -69,7 +69,7 @@ public class PromoSceneTests
         var opened = OpenCurrentPage(game, desktop, pager, link => Games.Any(g => LinkOf(g.Name) == link));
         Assert.Contains("Opened address " + opened, game.ReadLog());
         game.Click(Close);
-        game.WaitUntilGone(Close);
+        game.WaitUntilGone(Close, 30);
         Assert.Equal(0, game.Stop());
         Assert.Empty(GameProcess.Errors(game.ReadLog()));
         Assert.Equal("99.0", StoredString(game, "Version"));
@@ -81,7 +81,7 @@ public class PromoSceneTests
         desktop.WaitFor(o => o == "https://play.google.com/store/apps/details?id=com.strikeclock.game", "the game's store page");
         Assert.True(again.TryReadWidget(Update, out _), "the prompt stays up after the store page opened");
         again.Click(Later);
-        again.WaitUntilGone(Later);
+        again.WaitUntilGone(Later, 30);
         Assert.Equal(0, again.Stop());
         Assert.Empty(GameProcess.Errors(again.ReadLog()));
     }
@@ -131,6 +131,29 @@ public class PromoSceneTests
         Assert.Empty(GameProcess.Errors(game.ReadLog()));
     }
 
+    [DisplayFact]
+    public void Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages()
+    {
+        using var game = GameProcess.Start(nameof(Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages), "--scene", "Main");
+        game.Click(game.WaitForSteadyWidget(Share).Path);
+        game.WaitForLog("Screenshot for sharing: ");
+        var shot = Assert.Single(Directory.GetFiles(game.DataDir, "*.png"), f => SharedScreenshots.IsShareName(Path.GetFileName(f)));
+        var image = PixelImage.DecodePng(File.ReadAllBytes(shot));
+        Assert.True(image.DistinctColours() > 100, "the shared screenshot looks blank");
+        game.Screenshot("1-after-share");
+
+        game.Click(game.WaitForSteadyWidget(MoreGames).Path);
+        game.WaitForSteadyWidget("Canvas/MoreGamesDialog/Card/Body/Pager/Content/Page1");
+        game.Screenshot("2-catalogue");
+        game.Click("Canvas/MoreGamesDialog/Card/Body/Next");
+        game.WaitForSteadyWidget("Canvas/MoreGamesDialog/Card/Body/Pager/Content/Page2");
+        game.Screenshot("3-catalogue-next");
+        game.Click(Close);
+        game.WaitUntilGone(Close, 30);
+        Assert.Equal(0, game.Stop());
+        Assert.Empty(GameProcess.Errors(game.ReadLog()));
+    }
+
     /// <summary>The catalogue opens with the pictures built into the scene, and a tap opens one of its built-in links; no update prompt.</summary>
     private static void AssertBuiltInCatalogue(GameProcess game, RecordingDesktop desktop)
     {
@@ -141,7 +164,7 @@ public class PromoSceneTests
         Assert.Null(SheetColourAt(shot, pager));
         OpenCurrentPage(game, desktop, pager, BuiltInLinks.Contains);
         game.Click(Close);
-        game.WaitUntilGone(Close);
+        game.WaitUntilGone(Close, 30);
     }
 
     /// <summary>Taps the pager's middle until the desktop is asked to open a link that <paramref name="expected"/> accepts.</summary>
