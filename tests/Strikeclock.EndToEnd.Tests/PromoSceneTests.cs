@@ -51,11 +51,7 @@ public class PromoSceneTests
         // This start read the store before the sheet answered: no prompt yet.
         Assert.False(game.TryReadWidget(Update, out _));
 
-        game.Click(game.WaitForSteadyWidget(Share, 30).Path);
-        game.WaitForLog("Screenshot for sharing: ", 30);
-        var shot = Assert.Single(Directory.GetFiles(game.DataDir, "*.png"), f => SharedScreenshots.IsShareName(Path.GetFileName(f)));
-        var image = PixelImage.DecodePng(File.ReadAllBytes(shot));
-        Assert.True(image.DistinctColours() > 100, "the shared screenshot looks blank");
+        var shot = ShareOnce(game);
         Assert.Equal(Path.GetFullPath(game.DataDir).TrimEnd('/'), desktop.WaitFor(o => !o.StartsWith("http", StringComparison.Ordinal), "the data folder").TrimEnd('/'));
         Assert.Contains("Share (image/png): " + Path.GetFullPath(shot), game.ReadLog());
         game.Screenshot("1-after-share");
@@ -135,11 +131,7 @@ public class PromoSceneTests
     public void Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages()
     {
         using var game = GameProcess.Start(nameof(Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages), "--scene", "Main");
-        game.Click(game.WaitForSteadyWidget(Share).Path);
-        game.WaitForLog("Screenshot for sharing: ");
-        var shot = Assert.Single(Directory.GetFiles(game.DataDir, "*.png"), f => SharedScreenshots.IsShareName(Path.GetFileName(f)));
-        var image = PixelImage.DecodePng(File.ReadAllBytes(shot));
-        Assert.True(image.DistinctColours() > 100, "the shared screenshot looks blank");
+        ShareOnce(game);
         game.Screenshot("1-after-share");
 
         game.Click(game.WaitForSteadyWidget(MoreGames).Path);
@@ -152,6 +144,16 @@ public class PromoSceneTests
         game.WaitUntilGone(Close, 30);
         Assert.Equal(0, game.Stop());
         Assert.Empty(GameProcess.Errors(game.ReadLog()));
+    }
+
+    /// <summary>Presses SHARE and returns the one screenshot it wrote, checked to be a real picture of the menu.</summary>
+    private static string ShareOnce(GameProcess game)
+    {
+        game.Click(game.WaitForSteadyWidget(Share, 30).Path);
+        game.WaitForLog("Screenshot for sharing: ", 30);
+        var shot = Assert.Single(Directory.GetFiles(game.DataDir, "*.png"), f => SharedScreenshots.IsShareName(Path.GetFileName(f)));
+        Assert.True(PixelImage.DecodePng(File.ReadAllBytes(shot)).DistinctColours() > 100, "the shared screenshot looks blank");
+        return shot;
     }
 
     /// <summary>The catalogue opens with the pictures built into the scene, and a tap opens one of its built-in links; no update prompt.</summary>
