@@ -103,6 +103,15 @@ public sealed class DownloadService
         }
     }
 
+    /// <summary>
+    /// Drops the cached copy of a finished download whose result its caller could not use (a package the content
+    /// library refused), so that the next request fetches it again instead of trusting it.
+    /// </summary>
+    public void Forget(Download d)
+    {
+        if (d.Version != null && d.Uri != null) Cache?.Remove(d.Uri.AbsoluteUri);
+    }
+
     /// <summary>Frame phase "downloads": called once per frame before steps resume.</summary>
     internal void Poll()
     {
@@ -146,7 +155,7 @@ public sealed class DownloadService
                 try
                 {
                     var fromDisk = await ReadFileAsync(d, cached, ct).ConfigureAwait(false);
-                    d.Finish(Produce(d, fromDisk, cached), null, true, null);
+                    d.Finish(Produce(d, fromDisk, cached, arrived: false), null, true, null);
                     return;
                 }
                 catch (DownloadFailure e)
@@ -170,7 +179,7 @@ public sealed class DownloadService
                         file.Flush(flushToDisk: true);
                     }
                     var bytes = d.Kind == DownloadKind.Package ? null : await File.ReadAllBytesAsync(temp, ct).ConfigureAwait(false);
-                    var result = Produce(d, bytes, temp);
+                    var result = Produce(d, bytes, temp, arrived: true);
                     // Only a body that was whole and made sense becomes a cache entry.
                     cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value);
                     d.Finish(result, null, false, note);
@@ -182,7 +191,7 @@ public sealed class DownloadService
             using var memory = new MemoryStream();
             await FetchAsync(d, memory, ct).ConfigureAwait(false);
             var data = memory.ToArray();
-            d.Finish(Produce(d, data, null), null, false, note);
+            d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
         catch (DownloadFailure e) { d.Finish(null, e.Message, false, note); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
@@ -267,8 +276,12 @@ public sealed class DownloadService
         catch (IOException e) { throw new DownloadFailure(e.Message); }
     }
 
-    /// <summary>Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it has one.</summary>
-    private object Produce(Download d, byte[]? bytes, string? file)
+    /// <summary>
+    /// Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it
+    /// has one. A package that has just <paramref name="arrived"/> is unpacked whole once, so that only a sound one is
+    /// kept; from the cache it opens without unpacking its pictures.
+    /// </summary>
+    private object Produce(Download d, byte[]? bytes, string? file, bool arrived)
     {
         switch (d.Kind)
         {
@@ -279,9 +292,11 @@ public sealed class DownloadService
             case DownloadKind.Package:
                 try
                 {
-                    return file != null
+                    var package = file != null
                         ? ContentPackage.ReadFile(file, d.Address, Settings.Package)
-                        : ContentPackage.Read(new MemoryStream(bytes!, writable: false), d.Address, Settings.Package);
+                        : ContentPackage.Read(bytes!, d.Address, Settings.Package);
+                    if (arrived) package.CheckEntries();
+                    return package;
                 }
                 catch (SceneDataException e) { throw new DownloadFailure(e.Message); }
             default:
