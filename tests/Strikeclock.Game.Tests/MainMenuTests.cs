@@ -204,6 +204,20 @@ public class SettingsTests
         host.Press("Canvas/Settings/Panel/Done");
         Assert.Equal(0.8f, host.Prefs.GetFloat(MobleInputController.SensitivityKey), 3);
         Assert.Equal(1, host.Prefs.GetInt(TouchLayoutSwitch.TouchLayoutKey));
-        Assert.False(host.Get("Canvas/Settings/Panel/Rows/Controls").ActiveSelf);   // the key bindings' place, until they come
+    }
+
+    [Fact]
+    public void The_settings_controls_entry_opens_the_key_bindings_and_their_back_returns_to_the_settings()
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Press("Canvas/Menu/Buttons/SettingsButton");
+        Assert.True(host.Get("Canvas/Settings/Panel/Rows/Controls").ActiveInHierarchy);
+        host.Press("Canvas/Settings/Panel/Rows/Controls/Open");
+        Assert.True(host.Get("Canvas/Settings/Keys").ActiveInHierarchy);
+        Assert.Equal("SPACE", host.Text("Canvas/Settings/Keys/Panel/Rows/RowJump/Key/Label"));
+        host.Press("Canvas/Settings/Keys/Panel/Back");
+        Assert.False(host.Get("Canvas/Settings/Keys").ActiveSelf);
+        Assert.True(host.Get("Canvas/Settings").ActiveSelf);
     }
 }
