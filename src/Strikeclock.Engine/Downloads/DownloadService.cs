@@ -109,7 +109,7 @@ public sealed class DownloadService
     /// </summary>
     public void Forget(Download d)
     {
-        if (d.Version != null && d.Uri != null) Cache?.Remove(d.Uri.AbsoluteUri);
+        if (d.Version is int version && d.Uri != null) Cache?.Remove(d.Uri.AbsoluteUri, version);
     }
 
     /// <summary>Frame phase "downloads": called once per frame before steps resume.</summary>
@@ -160,10 +160,14 @@ public sealed class DownloadService
                 }
                 catch (DownloadFailure e)
                 {
-                    // A damaged entry is dropped and fetched again rather than failing for ever.
-                    cache.Remove(d.Uri.AbsoluteUri);
                     d.ResetReceived();
-                    note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    // Another copy of the game sharing the cache may have replaced or evicted it: then it is only a miss.
+                    if (File.Exists(cached))
+                    {
+                        // A damaged entry is dropped and fetched again rather than failing for ever.
+                        cache.Remove(d.Uri.AbsoluteUri, d.Version.Value);
+                        note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    }
                 }
             }
 
@@ -181,7 +185,8 @@ public sealed class DownloadService
                     var bytes = d.Kind == DownloadKind.Package ? null : await File.ReadAllBytesAsync(temp, ct).ConfigureAwait(false);
                     var result = Produce(d, bytes, temp, arrived: true);
                     // Only a body that was whole and made sense becomes a cache entry.
-                    cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value);
+                    if (!cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value))
+                        note ??= $"{d.Address} was downloaded but could not be kept in the download cache.";
                     d.Finish(result, null, false, note);
                 }
                 finally { DownloadCache.DeleteQuietly(temp); }
@@ -259,15 +264,15 @@ public sealed class DownloadService
 
     private static async Task<byte[]?> ReadFileAsync(Download d, string path, CancellationToken ct)
     {
-        if (d.Kind == DownloadKind.Package)
-        {
-            var length = new FileInfo(path).Length;
-            d.SetTotal(length);
-            d.AddReceived(length);
-            return null; // opened straight from the file
-        }
         try
         {
+            if (d.Kind == DownloadKind.Package)
+            {
+                var length = new FileInfo(path).Length;
+                d.SetTotal(length);
+                d.AddReceived(length);
+                return null; // opened straight from the file
+            }
             var bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
             d.SetTotal(bytes.Length);
             d.AddReceived(bytes.Length);
