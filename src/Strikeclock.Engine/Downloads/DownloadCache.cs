@@ -53,15 +53,26 @@ public sealed class DownloadCache
     /// <summary>Bytes in entry files on disk now.</summary>
     public long TotalBytes { get { lock (_gate) return EntryFiles().Sum(f => f.Size); } }
 
-    /// <summary>The file of an address stored with exactly this version; marks it as just used.</summary>
-    public bool TryGet(string address, int version, out string path)
+    /// <summary>The file of an address stored with exactly this version; marks it as just used unless told not to.</summary>
+    public bool TryGet(string address, int version, out string path, bool touch = true)
     {
         lock (_gate)
         {
             Sweep();
             path = FileOf(address, version);
             if (!File.Exists(path) && !Migrate(address, version, path)) return false;
-            var found = path;
+            if (touch) Touch(address, version);
+            return true;
+        }
+    }
+
+    /// <summary>Marks an entry as just used (a reader that wants its file first can do this after reading it).</summary>
+    public void Touch(string address, int version)
+    {
+        lock (_gate)
+        {
+            var found = FileOf(address, version);
+            if (!File.Exists(found)) return;
             Update(entries =>
             {
                 long size;
@@ -70,7 +81,6 @@ public sealed class DownloadCache
                 if (entries.TryGetValue(address, out var e) && e.Version == version) e.Use = NextUse(entries);
                 else entries[address] = new Entry { Address = address, Version = version, Size = size, Use = NextUse(entries) };
             });
-            return true;
         }
     }
 

@@ -150,12 +150,14 @@ public sealed class DownloadService
             limit.CancelAfter(TimeSpan.FromSeconds(Settings.MaxDuration + Settings.StallTimeout));
             var ct = limit.Token;
 
-            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached))
+            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached, touch: false))
             {
                 try
                 {
                     var fromDisk = await ReadFileAsync(d, cached, ct).ConfigureAwait(false);
                     d.Finish(Produce(d, fromDisk, cached, arrived: false), null, true, null);
+                    // The use order is written once the result is out, so a hit waits for the disk only to read.
+                    cache.Touch(d.Uri.AbsoluteUri, d.Version.Value);
                     return;
                 }
                 catch (DownloadFailure e)
