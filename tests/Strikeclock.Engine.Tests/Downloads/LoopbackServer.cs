@@ -7,11 +7,12 @@ namespace Strikeclock.Engine.Tests;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for download tests: serves bodies by path, and can stall (take the request
-/// and never answer), reset the connection part way through a body, or answer 404. Counts requests per path.
+/// and never answer), send part of a body and then fall silent, reset the connection part way through a body, or
+/// answer 404. Counts requests per path.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private enum Mode { Serve, Stall, Reset }
+    private enum Mode { Serve, Stall, Hang, Reset }
     private sealed record Route(Mode Mode, byte[] Body, int SendBefore);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -33,6 +34,8 @@ public sealed class LoopbackServer : IDisposable
     public void Serve(string path, byte[] body) => _routes["/" + path.TrimStart('/')] = new Route(Mode.Serve, body, 0);
     /// <summary>Takes the request and never answers.</summary>
     public void Stall(string path) => _routes["/" + path.TrimStart('/')] = new Route(Mode.Stall, Array.Empty<byte>(), 0);
+    /// <summary>Announces the whole body, sends <paramref name="sendBefore"/> bytes of it, then holds the connection open in silence.</summary>
+    public void Hang(string path, byte[] body, int sendBefore) => _routes["/" + path.TrimStart('/')] = new Route(Mode.Hang, body, sendBefore);
     /// <summary>Announces the whole body, sends <paramref name="sendBefore"/> bytes of it, then resets the connection.</summary>
     public void Reset(string path, byte[] body, int sendBefore) => _routes["/" + path.TrimStart('/')] = new Route(Mode.Reset, body, sendBefore);
     public void Forget(string path) => _routes.TryRemove("/" + path.TrimStart('/'), out _);
@@ -73,6 +76,10 @@ public sealed class LoopbackServer : IDisposable
                 case Mode.Serve:
                     await Write(stream, Head(route.Body.Length), route.Body);
                     client.Dispose();
+                    return;
+                case Mode.Hang:
+                    await Write(stream, Head(route.Body.Length), route.Body.AsSpan(0, route.SendBefore).ToArray());
+                    _held.Add(client);
                     return;
                 case Mode.Reset:
                     await Write(stream, Head(route.Body.Length), route.Body.AsSpan(0, route.SendBefore).ToArray());
