@@ -8,7 +8,8 @@ namespace Strikeclock.Bench;
 /// <summary>
 /// A 5 MB content package (five 1 MB pictures of noise and two hundred templates) downloaded over loopback and
 /// registered, then the same again from the download cache in a new run of the game, side by side with plainly
-/// reading the cached file: the cached load should cost little more than that read.
+/// reading the cached file: the cached load should cost little more than that read, as a package from the cache
+/// reads only its directory, manifest and picture headers until its entries are used.
 /// </summary>
 public static class DownloadBench
 {
@@ -35,7 +36,7 @@ public static class DownloadBench
             Console.WriteLine($"download: over loopback, download and register: median {f:0.0} ms (min {fetched.Min():0.0}, max {fetched.Max():0.0})");
             Console.WriteLine($"download: from the cache, open and register:   median {c:0.0} ms (min {cached.Min():0.0}, max {cached.Max():0.0})");
             Console.WriteLine($"download: reading the cached file alone:       median {r:0.0} ms");
-            Console.WriteLine($"download: opening the cached archive alone:     median {Median(OpenMs.Skip(1).ToArray()):0.0} ms (inflate, check and parse, not registered)");
+            Console.WriteLine($"download: opening the cached archive alone:     median {Median(OpenMs.Skip(1).ToArray()):0.0} ms (read, directory, manifest and picture headers; not registered)");
             Console.WriteLine($"download: ratios: cached / loopback {c / f:0.00}, cached / file read {c / r:0.00}");
             Console.WriteLine($"download: load average after {File.ReadAllText("/proc/loadavg").Trim()}");
             return 0;
@@ -43,7 +44,7 @@ public static class DownloadBench
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
-    // Opening the cached archive alone (checks, inflating, parsing), without registering it.
+    // Opening the cached archive alone (reading it, its directory and checks), without registering it.
     private static readonly List<double> OpenMs = new();
 
     private static void Once(LoopbackServer server, string dataFolder, out double fetchedMs, out double cachedMs, out double readMs)
