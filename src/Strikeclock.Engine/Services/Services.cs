@@ -83,6 +83,14 @@ public sealed class ScreenService
     public float Dpi { get; set; } = 96f;
     public int SleepTimeout { get; set; } = -2;
     public bool FullScreen { get; set; }
+    /// <summary>
+    /// Pixels along the bottom and top edges held by something drawn over the game (an ad banner). Canvases lay
+    /// themselves out in the screen between these strips, unless they are the ones drawing in them.
+    /// </summary>
+    public float ReservedBottom { get => _reservedBottom; set => _reservedBottom = Strip(value); }
+    public float ReservedTop { get => _reservedTop; set => _reservedTop = Strip(value); }
+    private float _reservedBottom, _reservedTop;
+    private static float Strip(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     /// <summary>Captures the last drawn frame; null when the host cannot (the headless host draws nothing).</summary>
     public Func<PixelImage?>? Capture { get; set; }
