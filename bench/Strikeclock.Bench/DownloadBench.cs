@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Strikeclock.Engine;
-using Strikeclock.Engine.Tests;
 using Strikeclock.Pack;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Bench;
 

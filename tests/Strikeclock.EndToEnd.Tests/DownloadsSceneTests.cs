@@ -1,5 +1,5 @@
-using Strikeclock.Engine.Tests;
 using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.TestSupport;
 using static Strikeclock.EndToEnd.Tests.FrontEndTests;
 
 namespace Strikeclock.EndToEnd.Tests;

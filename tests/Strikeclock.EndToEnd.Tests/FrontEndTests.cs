@@ -62,7 +62,7 @@ public class FrontEndTests
 
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();
-        Assert.DoesNotContain("[error]", log);
+        Assert.Empty(GameProcess.Errors(log));
         Assert.Contains("Gun 2 bought for 2000.", log);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "preferences.json")));
         var values = prefs.RootElement.GetProperty("values");

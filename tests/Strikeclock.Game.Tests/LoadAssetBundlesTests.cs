@@ -3,6 +3,7 @@ using Strikeclock.Engine;
 using Strikeclock.Engine.Tests;
 using Strikeclock.Pack;
 using Strikeclock.Shooter;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Game.Tests;
 

@@ -40,14 +40,15 @@ public sealed class DownloadService
         }
     }
 
-    public Download GetText(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Text, version, owner);
+    /// <param name="maxBytes">A tighter size limit than the one for text (an answer that must stay small); null for the setting's.</param>
+    public Download GetText(string address, Component? owner = null, int? version = null, long? maxBytes = null) => Start(address, DownloadKind.Text, version, owner, maxBytes);
     public Download GetBytes(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Bytes, version, owner);
     /// <summary>A picture decoded in the background; the window uploads it when it is first drawn.</summary>
     public Download GetPicture(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Picture, version, owner);
     /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
     public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
 
-    public Download Start(string address, DownloadKind kind, int? version, Component? owner)
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null)
     {
         address ??= "";
         var uri = Resolve(address, out var problem);
@@ -58,6 +59,7 @@ public sealed class DownloadService
             DownloadKind.Package => Settings.MaxPackageBytes,
             _ => Settings.MaxBytes,
         };
+        if (maxBytes is long own && own >= 0 && own < max) max = own;
         var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow);
         if (uri == null) { d.Fail(problem!); return d; }
         if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
@@ -200,7 +202,7 @@ public sealed class DownloadService
             var data = memory.ToArray();
             d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
-        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note); }
+        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -246,7 +248,7 @@ public sealed class DownloadService
 
     private static void CheckSize(Download d, long n)
     {
-        if (n > d.MaxBytes) throw new DownloadFailure($"{d.Address} is {n} bytes, more than the limit of {d.MaxBytes} bytes.");
+        if (n > d.MaxBytes) throw new DownloadFailure($"{d.Address} is {n} bytes, more than the limit of {d.MaxBytes} bytes.") { TooLarge = true };
     }
 
     private static async Task<long> CopyAsync(Download d, Stream source, Stream sink, CancellationToken ct)
@@ -258,7 +260,7 @@ public sealed class DownloadService
             int n = await source.ReadAsync(buffer, ct).ConfigureAwait(false);
             if (n == 0) return total;
             total += n;
-            if (total > d.MaxBytes) throw new DownloadFailure($"{d.Address} is larger than the limit of {d.MaxBytes} bytes.");
+            if (total > d.MaxBytes) throw new DownloadFailure($"{d.Address} is larger than the limit of {d.MaxBytes} bytes.") { TooLarge = true };
             await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             d.AddReceived(n);
         }
@@ -360,4 +362,6 @@ public sealed class DownloadService
 public sealed class DownloadFailure : Exception
 {
     public DownloadFailure(string message) : base(message) { }
+    /// <summary>The body was larger than the request's size limit.</summary>
+    public bool TooLarge { get; init; }
 }

@@ -55,6 +55,10 @@ public sealed class ApplicationService
     public Func<string, bool>? OpenAddressHandler { get; set; }
     public List<string> OpenedAddresses { get; } = new();
 
+    /// <summary>Shows a file in the desktop's file manager; the host supplies the handler (null: the request is only logged).</summary>
+    public Func<string, bool>? RevealFileHandler { get; set; }
+    public List<string> RevealedFiles { get; } = new();
+
     public event Action? Quitting;
 
     public void Quit()
@@ -64,6 +68,13 @@ public sealed class ApplicationService
         _world.Log.Info("Application quit requested.");
         Quitting?.Invoke();
         _world.Prefs.SaveIfDirty();
+    }
+
+    public bool RevealFile(string path)
+    {
+        RevealedFiles.Add(path);
+        if (RevealFileHandler == null) { _world.Log.Info($"Reveal file: {path}"); return true; }
+        return RevealFileHandler(path);
     }
 
     public bool OpenAddress(string address)

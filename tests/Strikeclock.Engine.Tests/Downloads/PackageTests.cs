@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Engine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Strikeclock.TestSupport;
 using Child = Strikeclock.CacheChild.Program;
 
 namespace Strikeclock.Engine.Tests;
