@@ -136,6 +136,13 @@ public class CommandLineTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
     [InlineData(new[] { "--fail-after", "-3" }, "--fail-after needs a whole number")]
+    [InlineData(new[] { "--download-base" }, "--download-base needs an address.")]
+    [InlineData(new[] { "--download-base", "packages/" }, "is not an absolute address")]
+    [InlineData(new[] { "--download-base", "/srv/packages" }, "is not an absolute address")]
+    [InlineData(new[] { "--download-base", "ftp://127.0.0.1/p/" }, "uses ftp:")]
+    [InlineData(new[] { "--download-base", "http://me:secret@127.0.0.1/p/" }, "may not carry a user name or password")]
+    [InlineData(new[] { "--download-base", "http://127.0.0.1/p/?x=1" }, "may not have a query or a fragment")]
+    [InlineData(new[] { "--download-base", "file:///nonexistent/strikeclock/packages/" }, "is not an existing folder")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));
@@ -151,6 +158,18 @@ public class CommandLineTests
         Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
         Assert.Equal("/tmp/x", o.DataFolder(out _));
         Assert.Equal("/tmp/x/cache", o.CacheFolder("/tmp/x"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/packs", "http://127.0.0.1:8080/packs/")]
+    [InlineData("https://cdn.example.com/strikeclock/", "https://cdn.example.com/strikeclock/")]
+    [InlineData("file:///tmp", "file:///tmp/")]
+    public void A_download_base_is_a_folder_address_that_relative_package_names_go_inside(string given, string expected)
+    {
+        var o = ProgramOptions.Parse(new[] { "--download-base", given }, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.DownloadBase!.AbsoluteUri);
+        Assert.Equal(expected + "packages/nightraid.zip", new Uri(o.DownloadBase, "packages/nightraid.zip").AbsoluteUri);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Strikeclock.TestSupport;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for tests of clients: it answers by path (the part before "?"), with a
 /// route for every other path (<see cref="AnyPath"/>); a route serves a body, stalls (takes the request and never
-/// answers), resets the connection part way, or runs a custom answer. A path without a route gets 404. Every
+/// answers), sends part of a body and falls silent, resets the connection part way, or runs a custom answer. A path without a route gets 404. Every
 /// connection gets one answer and is closed. Counts requests per path and keeps each request target as it arrived
 /// ("/exec?ssid=…"), so a test can check how a client encoded its address.
 /// </summary>
@@ -56,6 +56,17 @@ public sealed class LoopbackServer : IDisposable
         }
         socket.LingerState = new LingerOption(true, 0);   // close with RST, not FIN
         socket.Close();
+    });
+
+    /// <summary>
+    /// Announces the whole body, sends <paramref name="sendBefore"/> bytes of it, then falls silent with the connection
+    /// open until the server is disposed (a transfer that stalls part way).
+    /// </summary>
+    public void Hang(string path, byte[] body, int sendBefore) => Answer(path, async (socket, stop) =>
+    {
+        await SendHead(socket, 200, "application/octet-stream", body.Length, stop);
+        if (sendBefore > 0) await socket.SendAsync(body.AsMemory(0, sendBefore), SocketFlags.None, stop);
+        await Task.Delay(Timeout.Infinite, stop);
     });
 
     /// <summary>A route of one's own: it gets the connection after the request head has been read.</summary>

@@ -105,6 +105,15 @@ public sealed class DownloadService
         }
     }
 
+    /// <summary>
+    /// Drops the cached copy of a finished download whose result its caller could not use (a package the content
+    /// library refused), so that the next request fetches it again instead of trusting it.
+    /// </summary>
+    public void Forget(Download d)
+    {
+        if (d.Version is int version && d.Uri != null) Cache?.Remove(d.Uri.AbsoluteUri, version);
+    }
+
     /// <summary>Frame phase "downloads": called once per frame before steps resume.</summary>
     internal void Poll()
     {
@@ -143,20 +152,26 @@ public sealed class DownloadService
             limit.CancelAfter(TimeSpan.FromSeconds(Settings.MaxDuration + Settings.StallTimeout));
             var ct = limit.Token;
 
-            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached))
+            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached, touch: false))
             {
                 try
                 {
                     var fromDisk = await ReadFileAsync(d, cached, ct).ConfigureAwait(false);
-                    d.Finish(Produce(d, fromDisk, cached), null, true, null);
+                    d.Finish(Produce(d, fromDisk, cached, arrived: false), null, true, null);
+                    // The use order is written once the result is out, so a hit waits for the disk only to read.
+                    cache.Touch(d.Uri.AbsoluteUri, d.Version.Value);
                     return;
                 }
                 catch (DownloadFailure e)
                 {
-                    // A damaged entry is dropped and fetched again rather than failing for ever.
-                    cache.Remove(d.Uri.AbsoluteUri);
                     d.ResetReceived();
-                    note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    // Another copy of the game sharing the cache may have replaced or evicted it: then it is only a miss.
+                    if (File.Exists(cached))
+                    {
+                        // A damaged entry is dropped and fetched again rather than failing for ever.
+                        cache.Remove(d.Uri.AbsoluteUri, d.Version.Value);
+                        note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    }
                 }
             }
 
@@ -172,9 +187,10 @@ public sealed class DownloadService
                         file.Flush(flushToDisk: true);
                     }
                     var bytes = d.Kind == DownloadKind.Package ? null : await File.ReadAllBytesAsync(temp, ct).ConfigureAwait(false);
-                    var result = Produce(d, bytes, temp);
+                    var result = Produce(d, bytes, temp, arrived: true);
                     // Only a body that was whole and made sense becomes a cache entry.
-                    cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value);
+                    if (!cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value))
+                        note ??= $"{d.Address} was downloaded but could not be kept in the download cache.";
                     d.Finish(result, null, false, note);
                 }
                 finally { DownloadCache.DeleteQuietly(temp); }
@@ -184,7 +200,7 @@ public sealed class DownloadService
             using var memory = new MemoryStream();
             await FetchAsync(d, memory, ct).ConfigureAwait(false);
             var data = memory.ToArray();
-            d.Finish(Produce(d, data, null), null, false, note);
+            d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
         catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
@@ -252,15 +268,15 @@ public sealed class DownloadService
 
     private static async Task<byte[]?> ReadFileAsync(Download d, string path, CancellationToken ct)
     {
-        if (d.Kind == DownloadKind.Package)
-        {
-            var length = new FileInfo(path).Length;
-            d.SetTotal(length);
-            d.AddReceived(length);
-            return null; // opened straight from the file
-        }
         try
         {
+            if (d.Kind == DownloadKind.Package)
+            {
+                var length = new FileInfo(path).Length;
+                d.SetTotal(length);
+                d.AddReceived(length);
+                return null; // opened straight from the file
+            }
             var bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
             d.SetTotal(bytes.Length);
             d.AddReceived(bytes.Length);
@@ -269,8 +285,12 @@ public sealed class DownloadService
         catch (IOException e) { throw new DownloadFailure(e.Message); }
     }
 
-    /// <summary>Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it has one.</summary>
-    private object Produce(Download d, byte[]? bytes, string? file)
+    /// <summary>
+    /// Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it
+    /// has one. A package that has just <paramref name="arrived"/> is unpacked whole once, so that only a sound one is
+    /// kept; from the cache it opens without unpacking its pictures.
+    /// </summary>
+    private object Produce(Download d, byte[]? bytes, string? file, bool arrived)
     {
         switch (d.Kind)
         {
@@ -281,9 +301,11 @@ public sealed class DownloadService
             case DownloadKind.Package:
                 try
                 {
-                    return file != null
+                    var package = file != null
                         ? ContentPackage.ReadFile(file, d.Address, Settings.Package)
-                        : ContentPackage.Read(new MemoryStream(bytes!, writable: false), d.Address, Settings.Package);
+                        : ContentPackage.Read(bytes!, d.Address, Settings.Package);
+                    if (arrived) package.CheckEntries();
+                    return package;
                 }
                 catch (SceneDataException e) { throw new DownloadFailure(e.Message); }
             default:
