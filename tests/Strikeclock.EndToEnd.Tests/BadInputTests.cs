@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.TestSupport;
 using Xunit.Abstractions;
 
 namespace Strikeclock.EndToEnd.Tests;
@@ -20,10 +21,13 @@ public class BadInputTests(ITestOutputHelper output)
     public sealed record Sandbox(string Root, string Home, string Cwd, string Data, string Cache, string Content);
 
     public sealed record Row(string Name, string[] Args, int Code, string Expected, bool Window = false, bool CopyProgram = false,
-        Dictionary<string, string>? Env = null, Action<Sandbox>? Prepare = null)
+        Dictionary<string, string>? Env = null, Action<Sandbox>? Prepare = null, Func<LoopbackServer>? Sheet = null)
     {
         public override string ToString() => Name;
     }
+
+    private const string SheetParse = "Data error: could not parse retrieved data as json.";
+    private const string ShippedService = "http://127.0.0.1:5080/exec";
 
     private static readonly byte[] Garbage = Enumerable.Range(0, 600).Select(i => (byte)(i * 7919 % 251)).ToArray();
 
@@ -70,6 +74,14 @@ public class BadInputTests(ITestOutputHelper output)
         new("picture that is not one", ["--scene", "Main", "--frames", "60"], 1, "Picture pictures/menus/lock.png (", Window: true, CopyProgram: true,
             Prepare: s => File.WriteAllBytes(Path.Combine(s.Content, "pictures", "menus", "lock.png"), Garbage)),
 
+        // Sheet answers (the catalogue's service, on a loopback port of the row's own).
+        new("sheet answering a web page", ["--scene", "Main", "--frames", "720"], 0, SheetParse, Window: true, CopyProgram: true,
+            Sheet: () => MisbehavingServer.Answering("<html>maintenance</html>", 200, "text/html")),
+        new("sheet answering lists nested too deep", ["--scene", "Main", "--frames", "720"], 0, SheetParse, Window: true, CopyProgram: true,
+            Sheet: () => MisbehavingServer.Start(Misbehaviour.DeepJson)),
+        new("sheet answering far too much", ["--scene", "Main", "--frames", "720"], 0, SheetParse, Window: true, CopyProgram: true,
+            Sheet: () => MisbehavingServer.Start(Misbehaviour.OversizedBody)),
+
         // Content packages.
         new("package of random bytes", ["--scene", "Downloads", "--frames", "240"], 0, "package packages/nightraid.zip: refused: not a zip archive", Window: true, CopyProgram: true,
             Prepare: s => File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(s.Content, "packages")).FullName, "nightraid.zip"), Garbage)),
@@ -98,6 +110,8 @@ public class BadInputTests(ITestOutputHelper output)
             foreach (var d in new[] { s.Home, s.Cwd, s.Data, Path.Combine(root, "tmp") }) Directory.CreateDirectory(d);
             var psi = Program(row, s);
             row.Prepare?.Invoke(s);
+            using var sheet = row.Sheet?.Invoke();
+            if (sheet != null) Edit(Path.Combine(s.Content, "templates", "promo", "MoreGames.jsonc"), ShippedService, sheet.ServiceAddress.ToString());
             var before = Snapshot(root);
 
             psi.WorkingDirectory = s.Cwd;

@@ -8,7 +8,7 @@ namespace Strikeclock.EndToEnd.Tests;
 /// <summary>
 /// A new player's whole road on the real window, from a fresh data folder, with real clicks, keys and mouse
 /// movements: consent, the first scene, the menu and its chest, a gun bought, level 1 won by a scripted player,
-/// its results, level 2 open, a defeat there and a continue paid with a rewarded video, the more-games dialog, a
+/// its results, level 2 open, a defeat there and a continue paid with a rewarded video, the more-games catalogue, a
 /// setting changed, the quit dialog; then a later start (some hours on) that shows all of it kept and lets the chest
 /// be claimed. Each step leaves a screenshot, and road.png puts them side by side.
 /// </summary>
@@ -119,10 +119,13 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
 
             // The more-games dialog, and a setting: the sound off.
             Steady(game, Menu + "/QuitButton");
+            // The more-games catalogue (its own pages when no sheet service answers on this machine).
             game.Click(Menu + "/MoreGamesButton");
-            Step(game, "more games", "Canvas/MoreGamesDialog/Panel/Left");
-            game.Click("Canvas/MoreGamesDialog/Panel/Left");
-            game.WaitUntilGone("Canvas/MoreGamesDialog/Panel/Left");
+            Steady(game, "Canvas/MoreGamesDialog/Card/Body/Pager");
+            Thread.Sleep(500);
+            Step(game, "catalogue", "Canvas/MoreGamesDialog/Card/Body/CloseButton");
+            game.Click("Canvas/MoreGamesDialog/Card/Body/CloseButton");
+            game.WaitUntilGone("Canvas/MoreGamesDialog/Card/Body/CloseButton");
             game.Click(Steady(game, Menu + "/SettingsButton"));
             var sound = game.WaitForWidget("Canvas/Settings/Panel/Rows/Sound");
             game.Click(sound.Path);
@@ -138,7 +141,7 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.Click("Canvas/QuitDialog/Card/Body/QuitButton");
             Assert.Equal(0, game.WaitForExit(30));
             var log = game.ReadLog();
-            Assert.DoesNotContain("[error]", log);
+            Assert.Empty(GameProcess.Errors(log));
             Assert.Contains("Gun 2 bought for 2000.", log);
             Assert.Equal(0, StoredInt(game, "Sound"));
 
@@ -169,7 +172,7 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             Step(game, "levels kept");
             Assert.Equal(0, game.Stop());
 
-            Assert.DoesNotContain("[error]", game.ReadLog());
+            Assert.Empty(GameProcess.Errors(game.ReadLog()));
             Assert.Equal(cashAfterWin + 500, StoredInt(game, "PlayerTotalCash"));
             Assert.Equal("Unlocked", StoredString(game, "SetGun2Status"));
             Assert.Equal(2, StoredInt(game, "SelectedGun"));

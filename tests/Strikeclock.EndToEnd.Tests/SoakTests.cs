@@ -65,7 +65,7 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine(figures);
         Console.WriteLine(figures);
 
-        Assert.DoesNotContain("[error]", log);
+        Assert.Empty(GameProcess.Errors(log));
         Assert.True(scenes >= 2, "the game did not go from screen to screen: " + figures);
         Assert.True(after.Max(s => s.RssMb) <= level * 1.10, "resident memory grew beyond a tenth over its level: " + figures);
         Assert.True(after.Min(s => s.RssMb) >= level * 0.90, "resident memory fell beyond a tenth under its level: " + figures);
