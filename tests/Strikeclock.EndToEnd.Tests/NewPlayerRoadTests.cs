@@ -77,7 +77,7 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             bool won = player.Fight(240, moves.Add);
             output.WriteLine($"level 1: {(won ? "won" : "not won")}, {player.Shots} shots, {player.Reloads} reloads, {player.Walks} walks\n  " + string.Join("\n  ", moves.TakeLast(20)));
             Assert.True(won, "the scripted player did not win level 1: " + player.Last);
-            Assert.True(player.Shots > 0);
+            Assert.True(player.Shots > 0 && player.Reloads > 0, $"{player.Shots} shots, {player.Reloads} reloads");
             // The results ask for an interstitial over them.
             Steady(game, "Canvas/Results/Panel/Next");
             CloseAdIfAny(game, 10);

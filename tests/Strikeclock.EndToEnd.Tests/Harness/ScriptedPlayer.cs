@@ -6,7 +6,8 @@ namespace Strikeclock.EndToEnd.Tests.Harness;
 /// <summary>
 /// A player at the mouse and keyboard of the real window: it reads where the level's enemies stand from the game's
 /// sight map (--sight-map), turns the view with real mouse movements until one is under the sights, clicks to fire
-/// and presses R to reload. It looks around when none is in sight.
+/// and presses R to reload in a quiet moment (no enemy in sight) once a few rounds are gone. It walks the level's
+/// way toward the nearest enemy when none is in sight.
 /// </summary>
 public sealed class ScriptedPlayer(GameProcess game, string sightMap)
 {
@@ -47,7 +48,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
             var target = s.GetProperty("enemies").EnumerateArray().FirstOrDefault(e => e.GetProperty("inSight").GetBoolean());
 
             if (reloading) { Thread.Sleep(60); continue; }
-            if (!holdFire && rounds == 0 || !holdFire && (target.ValueKind == JsonValueKind.Undefined && rounds < magazine / 2))
+            if (!holdFire && rounds == 0 || !holdFire && (target.ValueKind == JsonValueKind.Undefined && rounds < magazine - 4))
             {
                 game.PressKey("r");
                 Reloads++;
