@@ -210,7 +210,17 @@ public sealed class ShooterWorld
     // ---- characters ----
 
     internal void AddReceiver(DamageReceiver r) { _receivers.Add(r); _grid.Add(r); }
-    internal void RemoveReceiver(DamageReceiver r) { _receivers.Remove(r); _grid.Remove(r); }
+    internal void RemoveReceiver(DamageReceiver r)
+    {
+        _receivers.Remove(r);
+        _grid.Remove(r);
+        // A character that moved and left before the next ray must not wait here for one: without rays (menus, a
+        // mission won without a shot) the list would keep every scene that ever had it, and all their objects.
+        if (r.GridMoved) { r.GridMoved = false; _moved.Remove(r); }
+    }
+
+    /// <summary>Characters waiting to be placed again in the grid before the next ray.</summary>
+    internal int MovedWaiting => _moved.Count;
 
     private readonly ReceiverGrid _grid = new();
     private readonly List<DamageReceiver> _moved = new();

@@ -137,4 +137,16 @@ public class SpatialQueryTests
         }
         return hit.Any;
     }
+
+    [Fact]
+    public void Characters_that_moved_and_left_before_any_ray_are_not_kept()
+    {
+        using var f = Crowd();
+        // Moved the way characters move, then gone with no ray cast in between (a won mission left for the menu).
+        foreach (var b in f.Shooter.Brains.ToArray()) b.Teleport(b.Position + new Vector3(0.1f, 0, 0));
+        Assert.True(f.Shooter.MovedWaiting > 0);
+        foreach (var b in f.Shooter.Brains.ToArray()) b.Object.SetActive(false);
+        Assert.Equal(0, f.Shooter.MovedWaiting);
+        Assert.DoesNotContain(f.Shooter.Receivers, r => r.Object.Name.StartsWith('C'));
+    }
 }
