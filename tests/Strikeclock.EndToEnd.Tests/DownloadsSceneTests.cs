@@ -32,7 +32,7 @@ public class DownloadsSceneTests
         PlayTheRaid(game, "2-offline-mission");
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();
-        NoErrorsButTheCatalogues(log);
+        Assert.Empty(GameProcess.Errors(log));
         Assert.Contains("scenes/NightRaid.jsonc", log);
         Assert.Contains("BundleName: rangekit", log);
 
@@ -67,12 +67,8 @@ public class DownloadsSceneTests
         PlayTheRaid(web, "6-http-mission");
         Assert.Equal(0, web.Stop());
         Assert.Contains($"Content packages by relative address come from {server.BaseAddress.AbsoluteUri}.", web.ReadLog());
-        NoErrorsButTheCatalogues(web.ReadLog());
+        Assert.Empty(GameProcess.Errors(web.ReadLog()));
     }
-
-    /// <summary>The menu's more-games catalogue asks a sheet service that is not running here; nothing else may fail.</summary>
-    private static void NoErrorsButTheCatalogues(string log) =>
-        Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[error]", StringComparison.Ordinal) && !l.Contains("[error] Connection error after", StringComparison.Ordinal));
 
     private static void OpenExtraMissions(GameProcess game)
     {
