@@ -32,7 +32,6 @@ public class DownloadsSceneTests
         PlayTheRaid(game, "2-offline-mission");
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();
-        // The menu's catalogue may have found no sheet service on this machine; nothing else may fail.
         Assert.Empty(GameProcess.Errors(log));
         Assert.Contains("scenes/NightRaid.jsonc", log);
         Assert.Contains("BundleName: rangekit", log);
