@@ -127,8 +127,15 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.Click("Canvas/MoreGamesDialog/Card/Body/CloseButton");
             game.WaitUntilGone("Canvas/MoreGamesDialog/Card/Body/CloseButton");
             game.Click(Steady(game, Menu + "/SettingsButton"));
-            var sound = game.WaitForWidget("Canvas/Settings/Panel/Rows/Sound");
-            game.Click(sound.Path);
+            // The panel pops in: the switch is pressed once it stands still, and again if a press went astray.
+            var sound = Steady(game, "Canvas/Settings/Panel/Rows/Sound");
+            for (int tries = 0; tries < 3 && Switch(game, sound) == true; tries++)
+            {
+                game.Click(sound);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                while (Switch(game, sound) != false && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(100);
+            }
+            Assert.True(Switch(game, sound) == false, "the sound switch did not turn off");
             Step(game, "sound off", "Canvas/Settings/Panel/Done");
             game.Click("Canvas/Settings/Panel/Done");
             game.WaitUntilGone("Canvas/Settings/Panel/Done");
@@ -156,8 +163,8 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.WaitUntilGone("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
             Step(game, "chest claimed");
             game.Click(Steady(game, Menu + "/SettingsButton"));
-            var soundRow = game.WaitForWidget("Canvas/Settings/Panel/Rows/Sound");
-            Assert.False(IsOn(game, soundRow.Path), "the sound setting was not kept");
+            var soundRow = Steady(game, "Canvas/Settings/Panel/Rows/Sound");
+            Assert.True(Switch(game, soundRow) == false, "the sound setting was not kept");
             Step(game, "settings kept");
             game.Click("Canvas/Settings/Panel/Done");
             game.WaitUntilGone("Canvas/Settings/Panel/Done");
@@ -215,10 +222,15 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
         catch (TimeoutException) { }
     }
 
-    private static bool IsOn(GameProcess game, string path)
+    /// <summary>Whether the switch is on, as the UI map says; null while the map does not list it.</summary>
+    private static bool? Switch(GameProcess game, string path)
     {
-        using var doc = JsonDocument.Parse(game.ReadUiMapText()!);
-        return doc.RootElement.GetProperty("widgets").GetProperty(path).GetProperty("isOn").GetBoolean();
+        try
+        {
+            using var doc = JsonDocument.Parse(game.ReadUiMapText() ?? "{}");
+            return doc.RootElement.GetProperty("widgets").TryGetProperty(path, out var w) ? w.GetProperty("isOn").GetBoolean() : null;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException) { return null; }
     }
 
     private static JsonElement Stored(GameProcess game, string key, string type)
