@@ -63,9 +63,9 @@ public sealed class DesktopHost : IDisposable
     public unsafe void Open()
     {
         if (_open) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
+        using var display = new DisplayCheck();
+        if (display.Problem is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
         // Work that needs no window runs while the window opens.
-        var painting = ProceduralTextures.PaintAllAsync();
         var lookup = MouseButtonTap.FindAsync();
         RaylibLog.Attach(_world.Log);
         var placement = _options.RememberPlacement
@@ -74,6 +74,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(WindowPlacement.MinWidth, placement.Width), Math.Max(WindowPlacement.MinHeight, placement.Height), _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?).");
+        display.Dispose();
         _open = true;
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Place(placement.Fit(Monitors()));
@@ -84,7 +85,7 @@ public sealed class DesktopHost : IDisposable
             _world.Log.Warning($"Mouse clicks shorter than a frame may be missed ({tapProblem}).");
         if (_options.FullScreen ?? placement.FullScreen) SetFullScreen(true);
 
-        _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
+        _scene = new SceneRenderer(_world.Log);
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
         _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
         _audio = new RaylibAudio(_world.Log);
@@ -140,6 +141,7 @@ public sealed class DesktopHost : IDisposable
             _firstFrameLogged = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _world.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ready; first frame drawn {sinceStart.TotalMilliseconds:0} ms after start.");
+            _scene!.PaintAhead();
         }
         FramePresented?.Invoke();
         return !_world.Application.QuitRequested;

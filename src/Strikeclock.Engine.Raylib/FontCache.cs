@@ -73,12 +73,48 @@ internal sealed unsafe class FontCache : IDisposable
             scale = pixels / Math.Max(1, _builtIn.BaseSize);
             return _builtIn;
         }
-        int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < pixels - 0.5f) i++;
+        int i = SizeIndex(pixels);
         ref var font = ref face.BySize[i];
-        if (font.Texture.Id == 0) font = Load(face, Sizes[i]);
+        if (font.Texture.Id == 0) font = Upload(face, Sizes[i], Rasterise(face, Sizes[i]));
         scale = pixels / Math.Max(1, font.BaseSize);
         return font;
+    }
+
+    private static int SizeIndex(float pixels)
+    {
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < pixels - 0.5f) i++;
+        return i;
+    }
+
+    /// <summary>Notes that text of the face at <paramref name="pixels"/> is about to be drawn (see <see cref="MakeNoted"/>).</summary>
+    public void Note(Face face, float pixels)
+    {
+        if (face.Data == null) return;
+        int i = SizeIndex(pixels);
+        if (face.BySize[i].Texture.Id != 0 || _noted.Contains((face, i))) return;
+        _noted.Add((face, i));
+    }
+
+    private readonly List<(Face Face, int Index)> _noted = new();
+
+    /// <summary>
+    /// Makes every noted font at once: the glyphs are rasterised side by side on worker threads (no graphics calls
+    /// there), then the atlases are uploaded, so a screen that shows text at five new sizes waits for the largest
+    /// one, not for all five in turn.
+    /// </summary>
+    public void MakeNoted()
+    {
+        if (_noted.Count == 0) return;
+        var made = new Rasterised[_noted.Count];
+        if (_noted.Count == 1) made[0] = Rasterise(_noted[0].Face, Sizes[_noted[0].Index]);
+        else Parallel.For(0, _noted.Count, k => made[k] = Rasterise(_noted[k].Face, Sizes[_noted[k].Index]));
+        for (int k = 0; k < _noted.Count; k++)
+        {
+            var (face, i) = _noted[k];
+            face.BySize[i] = Upload(face, Sizes[i], made[k]);
+        }
+        _noted.Clear();
     }
 
     /// <summary>Glyph slot of a code point in every font made here (all share one code point list); '?' when missing.</summary>
@@ -94,17 +130,48 @@ internal sealed unsafe class FontCache : IDisposable
 
     public bool IsBuiltIn(Face face) => face.Data == null;
 
-    private Font Load(Face face, int size)
+    /// <summary>A face's glyphs at one size, packed into an atlas image in main memory.</summary>
+    private struct Rasterised { public GlyphInfo* Glyphs; public Rectangle* Recs; public Image Atlas; }
+
+    private const int GlyphPadding = 4;
+
+    // Touches no graphics state: safe on any thread.
+    private static Rasterised Rasterise(Face face, int size)
     {
-        Font font;
-        fixed (byte* ext = ".ttf\0"u8)
+        var r = new Rasterised();
         fixed (byte* data = face.Data)
         fixed (int* cps = Codepoints)
         {
-            font = RL.LoadFontFromMemory((sbyte*)ext, data, face.Data!.Length, size, cps, Codepoints.Length);
+            r.Glyphs = RL.LoadFontData(data, face.Data!.Length, size, cps, Codepoints.Length, FontType.Default);
         }
-        if (font.Texture.Id == 0 || font.GlyphCount != Codepoints.Length)
+        if (r.Glyphs == null) return r;
+        Rectangle* recs = null;
+        r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        r.Recs = recs;
+        // The atlas holds the glyphs now; their own bitmaps are only for drawing text into images, which we never do.
+        for (int i = 0; i < Codepoints.Length; i++) { RL.UnloadImage(r.Glyphs[i].Image); r.Glyphs[i].Image = default; }
+        return r;
+    }
+
+    private Font Upload(Face face, int size, Rasterised r)
+    {
+        if (r.Glyphs == null || r.Recs == null || r.Atlas.Data == null)
         {
+            if (r.Atlas.Data != null) RL.UnloadImage(r.Atlas);
+            if (r.Glyphs != null) RL.UnloadFontData(r.Glyphs, Codepoints.Length);
+            if (r.Recs != null) RL.MemFree(r.Recs);
+            _log.Warning($"Font {face.Name} could not be made at {size} px; raylib's built-in font is used.");
+            return RL.GetFontDefault();
+        }
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = RL.LoadTextureFromImage(r.Atlas), Recs = r.Recs, Glyphs = r.Glyphs,
+        };
+        RL.UnloadImage(r.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFont(font);
             _log.Warning($"Font {face.Name} could not be made at {size} px; raylib's built-in font is used.");
             return RL.GetFontDefault();
         }

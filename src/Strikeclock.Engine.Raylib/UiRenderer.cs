@@ -46,6 +46,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         _now.Clear();
         for (int i = 0; i < _items.Count; i++) _now.Add(Drawn.Of(_items[i]));
         ForgetUnused();
+        MakeFonts();
+    }
+
+    /// <summary>The fonts this frame's text needs and no earlier frame did, made all at once before drawing.</summary>
+    private void MakeFonts()
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is not TextLabel label || string.IsNullOrEmpty(label.text)) continue;
+            float px = label.fontSize * _items[i].PixelsPerUnit;
+            if (!(px >= 1f)) continue;
+            _fonts.Note(_fonts.FaceFor(label.font, label.fontStyle is FontStyle.Bold or FontStyle.BoldItalic), px);
+        }
+        _fonts.MakeNoted();
     }
 
     /// <summary>How many graphics, from the back, draw as they did at the previous collection.</summary>
