@@ -67,6 +67,8 @@ public sealed class DesktopHost : IDisposable
         if (display.Problem is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
         // Work that needs no window runs while the window opens.
         var lookup = MouseButtonTap.FindAsync();
+        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
+        var ui = Task.Run(() => new UiRenderer(_world.Log, fonts, _options.FontFiles));   // reads the font files
         RaylibLog.Attach(_world.Log);
         var placement = _options.RememberPlacement
             ? WindowPlacement.Load(_world.Prefs, _options.Width, _options.Height)
@@ -86,8 +88,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.FullScreen ?? placement.FullScreen) SetFullScreen(true);
 
         _scene = new SceneRenderer(_world.Log);
-        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
-        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles);
+        _ui = ui.GetAwaiter().GetResult();
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
