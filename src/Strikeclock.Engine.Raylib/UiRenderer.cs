@@ -57,7 +57,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (_items[i].Graphic is not TextLabel label || string.IsNullOrEmpty(label.text)) continue;
             float px = label.fontSize * _items[i].PixelsPerUnit;
             if (!(px >= 1f)) continue;
-            _fonts.Note(_fonts.FaceFor(label.font, label.fontStyle is FontStyle.Bold or FontStyle.BoldItalic), px);
+            _fonts.Note(_fonts.FaceFor(label.font, label.fontStyle is FontStyle.Bold or FontStyle.BoldItalic), px, label.text);
         }
         _fonts.MakeNoted();
     }
@@ -346,7 +346,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static int GlyphOf(Font font, int cp, bool builtIn)
     {
         if (cp == '\t') cp = ' ';
-        if (!builtIn) return FontCache.IndexOf(cp);
+        if (!builtIn) return FontCache.IndexOf(cp, font);
         int idx = cp - 32;
         return idx >= 0 && idx < font.GlyphCount ? idx : '?' - 32;
     }
