@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
 
         _scene = new SceneRenderer(_world.Log);
         _ui = ui.GetAwaiter().GetResult();
+        _ui.Scene = _scene;
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -129,6 +130,7 @@ public sealed class DesktopHost : IDisposable
         _world.Focus.Report(focused);
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
         _world.RunFrame(dt);
+        _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
 
@@ -161,7 +163,7 @@ public sealed class DesktopHost : IDisposable
         {
             _still.Forget();
             _scene.Render();
-            _ui.Draw(height);
+            _ui.Draw(width, height);
             return;
         }
         int kept = _ui.UnchangedPrefix();
@@ -170,16 +172,16 @@ public sealed class DesktopHost : IDisposable
         if (same && _still.Ready)
         {
             _still.Show();
-            _ui.Draw(height, from: kept);
+            _ui.Draw(width, height, from: kept);
             return;
         }
         _scene.Render();
-        _ui.Draw(height, 0, kept);
+        _ui.Draw(width, height, 0, kept);
         // The second frame alike is kept, when copying it back costs less than drawing it: it has shapes or covers
         // the screen with layers.
         if (same && (_scene.LastDrawCount > 0 || _ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
         else _still.Forget();
-        _ui.Draw(height, from: kept);
+        _ui.Draw(width, height, from: kept);
     }
 
     private readonly StillFrame _still = new();

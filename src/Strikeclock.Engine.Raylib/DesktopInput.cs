@@ -23,14 +23,29 @@ internal sealed class DesktopInput
     private bool _fingerDown, _fingerEndPending;
     private Vector2 _fingerPos;
     private double _fingerChanged;
+    private readonly GamepadSampler _pad = new();
+    private readonly IGamepadDevice _pads = new RaylibGamepads();
+    private double _lastSample;
 
     /// <param name="focused">Whether the window has the focus: the cursor is never held captured while it has not.</param>
     public void Sample(InputState input, double now, int screenHeight, bool focused)
     {
         SampleKeys(input);
         SampleMouse(input);
+        SamplePad(input, (float)Math.Clamp(now - _lastSample, 0.0, 0.1));
+        _lastSample = now;
         ApplyCursor(input, focused);
         SampleFinger(input, now, screenHeight);
+    }
+
+    private void SamplePad(InputState input, float dt)
+    {
+        var move = _pad.Sample(_pads, input, dt);
+        if (move == Vector2.Zero) return;
+        var p = input.MousePosition + move;
+        p = new Vector2(Math.Clamp(p.X, 0f, RL.GetScreenWidth() - 1), Math.Clamp(p.Y, 0f, RL.GetScreenHeight() - 1));
+        RL.SetMousePosition((int)p.X, (int)p.Y);
+        input.MousePosition = p;
     }
 
     private void SampleKeys(InputState input)

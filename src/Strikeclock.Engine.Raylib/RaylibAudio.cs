@@ -50,6 +50,16 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public bool Ready => _ready;
 
+    private float _masterVolume = 1f;
+
+    /// <summary>The volume of the whole mix (the game's sound switch); applied only when it changes.</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (!_ready || volume == _masterVolume) return;
+        _masterVolume = volume;
+        RL.SetMasterVolume(volume);
+    }
+
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         if (!_ready || clip.Samples.Length == 0) return;

@@ -7,7 +7,8 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// Draws the 3D scene: every shown <see cref="Shape"/> through the main camera, then each overlay camera's own
-/// subtree on top (weapon cameras), lit by the first shown <see cref="Light"/> with optional fog.
+/// subtree on top (weapon cameras), lit by the first shown <see cref="Light"/> with optional fog. Panel-only cameras
+/// are drawn later, by the user interface, inside the panels that show them (<see cref="DrawPanel"/>).
 /// Each view's shapes are merged into vertex batches that persist between frames, so a still scene is drawn
 /// from buffers already on the renderer and a frame walks the tree into reused arrays, allocating nothing.
 /// </summary>
@@ -55,6 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _count;
     private View[] _overlays = new View[4];
     private int _overlayCount;
+    private View[] _panels = new View[2];
+    private int _panelCount;
+    private readonly List<VertexBatch> _panelBatches = new();
     private View _main;
     private bool _hasMain;
     private Light? _light;
@@ -127,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(World world)
     {
-        _count = 0; _overlayCount = 0; _hasMain = false; _light = null;
+        _count = 0; _overlayCount = 0; _panelCount = 0; _hasMain = false; _light = null;
         var roots = world.Scenes.ActiveScene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, null);
         var survivors = world.Scenes.SurvivorScene.Roots;
@@ -167,6 +171,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case Shape s:
                     if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
                     _items[_count++] = new Item { Shape = s, World = world, Overlay = overlay };
+                    break;
+                case Camera cam when cam.panelOnly:
+                    if (_panelCount == _panels.Length) Array.Resize(ref _panels, _panelCount * 2);
+                    overlay = cam;
+                    _panels[_panelCount++] = new View { Camera = cam, World = world };
                     break;
                 case Camera cam when cam.overlayOnly:
                     if (_overlayCount == _overlays.Length) Array.Resize(ref _overlays, _overlayCount * 2);
@@ -216,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool PrepareView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog, bool present)
     {
-        ref var state = ref _views[viewIndex];
+        ref var state = ref StateOf(viewIndex);
         var before = state;
         state = default;
         if (!present)
@@ -321,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderView(int viewIndex)
     {
-        ref var state = ref _views[viewIndex];
+        ref var state = ref StateOf(viewIndex);
         if (state.Clears) ScreenClear.Clear(state.Clear);
         if (state.Shapes == 0) return;
         BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
@@ -366,12 +375,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private ViewState[] _views = new ViewState[4];
+    private ViewState[] _panelViews = new ViewState[2];
 
+    /// <summary>A view's state; a negative index is panel -index - 1.</summary>
+    private ref ViewState StateOf(int viewIndex) => ref viewIndex < 0 ? ref _panelViews[-viewIndex - 1] : ref _views[viewIndex];
+
+    /// <summary>A view's two batches; a negative index is panel -index - 1.</summary>
     private void BatchesOf(int viewIndex, out VertexBatch solid, out VertexBatch seeThrough)
     {
-        while (_batches.Count < viewIndex * 2 + 2) _batches.Add(new VertexBatch(_meshes));
-        solid = _batches[viewIndex * 2];
-        seeThrough = _batches[viewIndex * 2 + 1];
+        var list = viewIndex < 0 ? _panelBatches : _batches;
+        int i = viewIndex < 0 ? -viewIndex - 1 : viewIndex;
+        while (list.Count < i * 2 + 2) list.Add(new VertexBatch(_meshes));
+        solid = list[i * 2];
+        seeThrough = list[i * 2 + 1];
+    }
+
+    /// <summary>
+    /// Draws what a panel-only camera sees of its children into a window rectangle (origin top left) of the current
+    /// target, over what is drawn there already, clipped to <paramref name="clip"/> when given. Uses the shapes gathered
+    /// by this frame's <see cref="Prepare"/>; a camera not shown then draws nothing.
+    /// </summary>
+    public void DrawPanel(Camera camera, Rect rect, Rect? clip, int targetWidth, int targetHeight)
+    {
+        int index = -1;
+        for (int i = 0; i < _panelCount; i++) if (ReferenceEquals(_panels[i].Camera, camera)) { index = i; break; }
+        if (index < 0) return;
+        int vx = (int)MathF.Floor(rect.X), vy = (int)MathF.Floor(rect.Y);
+        int vw = (int)MathF.Ceiling(rect.XMax) - vx, vh = (int)MathF.Ceiling(rect.YMax) - vy;
+        var shown = clip is { } c ? rect.Intersect(c) : rect;
+        int sx = (int)MathF.Floor(shown.X), sy = (int)MathF.Floor(shown.Y);
+        int sw = (int)MathF.Ceiling(shown.XMax) - sx, sh = (int)MathF.Ceiling(shown.YMax) - sy;
+        if (vw < 1 || vh < 1 || sw < 1 || sh < 1) return;
+        SetLight();
+        Rlgl.DrawRenderBatchActive();
+        // Viewports and scissor boxes count from the bottom of the target.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(sx, targetHeight - (sy + sh), sw, sh);
+        ScreenClear.ClearDepth(ToRay(camera.background));
+        Rlgl.Viewport(vx, targetHeight - (vy + vh), vw, vh);
+        if (_panelViews.Length <= index) Array.Resize(ref _panelViews, (index + 1) * 2);
+        PrepareView(_panels[index], -index - 1, camera, vw, vh, new Vector2(0f, 1f), fog: false, present: true);
+        RenderView(-index - 1);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private const float NoFog = 1e30f;
@@ -483,6 +530,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _batches) b.Dispose();
         _batches.Clear();
+        foreach (var b in _panelBatches) b.Dispose();
+        _panelBatches.Clear();
         _textures.Dispose();
         RL.UnloadShader(_foggy.Shader);
         RL.UnloadShader(_clear.Shader);

@@ -26,5 +26,22 @@ internal static unsafe class ScreenClear
         _glClear(ColorBit | DepthBit | StencilBit);
     }
 
+    /// <summary>
+    /// Clears depth and stencil only, within the scissor box when one is set (a 3D view inside a panel draws over
+    /// what the panel drew). Where raylib's GL entry point is not exported, colour is cleared too, to <paramref name="fallback"/>.
+    /// </summary>
+    public static void ClearDepth(Raylib_cs.Color fallback)
+    {
+        if (!_looked) { _glClear = Find(); _looked = true; }
+        Rlgl.DrawRenderBatchActive();
+        if (_glClear == null)
+        {
+            Rlgl.ClearColor(fallback.R, fallback.G, fallback.B, fallback.A);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        _glClear(DepthBit | StencilBit);
+    }
+
     private static delegate* unmanaged<uint, void> Find() => (delegate* unmanaged<uint, void>)GlEntryPoints.Find("glad_glClear");
 }

@@ -9,7 +9,8 @@ namespace Strikeclock.Engine.Raylib;
 /// Draws the user interface over the 3D view: every shown graphic of the engine's widget model, back to front, as
 /// textured quads through their four corners (so turned and scaled widgets draw right), clipped by masks.
 /// Images are uploaded once per texture version; text is laid out here (alignment, wrapping, line spacing) and
-/// drawn from cached font atlases. A frame allocates nothing.
+/// drawn from cached font atlases. 3D panels (<see cref="UISceneView"/>) are drawn by the scene renderer in their
+/// place in the order. A frame allocates nothing.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -32,9 +33,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<ETexture> _stale = new();
     private long _frame;
 
-    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts)
+    /// <summary>Draws the scene views' cameras; set once the window is open.</summary>
+    public SceneRenderer? Scene { get => _scene; set => _scene = value; }
+    private SceneRenderer? _scene;
+
+    public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts, SceneRenderer? scene = null)
     {
         _fonts = new FontCache(log, fontFolder, fallbackFonts);
+        _scene = scene;
     }
 
     /// <summary>Gathers the frame's graphics, back to front, for <see cref="Draw"/>.</summary>
@@ -62,11 +68,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         _fonts.MakeNoted();
     }
 
-    /// <summary>How many graphics, from the back, draw as they did at the previous collection.</summary>
+    /// <summary>
+    /// How many graphics, from the back, draw as they did at the previous collection. A 3D panel counts as changed:
+    /// what it shows moves on its own.
+    /// </summary>
     public int UnchangedPrefix()
     {
         int n = Math.Min(_now.Count, _before.Count), i = 0;
-        while (i < n && _now[i].Equals(_before[i])) i++;
+        while (i < n && _now[i].Graphic is not UISceneView && _now[i].Equals(_before[i])) i++;
         return i;
     }
 
@@ -79,7 +88,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the collected graphics from <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
-    public void Draw(int targetHeight, int from = 0, int to = int.MaxValue)
+    public void Draw(int targetWidth, int targetHeight, int from = 0, int to = int.MaxValue)
     {
         to = Math.Min(to, _items.Count);
         if (from >= to) return;
@@ -109,6 +118,12 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 case UIImage img: DrawImage(it, img); break;
                 case TextLabel label: DrawText(it, label); break;
+                case UISceneView view when view.camera != null && _scene != null:
+                    Rlgl.DrawRenderBatchActive();
+                    _scene.DrawPanel(view.camera, it.WindowRect, it.HasClip ? it.ClipRect : null, targetWidth, targetHeight);
+                    // The panel left the scissor off; the next item sets its clip again.
+                    clipping = false;
+                    break;
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -29,11 +29,18 @@ public sealed class EnemyBrain : NpcBrain
     public float coverSearchRadius = 14f;
     /// <summary>Seconds the enemy keeps hunting the player's last known place.</summary>
     public float memory = 7f;
+    /// <summary>
+    /// Seconds of quiet (nothing seen, nothing heard) after which the enemy comes looking for the player, so no
+    /// enemy waits out a mission where it stands; 0 or less: it stays until it notices something.
+    /// </summary>
+    public float huntAfter = 45f;
     public AudioClip? fireSound;
 
     public State CurrentState { get; private set; }
     public bool CanSeePlayer { get; private set; }
     public bool InCover => _inCover;
+    /// <summary>Came looking for the player after a long quiet.</summary>
+    public bool IsHunting => _hunting;
     public int ShotsFired { get; private set; }
     public int HitsOnPlayer { get; private set; }
     /// <summary>Game time of the first shot at the player (NaN before).</summary>
@@ -45,7 +52,8 @@ public sealed class EnemyBrain : NpcBrain
     private int _burstLeft, _shotsThisSighting;
     private double _lastSeen = -1000, _lastHeard = -1000, _heardSince = -1;
     private Vector3 _lastKnown, _alertAt, _coverSpot;
-    private bool _inCover, _goingToCover, _peeking;
+    private bool _inCover, _goingToCover, _peeking, _hunting;
+    private float _quiet;
 
     private static Aabb[] _coverScratch = new Aabb[128];
 
@@ -65,6 +73,9 @@ public sealed class EnemyBrain : NpcBrain
         _homeYaw = CurrentYaw;
         _senseTimer = World.Random.Range(0f, 0.2f);
         Arms = ArmPose.Down;
+        // The level's tuning sets how sharp its enemies are; a few seconds' spread keeps a wave from moving as one.
+        Object.GetComponentInParent<EnemyTuning>()?.Apply(this);
+        if (huntAfter > 0f) huntAfter *= World.Random.Range(0.85f, 1.15f);
     }
 
     protected override bool LockFacing => CurrentState == State.Combat && CanSeePlayer;
@@ -74,6 +85,11 @@ public sealed class EnemyBrain : NpcBrain
         _stateTime += dt;
         _senseTimer -= dt;
         if (_senseTimer <= 0f) { _senseTimer = 0.18f + World.Random.Range(0f, 0.06f); Sense(); }
+        if (CurrentState != State.Combat && huntAfter > 0f && W.Player is { IsDead: false } hunted)
+        {
+            _quiet += dt;
+            if (_quiet >= huntAfter) { Hunt(hunted); return; }
+        }
         switch (CurrentState)
         {
             case State.Idle:
@@ -102,6 +118,7 @@ public sealed class EnemyBrain : NpcBrain
         if (CurrentState == s) return;
         CurrentState = s;
         _stateTime = 0f;
+        _quiet = 0f;
         if (s != State.Combat) { _inCover = false; _goingToCover = false; _peeking = false; _burstLeft = 0; }
     }
 
@@ -133,6 +150,7 @@ public sealed class EnemyBrain : NpcBrain
                 if (fresh) _shotsThisSighting = 0;
             }
             if (double.IsNaN(FirstSeenTime)) FirstSeenTime = now;
+            _quiet = 0f;
             _lastSeen = now;
             _lastKnown = p!.Position;
             if (CurrentState != State.Combat) { Enter(State.Combat); _decideTimer = 0f; CallAllies(); }
@@ -154,6 +172,15 @@ public sealed class EnemyBrain : NpcBrain
             }
         }
         else if (_heardSince < 0) _heardSince = now;
+    }
+
+    private void Hunt(FpsPlayer p)
+    {
+        _hunting = true;
+        Enter(State.Combat);
+        _lastKnown = p.Position;
+        _lastHeard = World.Time.Now;
+        _decideTimer = 0f;
     }
 
     /// <summary>Tells nearby enemies where the player is.</summary>
@@ -184,6 +211,8 @@ public sealed class EnemyBrain : NpcBrain
         }
         Arms = ArmPose.Aim;
         double sinceKnown = now - Math.Max(_lastSeen, _lastHeard);
+        // A hunter does not give up: it keeps heading for where the player is now.
+        if (sinceKnown > memory && _hunting) { _lastKnown = p.Position; _lastHeard = now; sinceKnown = 0; _decideTimer = 0f; }
         if (sinceKnown > memory)
         {
             Enter(State.Alert);
@@ -538,5 +567,32 @@ public sealed class FriendlyBrain : NpcBrain
     {
         if (reaction == Reaction.Flee) { CurrentState = State.Calm; Scare(info.Point); }
         else CurrentState = State.Scared;
+    }
+}
+
+/// <summary>
+/// How sharp the enemies of a level are, set once on the level object and applied to every enemy under it when it
+/// starts: multipliers on aim error, reaction time and damage (1 leaves the template's value), and an aggression
+/// from 0 to 1 that shortens the pauses between bursts and the quiet after which enemies come looking.
+/// </summary>
+public sealed class EnemyTuning : Component
+{
+    public float aimErrorScale = 1f;
+    public float reactionScale = 1f;
+    public float damageScale = 1f;
+    public float aggression = 0.5f;
+
+    internal void Apply(EnemyBrain e)
+    {
+        float a = MathX.Clamp01(aggression);
+        e.aimError *= MathF.Max(0.1f, aimErrorScale);
+        e.aimErrorPerMeter *= MathF.Max(0.1f, aimErrorScale);
+        e.reactionMin *= MathF.Max(0.1f, reactionScale);
+        e.reactionMax *= MathF.Max(0.1f, reactionScale);
+        e.damage *= MathF.Max(0f, damageScale);
+        float pause = MathX.Lerp(1.35f, 0.75f, a);
+        e.burstPauseMin *= pause;
+        e.burstPauseMax *= pause;
+        if (e.huntAfter > 0f) e.huntAfter = MathX.Lerp(36f, 12f, a);
     }
 }

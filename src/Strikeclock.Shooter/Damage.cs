@@ -25,6 +25,23 @@ public readonly struct DamageInfo
     public override string ToString() => $"{Source}{(ByPlayer ? " (player)" : "")}";
 }
 
+/// <summary>What one hit made by the player did to a character: the hit marker and the kill notice are built on it.</summary>
+public readonly struct HitReport
+{
+    public HitReport(DamageReceiver target, float damage, bool head, bool killed, DamageInfo info)
+    {
+        Target = target; Damage = damage; Head = head; Killed = killed; Info = info;
+    }
+    public DamageReceiver Target { get; }
+    public float Damage { get; }
+    /// <summary>The hit landed on a head part.</summary>
+    public bool Head { get; }
+    /// <summary>This hit took the character from alive to dead.</summary>
+    public bool Killed { get; }
+    public DamageInfo Info { get; }
+    public bool Friendly => Target.isFriendly;
+}
+
 /// <summary>
 /// Hit points of a non-player character, enemy or friendly. The hit that takes them from above 0 to 0 or below
 /// reports the death to the game's hooks first and then runs the death handling (event, sound, optional slow motion,
@@ -53,6 +70,8 @@ public sealed class DamageReceiver : Component
     public bool IsDead => hitPoints <= 0f;
     public float MaxHitPoints { get; private set; }
     public DamageInfo LastHit { get; private set; }
+    /// <summary>The last hit landed on a head part.</summary>
+    public bool LastHitWasHead { get; private set; }
     public IReadOnlyList<BodyPart> Parts => _parts;
     internal List<BodyPart> PartList => _parts;
     public NpcBrain? Brain { get; private set; }
@@ -117,16 +136,21 @@ public sealed class DamageReceiver : Component
         return d2 <= boundsRadius * boundsRadius;
     }
 
-    public void ApplyDamage(float amount, DamageInfo info)
+    public void ApplyDamage(float amount, DamageInfo info) => Hit(amount, info, false);
+
+    /// <summary>Takes a hit (<paramref name="head"/> when it landed on a head part); a hit by the player is reported to the world's listeners.</summary>
+    internal void Hit(float amount, DamageInfo info, bool head)
     {
         if (hitPoints <= 0f || !(amount > 0f) || !float.IsFinite(amount)) return;
         hitPoints -= amount;
         LastHit = info;
+        LastHitWasHead = head;
         if (hitPoints > 0f)
         {
             if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? SoundBank.Find(ShooterSounds.NpcHurt), 0.8f); }
             Brain?.OnDamaged(info);
             Damaged?.Invoke(this, info);
+            if (info.ByPlayer) ShooterWorld.Of(World).ReportPlayerHit(new HitReport(this, amount, head, false, info));
             return;
         }
         // The game hears of the death before anything else happens to the body.
@@ -137,11 +161,13 @@ public sealed class DamageReceiver : Component
             catch (Exception e) { Log.Error($"NpcDied hook failed for {Object.Path}: {e.GetType().Name}: {e.Message}"); }
         }
         HandleDeath(info);
+        if (info.ByPlayer) ShooterWorld.Of(World).ReportPlayerHit(new HitReport(this, amount, head, true, info));
     }
 
     private void HandleDeath(DamageInfo info)
     {
         Died?.Invoke(this);
+        ShooterWorld.Of(World).ReportDeath(this);
         onDeath.Invoke();
         PlaySound(deathSound ?? SoundBank.Find(ShooterSounds.NpcDeath), 1f);
         if (slowMotionOnDeath && info.ByPlayer) ShooterWorld.Of(World).BeginSlowMotion(slowMotionScale, slowMotionSeconds);
@@ -194,7 +220,7 @@ public sealed class BodyPart : Component
     {
         // A corpse takes no more hits, so it cannot be farmed for head shots.
         if (owner == null || owner.IsDead) return;
-        owner.ApplyDamage(damage * damageMultiplier, info);
+        owner.Hit(damage * damageMultiplier, info, isHead);
         if (isHead && info.ByPlayer)
         {
             var hooks = ShooterHooks.Current;

@@ -72,7 +72,10 @@ public sealed class EffectPool
         float s = flesh ? 0.16f : 0.1f;
         Spawn(flesh ? ShapeKind.Sphere : ShapeKind.Box, point + normal * 0.03f, MathX.FromEuler(new Vector3(rnd.Range(0f, 90f), rnd.Range(0f, 90f), 0)),
             new Vector3(s), new Vector3(s * 2.2f), c, flesh ? 0.3f : 0.22f);
-        if (!flesh) Spawn(ShapeKind.Sphere, point + normal * 0.05f, Quaternion.Identity, new Vector3(0.04f), new Vector3(0.01f), new Color(1f, 0.85f, 0.4f), 0.08f, fade: false);
+        if (flesh) return;
+        Spawn(ShapeKind.Sphere, point + normal * 0.05f, Quaternion.Identity, new Vector3(0.06f), new Vector3(0.015f), new Color(1f, 0.85f, 0.4f), 0.09f, fade: false);
+        // A dark mark stays on the wall for a few seconds, so a miss shows where it went.
+        Spawn(ShapeKind.Box, point + normal * 0.012f, LookRotation(normal), new Vector3(0.1f, 0.1f, 0.006f), new Vector3(0.1f, 0.1f, 0.006f), new Color(0.08f, 0.08f, 0.08f, 0.85f), 3.5f);
     }
 
     /// <summary>A streak from <paramref name="from"/> to <paramref name="to"/>, so the player sees where shots come from.</summary>
@@ -201,27 +204,54 @@ public sealed class ScreenFade : Component
     }
 }
 
-/// <summary>A burst of fire and smoke with its bang; removes itself when done. Made by explosions from the effect template.</summary>
+/// <summary>
+/// A burst of fire, a shock ring racing out over the ground to the blast's radius and a cloud of smoke that rises and
+/// thins, with its bang; removes itself when done. Made by explosions from the effect template.
+/// </summary>
 public sealed class ExplosionEffect : Component
 {
     public float radius = 5f;
     public float duration = 0.6f;
     public Color fireColor = new(1f, 0.55f, 0.1f);
+    public Color ringColor = new(1f, 0.88f, 0.6f, 0.95f);
     public Color smokeColor = new(0.25f, 0.25f, 0.25f, 0.8f);
+    /// <summary>Seconds the smoke hangs on after the fire.</summary>
+    public float smokeSeconds = 3.2f;
+    public int smokePuffs = 5;
     public AudioClip? sound;
     public bool stun;
 
     private float _age;
-    private Shape? _fire, _smoke;
+    private Shape? _fire, _ring;
+    private Shape?[] _smoke = Array.Empty<Shape?>();
+    private Vector3[] _drift = Array.Empty<Vector3>();
+
+    public float Age => _age;
+    /// <summary>The ring's current radius (0 once it has faded).</summary>
+    public float RingRadius { get; private set; }
 
     protected override void OnStarted()
     {
         var fire = World.CreateObject("Fire", Object);
         _fire = fire.AddComponent<Shape>();
         _fire.kind = ShapeKind.Sphere; _fire.unlit = true; _fire.color = stun ? new Color(1f, 1f, 0.95f) : fireColor;
-        var smoke = World.CreateObject("Smoke", Object);
-        _smoke = smoke.AddComponent<Shape>();
-        _smoke.kind = ShapeKind.Sphere; _smoke.color = smokeColor;
+        var ring = World.CreateObject("Ring", Object);
+        ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        _ring = ring.AddComponent<Shape>();
+        _ring.kind = ShapeKind.Cylinder; _ring.unlit = true; _ring.color = ringColor;
+        int puffs = stun ? 0 : Math.Clamp(smokePuffs, 0, 12);
+        _smoke = new Shape?[puffs];
+        _drift = new Vector3[puffs];
+        var rnd = World.Random;
+        for (int i = 0; i < puffs; i++)
+        {
+            var puff = World.CreateObject("Smoke" + i, Object);
+            var sh = puff.AddComponent<Shape>();
+            sh.kind = ShapeKind.Sphere; sh.color = smokeColor;
+            _smoke[i] = sh;
+            float a = i * (MathF.PI * 2f / MathF.Max(1, puffs)) + rnd.Range(-0.4f, 0.4f);
+            _drift[i] = new Vector3(MathF.Cos(a) * rnd.Range(0.25f, 0.5f), rnd.Range(0.8f, 1.4f), MathF.Sin(a) * rnd.Range(0.25f, 0.5f)) * radius * 0.3f;
+        }
         var src = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         src.PlayOneShot(sound ?? SoundBank.Find(stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
         Update();
@@ -230,9 +260,11 @@ public sealed class ExplosionEffect : Component
     protected override void OnFrame()
     {
         _age += Time.Delta;
-        if (_age >= duration * 2.5f) { World.Destroy(Object); return; }
+        if (_age >= Lifetime) { World.Destroy(Object); return; }
         Update();
     }
+
+    private float Lifetime => MathF.Max(duration, stun ? duration : smokeSeconds);
 
     private void Update()
     {
@@ -240,9 +272,81 @@ public sealed class ExplosionEffect : Component
         float fireSize = radius * (0.3f + 0.5f * k);
         _fire!.Object.Transform.LocalScale = new Vector3(k >= 1f ? 0f : fireSize);
         _fire.color = _fire.color.WithAlpha(1f - k);
-        float ks = MathX.Clamp01(_age / (duration * 2.5f));
-        _smoke!.Object.Transform.LocalScale = new Vector3(stun ? 0f : radius * (0.25f + 0.45f * ks));
-        _smoke.Object.Transform.LocalPosition = new Vector3(0, ks * 1.5f, 0);
-        _smoke.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks));
+
+        // The ring reaches the edge of the blast in a little over half the fire's time: that is how far it hurts.
+        float kr = MathX.Clamp01(_age / (duration * 0.6f));
+        float kf = MathX.Clamp01((_age - duration * 0.4f) / (duration * 0.6f));
+        RingRadius = kf >= 1f ? 0f : radius * (1f - (1f - kr) * (1f - kr));
+        _ring!.Object.Transform.LocalScale = RingRadius > 0f ? new Vector3(RingRadius * 2f, 0.04f, RingRadius * 2f) : Vector3.Zero;
+        _ring.color = ringColor.WithAlpha(ringColor.A * (1f - kf));
+
+        float ks = MathX.Clamp01(_age / MathF.Max(0.01f, smokeSeconds));
+        for (int i = 0; i < _smoke.Length; i++)
+        {
+            var sh = _smoke[i]!;
+            float grow = radius * (0.22f + 0.4f * MathF.Sqrt(ks));
+            sh.Object.Transform.LocalScale = new Vector3(grow);
+            sh.Object.Transform.LocalPosition = _drift[i] * MathF.Sqrt(ks) + new Vector3(0, 0.4f, 0);
+            sh.color = smokeColor.WithAlpha(smokeColor.A * (1f - ks) * MathX.Clamp01(_age / 0.12f));
+        }
+    }
+}
+
+/// <summary>
+/// A soft dark blob on the ground under a character or a prop, so it sits on the floor instead of floating. A zero
+/// size takes the footprint of the solids under the object (or 0.9 m for a character without any).
+/// </summary>
+public sealed class BlobShadow : Component
+{
+    public Vector2 size;
+    public float darkness = 0.38f;
+    /// <summary>Height above the object's base (clear of the floor's surface).</summary>
+    public float lift = 0.025f;
+
+    public SceneObject? Shadow { get; private set; }
+
+    protected override void OnStarted()
+    {
+        // A prop built of props (a stack of crates) casts one blob, the outer one's.
+        if (Object.Parent?.GetComponentInParent<BlobShadow>() != null) return;
+        var s = size;
+        var centre = new Vector2(Transform.Position.X, Transform.Position.Z);
+        if (s == Vector2.Zero) Footprint(out s, ref centre);
+        if (s == Vector2.Zero) s = new Vector2(0.9f);
+        Shadow = World.CreateObject("BlobShadow", Object);
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        var local = Vector3.Transform(new Vector3(centre.X, 0, centre.Y) - Transform.Position, inverse);
+        var m = Transform.WorldMatrix;
+        var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        Shadow.Transform.LocalPosition = new Vector3(local.X / Safe(scale.X), lift / Safe(scale.Y), local.Z / Safe(scale.Z));
+        // The footprint is in world axes; the blob is laid out in them too.
+        Shadow.Transform.LocalRotation = inverse;
+        Shadow.Transform.LocalScale = new Vector3(1f / Safe(scale.X), 1f / Safe(scale.Y), 1f / Safe(scale.Z));
+        var shape = Shadow.AddComponent<Shape>();
+        shape.kind = ShapeKind.Cylinder;
+        shape.unlit = true;
+        shape.size = new Vector3(s.X * 1.15f, 0.004f, s.Y * 1.15f);
+        shape.color = new Color(0f, 0f, 0f, MathX.Clamp01(darkness));
+    }
+
+    private static float Safe(float v) => MathF.Abs(v) < 1e-4f ? 1f : v;
+
+    private void Footprint(out Vector2 s, ref Vector2 centre)
+    {
+        var boxes = new List<SolidBox>();
+        Object.GetComponentsInChildren(boxes, includeHidden: false);
+        s = Vector2.Zero;
+        if (boxes.Count == 0) return;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var b in boxes)
+        {
+            // The box may not have been placed yet (its object woke after this one).
+            b.Refresh();
+            var a = b.Bounds;
+            min = Vector2.Min(min, new Vector2(a.Min.X, a.Min.Z));
+            max = Vector2.Max(max, new Vector2(a.Max.X, a.Max.Z));
+        }
+        s = max - min;
+        centre = (min + max) * 0.5f;
     }
 }

@@ -21,6 +21,11 @@ public sealed class GrenadeThrower : Component
     /// <summary>Shown in the hand while a grenade is held ready.</summary>
     public SceneObject? heldModel;
     public AudioClip? throwSound;
+    /// <summary>Names shown for the types on the HUD, in the order of <see cref="grenadeTypes"/>.</summary>
+    public string[] typeNames = Array.Empty<string>();
+    /// <summary>Dots along the path the grenade would fly, shown while it is held ready; 0 for none.</summary>
+    public int arcDots = 14;
+    public Color arcColor = new(1f, 0.85f, 0.3f, 0.85f);
 
     private FpsPlayer? _player;
     private ShooterInput? _input;
@@ -32,6 +37,27 @@ public sealed class GrenadeThrower : Component
     public string CurrentTypeName => grenadeTypes.Length == 0 ? "" : grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)]?.Name ?? "";
     /// <summary>The last grenade thrown (tests and effects follow it).</summary>
     public Grenade? LastThrown { get; private set; }
+    /// <summary>Raised after each throw, once the count has gone down.</summary>
+    public event Action<GrenadeThrower>? Threw;
+    /// <summary>The HUD name of the selected type ("FRAG").</summary>
+    public string CurrentTypeDisplayName
+    {
+        get
+        {
+            if (grenadeTypes.Length == 0) return "";
+            int i = Math.Clamp(currentType, 0, grenadeTypes.Length - 1);
+            if (i < typeNames.Length && !string.IsNullOrEmpty(typeNames[i])) return typeNames[i];
+            var n = grenadeTypes[i]?.Name ?? "";
+            n = n[(n.LastIndexOf('/') + 1)..];
+            if (n.EndsWith("Grenade", StringComparison.Ordinal) && n.Length > 7) n = n[..^7];
+            return n.ToUpperInvariant();
+        }
+    }
+    /// <summary>Where the held grenade would come down (valid while <see cref="IsHolding"/>).</summary>
+    public Vector3 PredictedLanding { get; private set; }
+
+    private SceneObject?[] _dots = Array.Empty<SceneObject?>();
+    private SceneObject? _landingRing;
 
     protected override void OnCreated()
     {
@@ -80,24 +106,82 @@ public sealed class GrenadeThrower : Component
             heldModel?.SetActive(false);
             Throw();
         }
+        ShowArc(IsHolding);
     }
 
-    private void Throw()
+    private void Aim(out Vector3 origin, out Vector3 velocity)
     {
-        var type = grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)];
-        if (type == null) return;
         var aim = _player?.head?.Transform ?? Transform;
         var rot = aim.Rotation;
         var forward = Vector3.Transform(MathX.Forward, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        var origin = aim.Position + forward * 0.45f + right * 0.15f - Vector3.UnitY * 0.15f;
+        origin = aim.Position + forward * 0.45f + right * 0.15f - Vector3.UnitY * 0.15f;
         // Do not start the grenade inside a wall the player is pressed against.
         var reg = ShooterWorld.Of(World);
         var start = aim.Position;
         var toOrigin = origin - start;
         float len = toOrigin.Length();
         if (reg.RaycastSolids(start, toOrigin / len, len, out var d, out _)) origin = start + toOrigin / len * MathF.Max(0f, d - 0.12f);
+        var carry = _player?.Velocity ?? Vector3.Zero;
+        velocity = forward * throwSpeed + Vector3.UnitY * throwLift + carry * 0.5f;
+    }
 
+    /// <summary>The arc a held grenade would follow until it first meets something, as dots and a ring where it lands.</summary>
+    private void ShowArc(bool on)
+    {
+        if (arcDots <= 0) return;
+        if (!on)
+        {
+            if (_landingRing is { IsDestroyed: false } && _landingRing.ActiveSelf) { _landingRing.SetActive(false); foreach (var d in _dots) d?.SetActive(false); }
+            return;
+        }
+        EnsureArcObjects();
+        Aim(out var p, out var v);
+        var reg = ShooterWorld.Of(World);
+        const float step = 0.06f;
+        int shown = 0;
+        var landing = p;
+        for (int i = 0; i < 90; i++)
+        {
+            var next = p + v * step;
+            v.Y -= Grenade.Gravity * step;
+            var seg = next - p;
+            float len = seg.Length();
+            if (len > 1e-5f && reg.RaycastSolids(p, seg / len, len, out var hitAt, out _)) { landing = p + seg / len * hitAt; break; }
+            p = next;
+            landing = p;
+            if (i % 3 == 2 && shown < _dots.Length) { _dots[shown]!.Transform.Position = p; _dots[shown]!.SetActive(true); shown++; }
+        }
+        for (int i = shown; i < _dots.Length; i++) _dots[i]!.SetActive(false);
+        PredictedLanding = landing;
+        _landingRing!.Transform.Position = landing + new Vector3(0, 0.03f, 0);
+        _landingRing.SetActive(true);
+    }
+
+    private void EnsureArcObjects()
+    {
+        if (_landingRing is { IsDestroyed: false }) return;
+        var root = World.CreateObject("GrenadeArc");
+        _dots = new SceneObject?[arcDots];
+        for (int i = 0; i < arcDots; i++)
+        {
+            var o = World.CreateObject("Dot" + i, root);
+            var s = o.AddComponent<Shape>();
+            s.kind = ShapeKind.Sphere; s.unlit = true; s.size = new Vector3(0.07f); s.color = arcColor;
+            o.SetActive(false);
+            _dots[i] = o;
+        }
+        _landingRing = World.CreateObject("Landing", root);
+        var ring = _landingRing.AddComponent<Shape>();
+        ring.kind = ShapeKind.Cylinder; ring.unlit = true; ring.size = new Vector3(1.1f, 0.02f, 1.1f); ring.color = arcColor.WithAlpha(0.45f);
+        _landingRing.SetActive(false);
+    }
+
+    private void Throw()
+    {
+        var type = grenadeTypes[Math.Clamp(currentType, 0, grenadeTypes.Length - 1)];
+        if (type == null) return;
+        Aim(out var origin, out var velocity);
         SceneObject obj;
         try { obj = World.Instantiate(type); }
         catch (SceneDataException) { return; }
@@ -108,12 +192,12 @@ public sealed class GrenadeThrower : Component
             World.Destroy(obj);
             return;
         }
-        var carry = _player?.Velocity ?? Vector3.Zero;
-        g.Launch(origin, forward * throwSpeed + Vector3.UnitY * throwLift + carry * 0.5f, byPlayer: true);
+        g.Launch(origin, velocity, byPlayer: true);
         LastThrown = g;
         Thrown++;
         _lastThrow = World.Time.Now;
         if (grenadeCount > 0) grenadeCount--;
+        Threw?.Invoke(this);
         (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? SoundBank.Find(ShooterSounds.Throw), 0.6f);
     }
 }
@@ -124,6 +208,7 @@ public sealed class GrenadeThrower : Component
 /// </summary>
 public sealed class Grenade : Component
 {
+    public const float Gravity = 18f;
     public GrenadeKind kind = GrenadeKind.Frag;
     public float fuse = 2.5f;
     public float radius = 6f;
@@ -136,8 +221,11 @@ public sealed class Grenade : Component
     /// <summary>The blast's look and sound; a plain one is made when empty.</summary>
     public Template? explosionEffect;
     public bool byPlayer;
+    /// <summary>Share of the blast's damage that the thrower's own grenade does to the player.</summary>
+    public float selfDamageScale = 0.4f;
 
     private Vector3 _velocity;
+    private SceneObject? _blink;
     private float _left;
     private bool _launched, _exploded;
     private double _lastBounce = -10;
@@ -180,7 +268,7 @@ public sealed class Grenade : Component
         {
             float h = MathF.Min(left, PlayerMotor.SubStep);
             left -= h;
-            _velocity.Y -= 18f * h;
+            _velocity.Y -= Gravity * h;
             var r = Collision.Move(w, ref feet, size, size * 2f, _velocity * h, 0f, false);
             if ((r & MoveResult.HitX) != 0) { _velocity.X = -_velocity.X * bounciness; impact = true; }
             if ((r & MoveResult.HitZ) != 0) { _velocity.Z = -_velocity.Z * bounciness; impact = true; }
@@ -205,8 +293,28 @@ public sealed class Grenade : Component
         }
         Transform.Position = feet + new Vector3(0, size, 0);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0)) ;
+        float before = _left;
         _left -= dt;
+        // It ticks faster as the fuse burns down, so a grenade at one's feet is heard as well as seen.
+        float period = _left > 1f ? 0.5f : 0.2f;
+        if (MathF.Floor(before / period) != MathF.Floor(_left / period)) w.PlayAt(SoundBank.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
+        // A light that blinks with the ticks, so a grenade rolling back is seen as well as heard.
+        Blink(((int)MathF.Floor(_left / (period * 0.5f)) & 1) == 0);
         if (_left <= 0f || (explodeOnImpact && impact)) Explode();
+    }
+
+    private void Blink(bool on)
+    {
+        if (_blink == null)
+        {
+            _blink = World.CreateObject("Blink", Object);
+            var light = _blink.AddComponent<Shape>();
+            light.kind = ShapeKind.Sphere; light.unlit = true; light.color = new Color(1f, 0.2f, 0.1f);
+            light.size = new Vector3(size * 1.3f);
+            _blink.Transform.LocalPosition = new Vector3(0, size * 0.9f, 0);
+        }
+        var scale = on ? Vector3.One : Vector3.Zero;
+        if (_blink.Transform.LocalScale != scale) _blink.Transform.LocalScale = scale;
     }
 
     public void Explode()
@@ -214,7 +322,7 @@ public sealed class Grenade : Component
         if (_exploded) return;
         _exploded = true;
         ExplodedAt = Transform.Position;
-        Explosions.Explode(World, ExplodedAt, radius, damage, byPlayer, kind, stunSeconds, explosionEffect);
+        Explosions.Explode(World, ExplodedAt, radius, damage, byPlayer, kind, stunSeconds, explosionEffect, byPlayer ? selfDamageScale : 1f);
         World.Destroy(Object);
     }
 }
@@ -228,7 +336,7 @@ public static class Explosions
     /// Hurts every living character and the player within <paramref name="radius"/> that the blast can reach
     /// (solids shelter), full damage at the centre down to a quarter at the edge.
     /// </summary>
-    public static void Explode(World world, Vector3 at, float radius, float damage, bool byPlayer, GrenadeKind kind = GrenadeKind.Frag, float stunSeconds = 4f, Template? effect = null)
+    public static void Explode(World world, Vector3 at, float radius, float damage, bool byPlayer, GrenadeKind kind = GrenadeKind.Frag, float stunSeconds = 4f, Template? effect = null, float playerDamageScale = 1f)
     {
         var w = ShooterWorld.Of(world);
         var from = at + new Vector3(0, 0.15f, 0);
@@ -259,7 +367,7 @@ public static class Explosions
             if (d <= radius && (w.LineOfSight(from, c) || w.LineOfSight(from, p.HeadPosition)))
             {
                 float k = 1f - 0.75f * (d / radius);
-                if (kind == GrenadeKind.Frag) p.ApplyDamage(damage * k, DamageInfo.FromExplosion(byPlayer, at, d > 1e-3f ? (c - from) / d : Vector3.UnitY));
+                if (kind == GrenadeKind.Frag) p.ApplyDamage(damage * k * playerDamageScale, DamageInfo.FromExplosion(byPlayer, at, d > 1e-3f ? (c - from) / d : Vector3.UnitY));
                 else p.fade?.Flash(new Color(1f, 1f, 1f), 1f, 2.5f * k + 0.5f, 1.2f * k);
             }
             if (!p.IsDead && d <= radius * 3f) p.look?.Shake(MathF.Max(0.3f, 3f * (1f - d / (radius * 3f))));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Strikeclock.Engine;
 
 namespace Strikeclock.Shooter;
@@ -27,12 +28,134 @@ public sealed class ShooterInput : Component
     }
 }
 
+/// <summary>The player's actions that keys (or mouse buttons) can be bound to.</summary>
+public enum ControlAction { MoveForward, MoveBack, MoveLeft, MoveRight, Fire, Aim, Reload, Jump, Crouch, Sprint, Grenade, NextGrenade }
+
 /// <summary>
-/// Keyboard, mouse and gamepad into <see cref="ShooterInput"/>, every frame: WASD or arrows to move, mouse to look,
-/// left button fire, right button zoom, R reload, Space jump, C or Ctrl crouch, Shift sprint, G held and released to
-/// throw a grenade, Q for the next grenade type, number keys and the wheel for weapons. Gamepads arrive as the axes
-/// "MoveX", "MoveY", "LookX", "LookY", "Fire" and "Zoom". Switch it off (<see cref="active"/> false) where the
-/// touch bridge writes the input instead.
+/// Which key does what, kept in the preference store ("Key." + action = a key name such as "W", "Space",
+/// "LeftShift", or "Mouse0" to "Mouse2" for the mouse buttons). Anything not stored takes its default, so a reset
+/// deletes the keys. The arrow keys always move as well, whatever is bound.
+/// </summary>
+public static class KeyBindings
+{
+    public const string Prefix = "Key.";
+    private static int _revision;
+
+    /// <summary>Goes up whenever a binding changes, so readers know to look again.</summary>
+    public static int Revision => _revision;
+
+    public static IReadOnlyList<ControlAction> Actions { get; } = Enum.GetValues<ControlAction>();
+
+    public static string Default(ControlAction a) => a switch
+    {
+        ControlAction.MoveForward => "W",
+        ControlAction.MoveBack => "S",
+        ControlAction.MoveLeft => "A",
+        ControlAction.MoveRight => "D",
+        ControlAction.Fire => "Mouse0",
+        ControlAction.Aim => "Mouse1",
+        ControlAction.Reload => "R",
+        ControlAction.Jump => "Space",
+        ControlAction.Crouch => "C",
+        ControlAction.Sprint => "LeftShift",
+        ControlAction.Grenade => "G",
+        _ => "Q",
+    };
+
+    /// <summary>How an action is named to the player.</summary>
+    public static string Label(ControlAction a) => a switch
+    {
+        ControlAction.MoveForward => "MOVE FORWARD",
+        ControlAction.MoveBack => "MOVE BACK",
+        ControlAction.MoveLeft => "STRAFE LEFT",
+        ControlAction.MoveRight => "STRAFE RIGHT",
+        ControlAction.Fire => "FIRE",
+        ControlAction.Aim => "AIM DOWN SIGHTS",
+        ControlAction.Reload => "RELOAD",
+        ControlAction.Jump => "JUMP",
+        ControlAction.Crouch => "CROUCH",
+        ControlAction.Sprint => "SPRINT",
+        ControlAction.Grenade => "GRENADE (HOLD, RELEASE)",
+        _ => "NEXT GRENADE",
+    };
+
+    /// <summary>The binding in force: the stored one when it names a real key, else the default.</summary>
+    public static string Get(PreferenceStore prefs, ControlAction a)
+    {
+        var stored = prefs.GetString(Prefix + a, "");
+        return stored.Length > 0 && TryParse(stored, out _, out _) ? stored : Default(a);
+    }
+
+    /// <summary>Binds <paramref name="binding"/> to <paramref name="a"/>; an action that had it takes the other's old key.</summary>
+    public static bool TrySet(PreferenceStore prefs, ControlAction a, string binding, out string error)
+    {
+        if (!TryParse(binding, out _, out _)) { error = $"\"{binding}\" is not a key."; return false; }
+        if (Array.IndexOf(Reserved, binding) >= 0) { error = $"{binding} is kept for the menus."; return false; }
+        if (binding.StartsWith("Alpha", StringComparison.Ordinal)) { error = "The number keys pick guns."; return false; }
+        var old = Get(prefs, a);
+        prefs.Group(() =>
+        {
+            foreach (var other in Actions)
+                if (other != a && Get(prefs, other) == binding) Store(prefs, other, old);
+            Store(prefs, a, binding);
+        });
+        _revision++;
+        error = "";
+        return true;
+    }
+
+    private static readonly string[] Reserved = { nameof(Key.Escape), nameof(Key.F11), nameof(Key.Enter) };
+
+    private static void Store(PreferenceStore prefs, ControlAction a, string binding)
+    {
+        if (binding == Default(a)) prefs.DeleteKey(Prefix + a);
+        else prefs.SetString(Prefix + a, binding);
+    }
+
+    public static void ResetAll(PreferenceStore prefs)
+    {
+        prefs.Group(() => { foreach (var a in Actions) prefs.DeleteKey(Prefix + a); });
+        _revision++;
+    }
+
+    /// <summary>"W" → the key W; "Mouse1" → the right mouse button.</summary>
+    public static bool TryParse(string binding, out Key key, out MouseButton? mouse)
+    {
+        key = Key.None; mouse = null;
+        if (string.IsNullOrEmpty(binding)) return false;
+        if (binding.StartsWith("Mouse", StringComparison.Ordinal) && binding.Length == 6 && binding[5] is >= '0' and <= '2')
+        {
+            mouse = (MouseButton)(binding[5] - '0');
+            return true;
+        }
+        return Enum.TryParse(binding, false, out key) && key != Key.None && Enum.IsDefined(key) && !char.IsDigit(binding[0]);
+    }
+
+    /// <summary>A binding as a player reads it ("LEFT SHIFT", "MOUSE 1").</summary>
+    public static string Display(string binding)
+    {
+        if (!TryParse(binding, out var k, out var m)) return binding;
+        if (m != null) return m switch { MouseButton.Left => "LEFT MOUSE", MouseButton.Right => "RIGHT MOUSE", _ => "MIDDLE MOUSE" };
+        var n = k.ToString();
+        if (n.StartsWith("Alpha", StringComparison.Ordinal)) return n[5..];
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < n.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(n[i])) sb.Append(' ');
+            sb.Append(char.ToUpperInvariant(n[i]));
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Keyboard, mouse and gamepad into <see cref="ShooterInput"/>, every frame. Keys and mouse buttons follow
+/// <see cref="KeyBindings"/> (WASD or arrows, mouse to look, left button fire, right button aim, R reload, Space
+/// jump, C crouch, Shift sprint, G held and released to throw a grenade, Q for the next type); number keys and the
+/// wheel pick weapons. A gamepad: left stick moves, right stick looks (dead zone and response curve), right trigger
+/// fires, left trigger aims, X reloads, A jumps, B crouches, left stick click sprints, right bumper holds a grenade,
+/// Y the next type, left bumper or the cross's sides switch weapons, Start pauses. Switch it off
+/// (<see cref="active"/> false) where the touch bridge writes the input instead.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -41,25 +164,49 @@ public sealed class DesktopControls : Component
     /// <summary>Look units per pixel of mouse movement.</summary>
     public float mouseScale = 0.04f;
     /// <summary>Look units per second at full gamepad stick.</summary>
-    public float stickScale = 110f;
+    public float stickScale = 120f;
+    public float stickDeadZone = 0.15f, moveDeadZone = 0.2f;
+    /// <summary>Power of the look stick's response: 1 is straight, 2 makes small tilts finer.</summary>
+    public float stickCurve = 2f;
     public bool invertY;
     /// <summary>Captures the cursor while the game runs; it is let go while time is frozen (briefing, pause, results).</summary>
     public bool lockCursor = true;
 
     private bool _fireArmed, _wasLive;
     private int _settleFrames = 2;
+    private int _revision = -1;
+    private readonly (Key Key, MouseButton? Mouse)[] _bound = new (Key, MouseButton?)[Enum.GetValues<ControlAction>().Length];
 
     protected override void OnCreated() => input ??= GetComponent<ShooterInput>() ?? Object.GetComponentInParent<ShooterInput>();
 
-    protected override void OnDisabled()
+    private void ReadBindings()
     {
-        if (lockCursor) World.Input.CursorLocked = false;
+        _revision = KeyBindings.Revision;
+        foreach (var a in KeyBindings.Actions)
+        {
+            KeyBindings.TryParse(KeyBindings.Get(World.Prefs, a), out var k, out var m);
+            _bound[(int)a] = (k, m);
+        }
+    }
+
+    private bool Held(InputState k, ControlAction a)
+    {
+        var (key, mouse) = _bound[(int)a];
+        return mouse is { } m ? k.GetMouseButton(m) : key != Key.None && k.GetKey(key);
+    }
+
+    private bool Pressed(InputState k, ControlAction a)
+    {
+        var (key, mouse) = _bound[(int)a];
+        return mouse is { } m ? k.GetMouseButtonDown(m) : key != Key.None && k.GetKeyDown(key);
     }
 
     protected override void OnFrame()
     {
         if (!active || input == null) return;
+        if (_revision != KeyBindings.Revision) ReadBindings();
         var k = Input;
+        var pad = k.Gamepad;
         var i = input;
         bool running = Time.Scale > 0f && !k.MenuOpen;
         if (lockCursor) k.CursorLocked = running;
@@ -68,8 +215,9 @@ public sealed class DesktopControls : Component
         if (live && !_wasLive) _settleFrames = 2;
         _wasLive = live;
 
-        float mx = Axis(k, Key.D, Key.Right) - Axis(k, Key.A, Key.Left) + k.GetAxis("MoveX");
-        float my = Axis(k, Key.W, Key.Up) - Axis(k, Key.S, Key.Down) + k.GetAxis("MoveY");
+        var stick = pad.Connected ? Stick.DeadZone(new Vector2(pad.GetAxis(GamepadAxis.LeftX), pad.GetAxis(GamepadAxis.LeftY)), moveDeadZone) : Vector2.Zero;
+        float mx = Key2(k, ControlAction.MoveRight, Key.Right) - Key2(k, ControlAction.MoveLeft, Key.Left) + stick.X;
+        float my = Key2(k, ControlAction.MoveForward, Key.Up) - Key2(k, ControlAction.MoveBack, Key.Down) - stick.Y;
         i.moveX = Math.Clamp(mx, -1f, 1f);
         i.moveY = Math.Clamp(my, -1f, 1f);
 
@@ -78,33 +226,42 @@ public sealed class DesktopControls : Component
         else if (live)
         {
             var md = k.MouseDelta;
-            lx = md.X * mouseScale + k.GetAxis("LookX") * stickScale * Time.UnscaledDelta;
-            ly = -md.Y * mouseScale + k.GetAxis("LookY") * stickScale * Time.UnscaledDelta;
+            var look = pad.Connected ? Stick.Shape(new Vector2(pad.GetAxis(GamepadAxis.RightX), pad.GetAxis(GamepadAxis.RightY)), stickDeadZone, stickCurve) : Vector2.Zero;
+            lx = md.X * mouseScale + look.X * stickScale * Time.UnscaledDelta;
+            ly = -md.Y * mouseScale - look.Y * stickScale * Time.UnscaledDelta;
             if (invertY) ly = -ly;
         }
         i.lookX = lx;
         i.lookY = ly;
 
         // A click that unfreezes the game (a start or resume button) is not a shot: fire needs a fresh press.
-        bool fireDown = k.GetMouseButton(MouseButton.Left) || k.GetAxis("Fire") > 0.5f;
+        // A click shorter than a frame still fires once: its press counts even though the button is already up.
+        bool padFire = pad.Connected && pad.GetAxis(GamepadAxis.RightTrigger) > 0.5f;
+        bool fireNow = Pressed(k, ControlAction.Fire);
+        bool fireDown = Held(k, ControlAction.Fire) || fireNow || padFire;
         if (!fireDown) _fireArmed = false;
-        else if (live && (k.GetMouseButtonDown(MouseButton.Left) || k.GetAxis("Fire") > 0.5f)) _fireArmed = true;
+        else if (live && (fireNow || padFire)) _fireArmed = true;
         i.fireHold = fireDown && _fireArmed && live;
-        i.zoomHold = live && (k.GetMouseButton(MouseButton.Right) || k.GetAxis("Zoom") > 0.5f);
+        bool padAim = pad.Connected && pad.GetAxis(GamepadAxis.LeftTrigger) > 0.5f;
+        i.zoomHold = live && (Held(k, ControlAction.Aim) || padAim);
 
-        i.reloadPress = k.GetKey(Key.R);
-        i.jumpPress = k.GetKey(Key.Space);
-        i.crouchHold = k.GetKey(Key.C) || k.GetKey(Key.LeftControl) || k.GetKey(Key.RightControl);
-        i.sprintHold = k.GetKey(Key.LeftShift) || k.GetKey(Key.RightShift);
-        i.grenadeHold = k.GetKey(Key.G);
-        i.selectGrenadePress = k.GetKey(Key.Q);
+        bool padOn = pad.Connected;
+        i.reloadPress = Held(k, ControlAction.Reload) || (padOn && pad.GetButton(GamepadButton.X));
+        i.jumpPress = Held(k, ControlAction.Jump) || (padOn && pad.GetButton(GamepadButton.A) && live);
+        i.crouchHold = Held(k, ControlAction.Crouch) || k.GetKey(Key.LeftControl) || (padOn && pad.GetButton(GamepadButton.B));
+        i.sprintHold = Held(k, ControlAction.Sprint) || (padOn && pad.GetButton(GamepadButton.LeftStick));
+        i.grenadeHold = Held(k, ControlAction.Grenade) || (padOn && pad.GetButton(GamepadButton.RightBumper));
+        i.selectGrenadePress = Held(k, ControlAction.NextGrenade) || (padOn && pad.GetButton(GamepadButton.Y));
 
         int slot = -1;
         for (int n = 0; n <= 9; n++)
             if (k.GetKeyDown(Key.Alpha0 + n)) slot = n;
         i.weaponSlotPress = slot;
-        i.weaponCycle = k.MouseWheel > 0f ? -1 : k.MouseWheel < 0f ? 1 : 0;
+        int cycle = k.MouseWheel > 0f ? -1 : k.MouseWheel < 0f ? 1 : 0;
+        if (padOn && (pad.GetButtonDown(GamepadButton.LeftBumper) || pad.GetButtonDown(GamepadButton.DpadRight))) cycle = 1;
+        else if (padOn && pad.GetButtonDown(GamepadButton.DpadLeft)) cycle = -1;
+        i.weaponCycle = cycle;
     }
 
-    private static float Axis(InputState k, Key a, Key b) => k.GetKey(a) || k.GetKey(b) ? 1f : 0f;
+    private float Key2(InputState k, ControlAction a, Key alternate) => Held(k, a) || k.GetKey(alternate) ? 1f : 0f;
 }

@@ -112,6 +112,8 @@ public sealed class FpsPlayer : Component
     public Camera? playerCamera;
     public ScreenFade? fade;
     public AudioSource? audioSource;
+    /// <summary>Hidden while aiming down the sights (the sights take its place); defaults to "Head/WeaponCamera/Crosshair".</summary>
+    public SceneObject? crosshair;
 
     private ShooterWorld? _registry;
     private MotorState _state;
@@ -148,6 +150,7 @@ public sealed class FpsPlayer : Component
         head ??= Object.Find("Head") ?? look?.head;
         playerCamera ??= head?.GetComponent<Camera>() ?? Object.GetComponentInChildren<Camera>(true);
         fade ??= Object.GetComponentInChildren<ScreenFade>(true);
+        crosshair ??= Object.Find("Head/WeaponCamera/Crosshair");
         audioSource ??= GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
         Validate();
         if (playerCamera != null) _normalFov = playerCamera.fieldOfView;
@@ -260,6 +263,8 @@ public sealed class FpsPlayer : Component
 
         UpdateZoom(zoomWanted);
         UpdateFieldOfView();
+        bool crosshairShown = !_wasZoomed;
+        if (crosshair != null && crosshair.ActiveSelf != crosshairShown) crosshair.SetActive(crosshairShown);
         inventory?.Frame(this, inp, _wasZoomed, dt);
     }
 

@@ -184,6 +184,29 @@ public sealed class ShooterWorld
         return hit.Any;
     }
 
+    // ---- what the player sees of a fight ----
+
+    /// <summary>Every hit the player lands on a character (bullets and the player's grenades), after its damage and any death report.</summary>
+    public event Action<HitReport>? PlayerHit;
+    /// <summary>A character died, whoever killed it; raised with its death handling, after the game's hooks.</summary>
+    public event Action<DamageReceiver>? CharacterDied;
+
+    internal void ReportPlayerHit(in HitReport report)
+    {
+        var h = PlayerHit;
+        if (h == null) return;
+        try { h(report); }
+        catch (Exception e) { World.Log.Error($"A hit listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal void ReportDeath(DamageReceiver r)
+    {
+        var h = CharacterDied;
+        if (h == null) return;
+        try { h(r); }
+        catch (Exception e) { World.Log.Error($"A death listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
     // ---- characters ----
 
     internal void AddReceiver(DamageReceiver r) { _receivers.Add(r); _grid.Add(r); }

@@ -24,6 +24,11 @@ public static class ShooterSounds
     public const string NpcHurt = "sfx/npc-hurt";
     public const string NpcDeath = "sfx/npc-death";
     public const string Footstep = "sfx/step";
+    public const string Fuse = "sfx/fuse";
+    public const string HitMarker = "sfx/hit-marker";
+    public const string HeadMarker = "sfx/headshot";
+    public const string Kill = "sfx/kill";
+    public const string Heartbeat = "sfx/heartbeat";
 
     /// <summary>The shot of a kind of gun ("sfx/pistol", "sfx/smg"...).</summary>
     public static string Shot(WeaponSound kind) => kind switch
@@ -41,6 +46,6 @@ public static class ShooterSounds
         Enum.GetValues<WeaponSound>().Select(Shot).Concat(new[]
         {
             EnemyShot, Reload, Empty, Switch, Explosion, StunBang, Throw, Bounce,
-            PlayerHurt, PlayerDeath, Drown, NpcHurt, NpcDeath, Footstep,
+            PlayerHurt, PlayerDeath, Drown, NpcHurt, NpcDeath, Footstep, Fuse, HitMarker, HeadMarker, Kill, Heartbeat,
         });
 }

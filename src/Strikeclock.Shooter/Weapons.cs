@@ -40,8 +40,14 @@ public sealed class Weapon : Component
     public AudioClip? fireSound, reloadSound, emptySound;
     /// <summary>Shown for a moment at each shot; defaults to the child "MuzzleFlash".</summary>
     public SceneObject? muzzleFlash;
+    /// <summary>Height of the sight line above the gun's origin, in the gun's own units: aiming lifts it onto the view's centre.</summary>
+    public float sightHeight = 0.05f;
+    /// <summary>Distance of the gun in front of the eye while aiming; 0 takes 85% of its distance at the hip.</summary>
+    public float aimDistance;
+    /// <summary>How quickly the gun comes up to the eye (fraction of the way per second, roughly).</summary>
+    public float aimSpeed = 11f;
 
-    private float _cooldown, _reloadLeft, _flashLeft, _kick, _bob;
+    private float _cooldown, _reloadLeft, _flashLeft, _kick, _bob, _aim;
     private bool _emptyClicked;
     private Vector3 _restPosition, _flashScale = Vector3.One;
     private Quaternion _restRotation;
@@ -55,6 +61,8 @@ public sealed class Weapon : Component
     /// <summary>Fraction of the current reload done (0 when not reloading).</summary>
     public float ReloadProgress => IsReloading && reloadTime > 0f ? 1f - _reloadLeft / reloadTime : 0f;
     public int ShotsFired { get; private set; }
+    /// <summary>0 at the hip, 1 with the sights at the eye.</summary>
+    public float AimAmount => _aim;
     public bool HasAmmo => roundsInMagazine > 0 || reserveRounds != 0;
     public bool CanReload => !IsReloading && roundsInMagazine < roundsPerReload && reserveRounds != 0;
 
@@ -78,6 +86,7 @@ public sealed class Weapon : Component
     {
         _reloadLeft = 0f; // a reload is lost when the gun is put away
         _flashLeft = 0f;
+        _aim = 0f;
         if (muzzleFlash != null) muzzleFlash.Transform.LocalScale = Vector3.Zero;
     }
 
@@ -167,6 +176,8 @@ public sealed class Weapon : Component
             if (_cooldown < 0f) _cooldown = 0f;
         }
 
+        float wantAim = zoomed && !imageZoom && !IsReloading ? 1f : 0f;
+        _aim = MathX.MoveTowards(_aim, wantAim, MathF.Max(dt, 0f) * aimSpeed * 0.5f);
         Animate(player, lowered, dt);
     }
 
@@ -221,7 +232,8 @@ public sealed class Weapon : Component
         {
             _flashLeft = 0.05f;
             muzzleFlash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rnd.Range(0f, MathF.PI));
-            muzzleFlash.Transform.LocalScale = _flashScale;
+            // At the eye the flash sits on the sights: smaller there, so it does not hide the target.
+            muzzleFlash.Transform.LocalScale = _flashScale * (1f - 0.65f * _aim);
         }
         GetAudio()?.PlayOneShot(fireSound ?? SoundBank.Find(ShooterSounds.Shot(sound)), 0.9f);
         w.MakeNoise(origin, noiseRadius, true);
@@ -240,13 +252,19 @@ public sealed class Weapon : Component
         var v = player.Velocity;
         float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
         if (player.IsGrounded) _bob += dt * speed * 1.9f;
-        float bobAmount = MathF.Min(speed, 7f) * 0.004f;
+        float aim = _aim * _aim * (3f - 2f * _aim);
+        float bobAmount = MathF.Min(speed, 7f) * 0.004f * (1f - 0.75f * aim);
         float reload = IsReloading ? MathF.Sin(ReloadProgress * MathF.PI) : 0f;
-        var offset = new Vector3(MathF.Sin(_bob) * bobAmount, -MathF.Abs(MathF.Cos(_bob)) * bobAmount - lowered * 0.35f - reload * 0.12f, -_kick * 0.06f);
-        var pos = _restPosition + offset;
+        var offset = new Vector3(MathF.Sin(_bob) * bobAmount, -MathF.Abs(MathF.Cos(_bob)) * bobAmount - lowered * 0.35f - reload * 0.12f, -_kick * 0.07f);
+        // At the eye the sights sit on the view's centre: the gun moves in and up by its sight height.
+        var scale = Transform.LocalScale;
+        float aimZ = aimDistance > 0f ? aimDistance : _restPosition.Z * 0.85f;
+        var aimed = new Vector3(0f, -sightHeight * scale.Y, aimZ);
+        var pos = Vector3.Lerp(_restPosition, aimed, aim) + offset;
         if (pos != Transform.LocalPosition) Transform.LocalPosition = pos;
-        float tilt = reload * 35f + lowered * 30f + _kick * 4f;
-        var rot = tilt == 0f ? _restRotation : _restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt * MathX.Deg2Rad);
+        float tilt = reload * 35f + lowered * 30f + _kick * (5f - 2.5f * aim);
+        var baseRot = aim <= 0f ? _restRotation : Quaternion.Slerp(_restRotation, Quaternion.Identity, aim);
+        var rot = tilt == 0f ? baseRot : baseRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt * MathX.Deg2Rad);
         if (rot != Transform.LocalRotation) Transform.LocalRotation = rot;
     }
 }

@@ -20,11 +20,8 @@ public class SceneDrawingTests
     [DisplayFact]
     public void The_picture_follows_moves_colour_changes_new_and_hidden_shapes_light_and_fog()
     {
-        Display.UseInThisProcess();
-        var log = new Log(null, echoToConsole: false);
-        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
-        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
-        host.Open();
+        var (log, world, host) = OpenWindow();
+        using var _ = host;
 
         var sky = new EColor(0.2f, 0.3f, 0.6f);
         var cam = world.CreateObject("Camera");
@@ -107,13 +104,80 @@ public class SceneDrawingTests
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    private static void Expect(PixelImage image, int x, EColor expected, string what)
+    // A panel in the user interface showing a 3D view (a shop's turning model): a panel-only camera with a red box
+    // in front of it, drawn in a 400 x 400 rectangle of a grey panel, with a green badge drawn after it.
+    [DisplayFact]
+    public void A_panel_view_draws_its_camera_s_children_in_its_rectangle_in_the_interface_s_order_and_nowhere_else()
     {
-        var c = image.GetPixel(x, Middle);
+        var (log, world, host) = OpenWindow();
+        using var _ = host;
+
+        var sky = new EColor(0.2f, 0.3f, 0.6f);
+        world.CreateObject("Camera").AddComponent<Camera>().background = sky;
+        var viewer = world.CreateObject("Viewer");
+        viewer.Transform.LocalPosition = new Vector3(0, 0, 3);      // in front of the main camera: it must not show there
+        var panelCamera = viewer.AddComponent<Camera>();
+        panelCamera.panelOnly = true;
+        panelCamera.fieldOfView = 60f;
+        var box = world.CreateObject("Box", viewer);
+        box.Transform.LocalPosition = new Vector3(0, 0, 3);
+        var shape = box.AddComponent<Shape>();
+        shape.color = new EColor(0.9f, 0.1f, 0.1f);
+
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>().scaleMode = CanvasScaleMode.ConstantPixelSize;
+        var panel = UiBox(world, canvas, "Panel", new Vector2(100, 220), new Vector2(400, 400), new EColor(0.5f, 0.5f, 0.5f));
+        var view = world.CreateObject("View", panel);
+        RectTransform.Of(view).Stretch();
+        view.AddComponent<UISceneView>().camera = panelCamera;
+        UiBox(world, view, "Badge", new Vector2(190, 190), new Vector2(20, 20), new EColor(0.1f, 0.8f, 0.1f));
+
+        Assert.True(host.Step(), "the window closed");
+        var shot = Frame(host, world, "8-panel-view");
+        // The box is 1 m across, 3 m away, seen with 60° over 400 px: it covers about 58 px each side of the middle.
+        bool red(EColor c) => c.R > 0.3f && c.G < 0.15f && c.B < 0.15f;
+        Assert.True(red(shot.GetPixel(300, 340)), $"the box inside the panel: drawn {shot.GetPixel(300, 340)}");
+        ExpectAt(shot, 300, 300, new EColor(0.1f, 0.8f, 0.1f), "the badge drawn after the view, on top of the box");
+        ExpectAt(shot, 130, 130, new EColor(0.5f, 0.5f, 0.5f), "the panel around the box, kept");
+        ExpectAt(shot, 640, 360, sky, "no panel camera shapes in the main view");
+        ExpectAt(shot, 900, 300, sky, "nothing beside the panel");
+
+        panel.SetActive(false);
+        ExpectAt(Frame(host, world, "9-panel-hidden"), 300, 340, sky, "no box once its panel is hidden");
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>A world of its own in a real window of this process.</summary>
+    private static (Log Log, World World, DesktopHost Host) OpenWindow()
+    {
+        Display.UseInThisProcess();
+        var log = new Log(null, echoToConsole: false);
+        var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
+        var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
+        host.Open();
+        return (log, world, host);
+    }
+
+    private static SceneObject UiBox(World world, SceneObject parent, string name, Vector2 position, Vector2 size, EColor color)
+    {
+        var o = world.CreateObject(name, parent);
+        var rt = RectTransform.Of(o);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        o.AddComponent<UIImage>().color = color;
+        return o;
+    }
+
+    private static void ExpectAt(PixelImage image, int x, int y, EColor expected, string what)
+    {
+        var c = image.GetPixel(x, y);
         const float tolerance = 0.04f;
         bool close = MathF.Abs(c.R - expected.R) <= tolerance && MathF.Abs(c.G - expected.G) <= tolerance && MathF.Abs(c.B - expected.B) <= tolerance;
-        Assert.True(close, $"expected {what} at ({x}, {Middle}): {expected}, drawn {c}");
+        Assert.True(close, $"expected {what} at ({x}, {y}): {expected}, drawn {c}");
     }
+
+    private static void Expect(PixelImage image, int x, EColor expected, string what) => ExpectAt(image, x, Middle, expected, what);
 
     private static SceneObject Box(World world, string name, Vector3 at, EColor color)
     {

@@ -45,6 +45,27 @@ public class UILayoutTests
         AssertRect(new Rect(x, y, width, height), o.GetComponent<RectTransform>()!.GetWindowRect());
     }
 
+    // Expand: the reference fits inside any window, so the canvas is the reference size or more in both directions.
+    [Theory]
+    [InlineData(1280, 720, 1f, 1280, 720)]
+    [InlineData(1920, 1080, 1.5f, 1280, 720)]
+    [InlineData(1024, 768, 0.8f, 1280, 960)]
+    [InlineData(1680, 720, 1f, 1680, 720)]
+    [InlineData(640, 720, 0.5f, 1280, 1440)]
+    public void An_expanding_canvas_always_holds_the_reference_size(int w, int h, float scale, float canvasWidth, float canvasHeight)
+    {
+        using var host = new HeadlessHost();
+        host.World.Screen.Width = w; host.World.Screen.Height = h;
+        var canvas = host.World.CreateObject("Canvas").AddComponent<Canvas>();
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(canvasWidth, canvas.Size.X, 2);
+        Assert.Equal(canvasHeight, canvas.Size.Y, 2);
+        // A 1280 x 720 stage in the middle stays whole and centred.
+        var stage = Place(canvas.Object, "stage", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
+        AssertRect(new Rect((w - 1280 * scale) / 2, (h - 720 * scale) / 2, 1280 * scale, 720 * scale), stage.GetComponent<RectTransform>()!.GetWindowRect());
+    }
+
     [Fact]
     public void Screen_and_window_rectangles_are_the_same_place_with_y_flipped()
     {

@@ -39,20 +39,23 @@ public class DesktopPauseTests
 
 public class CarriedGunsTests
 {
-    [Fact]
-    public void The_player_carries_the_chosen_gun_and_the_bought_ones_only()
+    // A stored gun the player does not own (3 here) never goes into a mission: gun 1 does.
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(3, 1)]
+    public void The_player_carries_the_chosen_gun_when_owned_and_the_bought_ones_only(int selected, int carried)
     {
         var content = GameContent.Load();
         using var host = new HeadlessHost(content);
-        PrefsManager.setSelectedGun(3);
+        PrefsManager.setSelectedGun(selected);
         PrefsManager.setGunStatus(1, PrefsManager.unLocked);
         PrefsManager.setGunStatus(5, PrefsManager.unLocked);
         Assert.True(host.LoadScene("Gameplay"));
         host.Step();
         var inventory = LevelsController.instence!.player!;
-        Assert.Equal(3, inventory.CurrentSlot);
+        Assert.Equal(carried, inventory.CurrentSlot);
         var owned = Enumerable.Range(0, Strikeclock.Shooter.WeaponInventory.SlotCount)
             .Where(i => inventory.GetWeapon(i)?.owned == true).ToArray();
-        Assert.Equal(new[] { 1, 3, 5 }, owned);
+        Assert.Equal(new[] { 1, 5 }, owned);
     }
 }

@@ -18,8 +18,8 @@ public class GenericPopupTests
         Assert.False(host.Get(Success).ActiveSelf);
         Assert.False(host.Get("PopupService/Fail").ActiveSelf);
 
-        host.Press("Canvas/Menu/Buttons/PlayButton");
-        host.Steps(3);
+        host.World.Scenes.Load("Gameplay");
+        host.Steps(2);
         Assert.Equal("Gameplay", host.World.Scenes.ActiveSceneName);
         Assert.Same(service, GenericPopup.Live);
         Assert.True(service.ShowPopup("Fail", "Error", "Sorry No Ad available at the moment", false));

@@ -9,7 +9,7 @@ public class GameplayScreenTests
     [Fact]
     public void The_hud_truncates_health_and_shows_rounds_left_over_rounds_per_reload()
     {
-        using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(2)), p => p.SetInt("SelectedGun", 3));
+        using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(2)), p => { p.SetInt("SelectedGun", 3); p.SetString("SetGun3Status", "Unlocked"); });
         m.Player.hitPoints = 99.7f;
         m.Controller.player!.CurrentWeapon!.roundsInMagazine = 12;
         m.Host.Step();

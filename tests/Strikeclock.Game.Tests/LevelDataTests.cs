@@ -179,11 +179,69 @@ public class LevelDataTests
         Assert.Equal(2, kinds.Count);
     }
 
+    [Fact]
+    public void Enemies_aim_better_react_sooner_and_press_harder_level_by_level()
+    {
+        (float Aim, float Reaction, float Aggression)? last = null;
+        for (int i = 1; i <= LevelCount; i++)
+        {
+            using var l = new Loaded("levels/level" + i);
+            var t = l.Root.GetComponent<EnemyTuning>();
+            Assert.True(t != null, $"level {i} has no EnemyTuning");
+            if (last is { } prev)
+            {
+                Assert.True(t!.aimErrorScale <= prev.Aim, $"level {i} aims worse than level {i - 1}");
+                Assert.True(t.reactionScale <= prev.Reaction, $"level {i} reacts slower than level {i - 1}");
+                Assert.True(t.aggression >= prev.Aggression, $"level {i} is less aggressive than level {i - 1}");
+            }
+            last = (t!.aimErrorScale, t.reactionScale, t.aggression);
+        }
+    }
+
     private static void AssertStandsOnSolid(ShooterWorld w, Vector3 feet, string what)
     {
         // Something solid right under the feet: no fall at the first frame.
         bool hit = w.RaycastSolids(feet + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var d, out _);
         Assert.True(hit, $"{what} at {feet} has no ground under it");
         Assert.InRange(d, 0.2f, 0.6f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_sky_stays_within_the_players_far_clip_from_anywhere_near_the_start(string template)
+    {
+        using var l = new Loaded(template);
+        var player = l.Host.World.Instantiate(l.Host.World.Content.GetTemplate("shooter/player/Player"));
+        float far = player.Find("Head")!.GetComponent<Camera>()!.farClip;
+        var sky = l.Root.Find("Sky");
+        if (sky == null) return;   // an indoor level: its walls and roof close the view
+        var m = sky.Transform.WorldMatrix;
+        var start = l.Level.playerStartPosition!.Position + new Vector3(0, PlayerEye, 0);
+        float farthest = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            farthest = MathF.Max(farthest, Vector3.Distance(start, Vector3.Transform(corner, m)));
+        }
+        // Past the far clip a corner of the sky box is cut away and the clear colour shows through as a band.
+        Assert.True(farthest + 40f < far, $"{template}: the sky's far corner is {farthest:0} m from the start, the far clip {far:0} m");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_player_can_walk_from_the_start_to_a_place_that_sees_each_enemy_that_holds_its_post(string template)
+    {
+        using var l = new Loaded(template);
+        foreach (var wave in l.Level.levelsWave) wave.waveParent?.SetActive(false);
+        var nav = NavGrid.Build(l.Shooter, PlayerRadius, PlayerHeight, 0.45f);
+        var reachable = nav.ReachableFrom(l.Level.playerStartPosition!.Position);
+        Assert.True(reachable.Count > 400, $"{template}: the start is boxed in ({reachable.Count} places to stand)");
+        // The others come looking for the player (the bot's test shows them found); these never leave their spot.
+        foreach (var c in Characters(l.Root).Where(c => !c.isFriendly && c.GetComponent<EnemyBrain>() is { tactic: EnemyBrain.Tactic.Hold }))
+        {
+            var chest = c.Transform.Position + new Vector3(0, 1.3f, 0);
+            bool seen = reachable.Any(p => Vector3.DistanceSquared(p, chest) < 40f * 40f && l.Shooter.LineOfSight(p + new Vector3(0, PlayerEye, 0), chest));
+            Assert.True(seen, $"{template}: no place the player can walk to sees {c.Object.Name}");
+        }
     }
 }

@@ -10,7 +10,7 @@ public class MissionOutcomeTests
     public void Set_up_shows_the_stored_level_and_its_first_wave_and_places_the_player()
     {
         var levels = new[] { TestLevel.Countdown(60, 40, 20, new TestWave(3)), TestLevel.FreeTime(30, 60, new TestWave(2), new TestWave(2)) };
-        using var m = Mission.Start(levels, p => { p.SetInt("CurrentLevel", 1); p.SetInt("SelectedGun", 4); });
+        using var m = Mission.Start(levels, p => { p.SetInt("CurrentLevel", 1); p.SetInt("SelectedGun", 4); p.SetString("SetGun4Status", "Unlocked"); });
         Assert.False(m.Shown("Levels/Level1"));
         Assert.True(m.Shown("Levels/Level2"));
         Assert.True(m.Shown("Levels/Level2/Waves/Wave1"));
@@ -40,7 +40,7 @@ public class MissionOutcomeTests
     public void Clearing_the_store_at_set_up_starts_on_level_0_with_gun_1()
     {
         var levels = new[] { TestLevel.Countdown(60, 40, 20, new TestWave(3)), TestLevel.FreeTime(30, 60, new TestWave(2)) };
-        using var m = Mission.Start(levels, p => { p.SetInt("CurrentLevel", 1); p.SetInt("SelectedGun", 3); p.SetInt("PlayerTotalCash", 500); p.Save(); },
+        using var m = Mission.Start(levels, p => { p.SetInt("CurrentLevel", 1); p.SetInt("SelectedGun", 3); p.SetString("SetGun3Status", "Unlocked"); p.SetInt("PlayerTotalCash", 500); p.Save(); },
             clearPrefs: true);
         Assert.True(m.Shown("Levels/Level1"));
         Assert.False(m.Shown("Levels/Level2"));

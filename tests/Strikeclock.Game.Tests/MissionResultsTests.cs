@@ -167,7 +167,6 @@ public class MissionResultsTests
         { "results", "Canvas/Results/Panel/Home", "Main" },
         { "gameover", "Canvas/GameOver/Panel/Replay", "Gameplay" },
         { "gameover", "Canvas/GameOver/Panel/Home", "Main" },
-        { "pause", "Canvas/Pause/Panel/Home", "Main" },
     };
 
     [Theory]
@@ -195,10 +194,6 @@ public class MissionResultsTests
                 Assert.Equal(1f, m.World.Time.Scale);
                 m.Host.Time.Scale = 0f;                    // whatever froze it, leaving must unfreeze
                 break;
-            case "pause":
-                m.Press("Canvas/HUD/Pause");
-                Assert.Equal(0f, m.World.Time.Scale);
-                break;
         }
         m.Press(button);
         Assert.Equal(1f, m.World.Time.Scale);
@@ -208,7 +203,6 @@ public class MissionResultsTests
             Assert.Equal(1, PrefsManager.getCurrentLevel());
             Assert.Equal("Unlocked", PrefsManager.getCurrentLevelStatus(1));
         }
-        if (dialog == "pause") Assert.False(m.Shown("Canvas/Pause"));
         var old = m.Object("Canvas");
         m.Host.Steps(3);
         Assert.True(old.IsDestroyed);

@@ -14,8 +14,8 @@ public class MotionHelperTests
         using var host = MainMenuHost.Open();
         var buttons = host.Get("Canvas/Menu/Buttons");
         var rect = buttons.GetComponent<RectTransform>()!;
-        var start = new Vector2(-520, -236);
-        var end = new Vector2(80, -236);
+        var start = new Vector2(-520, -204);
+        var end = new Vector2(80, -204);
         var startWorld = buttons.Transform.Position;
 
         for (int showing = 0; showing < 3; showing++)

@@ -98,7 +98,7 @@ public class HookTests
         target.onDeath.AddListener(() => order.Add("death signal"));
 
         var pistol = f.Player().inventory!.CurrentWeapon!;
-        for (int i = 0; i < 3; i++) { f.AimAt(TorsoOf(f, "Target")); FireOnce(f); } // 34 a shot: the third one kills
+        for (int i = 0; i < 3; i++) { f.AimAt(TorsoOf(f, "Target")); FireOnce(f); } // 40 a shot: the third one kills
 
         Assert.Equal(new[] { "hook", "died event", "death signal" }, order);
         Assert.False(collapsedAtReport);

@@ -47,6 +47,16 @@ public static class SoundBank
         ["sfx/stun-bang"] = () => Boom(0.9f, 0.6f, 120f, 112),
         ["sfx/throw"] = () => Whoosh(0.25f, 113),
         ["sfx/bounce"] = () => Clicks(0.06f, 114, 0f),
+        ["sfx/fuse"] = () => Tone(2400f, 0.04f, 0.3f, decay: 90f, noise: 0.2f, seed: 121),
+
+        // ... what the player hears of a hit
+        ["sfx/hit-marker"] = () => Tone(1650f, 0.06f, 0.5f, decay: 70f, noise: 0.15f, seed: 122),
+        ["sfx/kill"] = () => Normalize(Mix(0.32f,
+            (0f, Tone(880f, 0.12f, 0.5f, decay: 30f, noise: 0f, seed: 123)),
+            (0.08f, Tone(1318.5f, 0.22f, 0.5f, decay: 16f, noise: 0f, seed: 124))), 0.75f),
+        ["sfx/heartbeat"] = () => Normalize(Mix(0.5f,
+            (0f, Tone(55f, 0.16f, 1f, decay: 22f, noise: 0.05f, seed: 125)),
+            (0.2f, Tone(48f, 0.18f, 0.8f, decay: 20f, noise: 0.05f, seed: 126))), 0.8f),
 
         // ... and its voices
         ["sfx/player-hurt"] = () => Grunt(0.22f, 180f, 140f, 115),

@@ -59,6 +59,10 @@ public sealed class World
     public ContentLibrary Content { get; }
     /// <summary>The host's mixer; the headless host records plays.</summary>
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
+
+    private float _audioVolume = 1f;
+    /// <summary>Volume of everything the game plays, 0 (silent) to 1; the host applies it to its mixer every frame.</summary>
+    public float AudioVolume { get => _audioVolume; set => _audioVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     public SceneManager Scenes { get; }
     public DownloadService Downloads { get; }
     public IReadOnlyList<Exception> Faults => _faults;

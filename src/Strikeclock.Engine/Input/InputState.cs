@@ -26,6 +26,42 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Buttons of a gamepad in the common layout (A at the bottom of the face buttons).</summary>
+public enum GamepadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight }
+
+/// <summary>Sticks from -1 to 1 (y down, as pads report), triggers from 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>The first connected gamepad, written by the host before each frame.</summary>
+public sealed class GamepadState
+{
+    private const int ButtonCount = (int)GamepadButton.DpadRight + 1;
+    private readonly bool[] _held = new bool[ButtonCount], _down = new bool[ButtonCount];
+    private readonly float[] _axes = new float[(int)GamepadAxis.RightTrigger + 1];
+
+    public bool Connected { get; set; }
+    public bool GetButton(GamepadButton b) => _held[(int)b];
+    public bool GetButtonDown(GamepadButton b) => _down[(int)b];
+    public float GetAxis(GamepadAxis a) => _axes[(int)a];
+
+    public void SetButton(GamepadButton b, bool held)
+    {
+        if (held && !_held[(int)b]) _down[(int)b] = true;
+        _held[(int)b] = held;
+    }
+
+    public void SetAxis(GamepadAxis a, float value) => _axes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>Forgets everything (the pad was unplugged).</summary>
+    public void Reset()
+    {
+        Array.Clear(_held); Array.Clear(_down); Array.Clear(_axes);
+        Connected = false;
+    }
+
+    internal void EndFrame() => Array.Clear(_down);
+}
+
 /// <summary>
 /// Input of the current frame: keys, mouse, touches and named axes. Hosts write it before each frame
 /// (the headless host from test calls, the desktop host from the window) and clear one-frame flags after it.
@@ -55,6 +91,7 @@ public sealed class InputState
     /// <summary>When set, the desktop host reports the left mouse button as finger 0 as well.</summary>
     public bool MouseActsAsFinger { get; set; }
     public bool TouchSupported { get; set; }
+    public GamepadState Gamepad { get; } = new();
 
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _down[(int)k];
@@ -92,5 +129,28 @@ public sealed class InputState
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
+        Gamepad.EndFrame();
+    }
+}
+
+/// <summary>Stick shaping shared by the pad's look, movement and pointer.</summary>
+public static class Stick
+{
+    /// <summary>A radial dead zone: nothing inside it, and the rest rescaled so the edge of the zone reads 0 and full tilt reads 1.</summary>
+    public static System.Numerics.Vector2 DeadZone(System.Numerics.Vector2 v, float zone)
+    {
+        float len = v.Length();
+        if (!(len > zone) || !float.IsFinite(len)) return System.Numerics.Vector2.Zero;
+        float k = MathF.Min(1f, (len - zone) / MathF.Max(1e-4f, 1f - zone));
+        return v / len * k;
+    }
+
+    /// <summary>Dead zone, then a power curve on the length: small tilts aim finely, full tilt turns fast.</summary>
+    public static System.Numerics.Vector2 Shape(System.Numerics.Vector2 v, float zone, float exponent)
+    {
+        var d = DeadZone(v, zone);
+        float len = d.Length();
+        if (len <= 0f) return d;
+        return d / len * MathF.Pow(len, MathF.Max(1f, exponent));
     }
 }

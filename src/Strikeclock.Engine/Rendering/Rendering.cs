@@ -30,12 +30,17 @@ public sealed class Camera : Component
     public float aspect;
     /// <summary>Weapon cameras draw only their own children over the main view.</summary>
     public bool overlayOnly;
+    /// <summary>
+    /// Draws only its own children, and only inside the user-interface panels that show it (<see cref="UISceneView"/>):
+    /// a 3D picture in a menu, never drawn over the main view.
+    /// </summary>
+    public bool panelOnly;
 
     public static Camera? Main(World world)
     {
         Camera? best = null;
         foreach (var c in world.FindComponents<Camera>())
-            if (c.IsActiveAndEnabled && !c.overlayOnly && (best == null || c.depth > best.depth)) best = c;
+            if (c.IsActiveAndEnabled && !c.overlayOnly && !c.panelOnly && (best == null || c.depth > best.depth)) best = c;
         return best;
     }
 }

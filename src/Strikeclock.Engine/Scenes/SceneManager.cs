@@ -54,6 +54,17 @@ public sealed class SceneManager
 
     public IReadOnlyList<string> BuildList => _world.Content.BuildList;
 
+    /// <summary>True while a requested scene change (at once or asynchronous) has not yet taken effect.</summary>
+    public bool IsLoadPending => _pendingName != null || _pendingAsync != null;
+
+    /// <summary>Once the program is quitting, no scene may start loading: a late click must not open another screen.</summary>
+    private bool RefusedForQuit(string name)
+    {
+        if (!_world.Application.QuitRequested) return false;
+        _world.Log.Warning($"Scene \"{name}\" is not loaded: the application is quitting.");
+        return true;
+    }
+
     /// <summary>Every root object of the loaded scenes (the active scene and the survivors), as a copy callers may change the tree under.</summary>
     public SceneObject[] AllRoots()
     {
@@ -86,6 +97,7 @@ public sealed class SceneManager
     {
         var resolved = Resolve(name);
         if (resolved == null) { _world.Log.Error($"Scene \"{name}\" cannot be loaded: it is not in the build list."); return false; }
+        if (RefusedForQuit(resolved)) return false;
         _pendingName = resolved; _pendingAsync = null;
         return true;
     }
@@ -102,6 +114,7 @@ public sealed class SceneManager
     {
         var resolved = Resolve(name);
         if (resolved == null) { _world.Log.Error($"Scene \"{name}\" cannot be loaded: it is not in the build list."); return null; }
+        if (RefusedForQuit(resolved)) return null;
         _pendingName = null;
         return _pendingAsync = new SceneLoad(resolved);
     }

@@ -8,6 +8,11 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The reference resolution is scaled to the window, blending width and height by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
     ScaleWithScreenSize,
+    /// <summary>
+    /// The reference resolution is scaled to fit inside the window whatever its shape, so the canvas is at least the
+    /// reference size in both directions: a layout that fits the reference fits every window, with room to spare on one axis.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -35,6 +40,7 @@ public sealed class Canvas : Component
             if (scaleMode == CanvasScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
             var (w, h) = ScreenSize;
             float rw = referenceWidth > 0 ? referenceWidth : 1280f, rh = referenceHeight > 0 ? referenceHeight : 720f;
+            if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(w / rw, h / rh);
             float m = MathX.Clamp01(matchWidthOrHeight);
             float log = MathX.Lerp(MathF.Log2(w / rw), MathF.Log2(h / rh), m);
             return MathF.Pow(2f, log);

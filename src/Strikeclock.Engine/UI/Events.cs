@@ -114,6 +114,13 @@ public sealed class EventSystem : Component
         var ui = UserInterface.For(World);
         if (ui.CurrentEventSystem != this) return;
         var input = World.Input;
+        // The screen is being replaced (or the program is quitting): its buttons take no more presses, so a second
+        // click on the way out cannot start something else.
+        if (World.Scenes.IsLoadPending || World.Application.QuitRequested)
+        {
+            for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].Event.pressed) Release(_pointers[i], _pointers[i].Event.position, cancel: true);
+            return;
+        }
         for (int i = 0; i < _pointers.Count; i++) _pointers[i].Seen = false;
 
         var touches = input.Touches;

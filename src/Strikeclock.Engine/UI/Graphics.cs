@@ -67,6 +67,18 @@ public sealed class TextLabel : UIGraphic
     public TextLabel() => raycastTarget = false;
 }
 
+/// <summary>
+/// A window into the 3D scene inside the user interface: what <see cref="camera"/> (a panel-only camera) sees of its
+/// own children, drawn in this rectangle in its place in the drawing order, over what lies behind it (a turning
+/// model in a shop). The rectangle's aspect is the view's; the colour's alpha fades nothing (3D shapes draw solid).
+/// </summary>
+public sealed class UISceneView : UIGraphic
+{
+    public Camera? camera;
+
+    public UISceneView() => raycastTarget = false;
+}
+
 public enum FillMethod { Horizontal, Vertical }
 
 /// <summary>

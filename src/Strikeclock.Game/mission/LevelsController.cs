@@ -46,6 +46,8 @@ public class LevelsController : Component
         if (player != null)
         {
             int selected = PrefsManager.getSelectedGun();
+            // Only a gun the player owns goes into a mission; anything else falls back to the first gun.
+            if (PrefsManager.getGunStatus(selected) != PrefsManager.unLocked) selected = 1;
             player.startingWeaponSlot = selected;
             // The player carries the guns bought in the shop (and the chosen one), not the whole armoury.
             var guns = new List<Weapon>();

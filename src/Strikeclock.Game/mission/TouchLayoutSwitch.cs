@@ -50,7 +50,17 @@ public class TouchLayoutSwitch : Component
         Input.MouseActsAsFinger = false;
     }
 
-    protected override void OnFrame() => Refresh();
+    protected override void OnFrame()
+    {
+        Refresh();
+        // The layout steps back while a dialog is up, so its buttons neither show through nor take the dialog's presses.
+        bool shown = IsOn && !Input.MenuOpen;
+        if (layout != null && layout.ActiveSelf != shown)
+        {
+            layout.SetActive(shown);
+            if (!shown) input?.Clear();
+        }
+    }
 
     protected override void OnLateFrame()
     {
@@ -72,7 +82,7 @@ public class TouchLayoutSwitch : Component
         _applied = on;
         _hasApplied = true;
         input?.Clear();
-        layout?.SetActive(on);
+        layout?.SetActive(on && !Input.MenuOpen);
         if (bridge != null) bridge.Enabled = on;
         if (desktopControls != null) desktopControls.active = !on;
         if (cameraLook != null)

@@ -32,6 +32,16 @@ public class UIController : Component, IApplicationFocus
     public WeaponInventory? playerWeapon;
     /// <summary>The results dialog's next-level button; hidden on the last level, which has no next one.</summary>
     public SceneObject? nextLevelButton;
+    /// <summary>The HUD's pause button; it steps aside while a dialog is up (the game is already stopped then).</summary>
+    public SceneObject? pauseButton;
+    /// <summary>
+    /// The HUD's boxes. One that a dialog's panel would cut in half (a wide window, a tall panel) steps aside
+    /// while that dialog is up, so no half-covered label shows.
+    /// </summary>
+    public SceneObject?[] hudPanels = Array.Empty<SceneObject?>();
+    /// <summary>HUD: grenades left and the selected grenade type.</summary>
+    public TextLabel? hudGrenadeText;
+    public TextLabel? hudGrenadeTypeText;
 
     public int timeUsedBeforeVideo;
 
@@ -41,11 +51,36 @@ public class UIController : Component, IApplicationFocus
 
     // Last values written to the HUD, so its texts are rebuilt only when something changed.
     private int _wave = int.MinValue, _enemy = int.MinValue, _health = int.MinValue, _rounds = int.MinValue,
-        _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue;
+        _perReload = int.MinValue, _headshots = int.MinValue, _time = int.MinValue, _stars = int.MinValue, _grenades = int.MinValue;
+    private string _grenadeType = "\0";
+    private GrenadeThrower? _thrower;
 
     protected override void OnCreated() => Time.Scale = 0f;
     protected override void OnEnabled() => Time.Scale = 0f;
-    protected override void OnStarted() => Time.Scale = 0f;
+    protected override void OnStarted()
+    {
+        Time.Scale = 0f;
+        // The grenade stock is the stored one, whichever controls throw: keyboard throws count against it too.
+        _thrower = player?.grenades;
+        if (_thrower != null)
+        {
+            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(GrenadeKey, 3));
+            _thrower.Threw += OnGrenadeThrown;
+        }
+    }
+
+    public const string GrenadeKey = "Grenades";
+
+    private void OnGrenadeThrown(GrenadeThrower t)
+    {
+        // The touch bridge lowers the stored stock on its own release; writing the thrower's count keeps both at one.
+        World.Prefs.SetInt(GrenadeKey, Math.Max(0, t.grenadeCount));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_thrower != null) _thrower.Threw -= OnGrenadeThrown;
+    }
 
     private Level? CurrentLevel => _levelController?.currentLevel;
 
@@ -55,11 +90,33 @@ public class UIController : Component, IApplicationFocus
         // Escape doubles as the back key: it pauses a running mission and resumes a paused one.
         if (Input.BackPressed)
         {
-            if (pauseDialog != null && pauseDialog.ActiveSelf) OnCLickUnPause();
+            if (pauseDialog != null && pauseDialog.ActiveSelf)
+            {
+                if (PausePopup is { } popup) popup.Back(); else OnCLickUnPause();
+            }
             else if (!AnyDialogUp) OnCLickPause();
         }
         Input.MenuOpen = AnyDialogUp;
+        ShowPauseButton();
     }
+
+    private void ShowPauseButton()
+    {
+        bool shown = !AnyDialogUp;
+        if (pauseButton != null && pauseButton.ActiveSelf != shown) pauseButton.SetActive(shown);
+        var dialog = Shown(levelCompleteDialog) ? levelCompleteDialog : Shown(gameOverDialog) ? gameOverDialog
+            : Shown(levelsStartDialog) ? levelsStartDialog : Shown(pauseDialog) ? pauseDialog : null;
+        var panel = dialog?.Find("Panel");
+        Rect cover = panel != null && panel.GetComponent<RectTransform>() is { } pr ? pr.GetWindowRect() : default;
+        foreach (var box in hudPanels)
+        {
+            if (box == null) continue;
+            bool cut = panel != null && Overlaps(RectTransform.Of(box).GetWindowRect(), cover);
+            if (box.ActiveSelf == cut) box.SetActive(!cut);
+        }
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     protected override void OnDisabled() => Input.MenuOpen = false;
 
@@ -81,7 +138,14 @@ public class UIController : Component, IApplicationFocus
         if (lc == null) return;
         SetNumber(hudWaveText, lc.levelsWave + 1, ref _wave);
         SetNumber(hudEnemyText, lc.wavesEnemy, ref _enemy);
-        if (player != null) SetNumber(playerHealthText, (int)player.hitPoints, ref _health);
+        // A death takes the hit points below zero; the readout stops at 0.
+        if (player != null) SetNumber(playerHealthText, Math.Max(0, (int)player.hitPoints), ref _health);
+        if (_thrower != null)
+        {
+            SetNumber(hudGrenadeText, Math.Max(0, _thrower.grenadeCount), ref _grenades);
+            var type = _thrower.CurrentTypeDisplayName;
+            if (hudGrenadeTypeText != null && type != _grenadeType) { _grenadeType = type; hudGrenadeTypeText.text = type; }
+        }
         var weapon = playerWeapon?.CurrentWeapon;
         if (ammoText != null && weapon != null && (weapon.roundsInMagazine != _rounds || weapon.roundsPerReload != _perReload))
         {
@@ -175,22 +239,30 @@ public class UIController : Component, IApplicationFocus
     {
         Time.Scale = 1f;
         levelsStartDialog?.SetActive(false);
+        ShowPauseButton();
         var level = CurrentLevel;
         if (level == null || _levelController == null) return;
         if (level.mode == LevelMode.FreeTime) _levelController.CountLevelsTime();
         else if (level.mode == LevelMode.TimeTrial) _levelController.levelsCountDownTime();
     }
 
+    /// <summary>The pause dialog's popup, which does the pausing when the dialog has one.</summary>
+    private Popup? PausePopup => pauseDialog?.GetComponent<Popup>();
+
+    /// <summary>Pauses the mission under the pause dialog (the HUD's pause button, the back key, the window losing focus).</summary>
     public void OnCLickPause()
     {
+        if (PausePopup is { } popup) { popup.buttonGamePause(); return; }
         pauseDialog?.SetActive(true);
         Time.Scale = 0f;
     }
 
     public void OnCLickUnPause()
     {
+        if (PausePopup is { } popup) { popup.ButtonGameUnPause(); return; }
         Time.Scale = 1f;
         pauseDialog?.SetActive(false);
+        ShowPauseButton();
     }
 
     /// <summary>
@@ -218,6 +290,7 @@ public class UIController : Component, IApplicationFocus
         var lc = _levelController;
         var level = CurrentLevel;
         gameOverDialog?.SetActive(false);
+        ShowPauseButton();
         LevelsController.isGameOver = false;
         if (player != null) player.hitPoints = 100f;
         if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();

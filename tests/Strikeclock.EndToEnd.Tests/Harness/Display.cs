@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Strikeclock.EndToEnd.Tests.Harness;
 
@@ -66,7 +65,8 @@ public static class Display
         problem = null;
         for (int n = 90; n < 200; n++)
         {
-            if (!Free(n)) continue;
+            if (InUse(n)) continue;
+            var started = DateTime.UtcNow.AddSeconds(-1);
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -77,7 +77,9 @@ public static class Display
             while (deadline.Elapsed < TimeSpan.FromSeconds(10))
             {
                 if (p.HasExited) break;
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) break;
+                // Ready once the lock is ours and the socket is new (a server killed earlier can leave its socket behind).
+                var socket = new FileInfo($"/tmp/.X11-unix/X{n}");
+                if (LockHolder(n) == p.Id && socket.Exists && socket.LastWriteTimeUtc >= started) break;
                 Thread.Sleep(50);
             }
             if (p.HasExited) continue;   // someone took the number first
@@ -91,33 +93,39 @@ public static class Display
     }
 
     /// <summary>
-    /// A display number is free when no live server holds its lock. A killed test run leaves its lock and socket
-    /// behind; those are cleared, or the numbers would run out over time.
+    /// A display number is taken while its lock file names a live process. A server that was killed leaves its lock
+    /// and socket behind; those numbers are free again (Xvfb clears what it finds stale), so they are not skipped.
     /// </summary>
-    private static bool Free(int n)
+    private static bool InUse(int n)
     {
-        var lockFile = $"/tmp/.X{n}-lock";
-        var socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket);
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0) return false;
-            if (kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3 /* ESRCH */) return false;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        int pid = LockHolder(n);
+        if (pid > 0) return Directory.Exists($"/proc/{pid}");
+        // No lock to read: free unless a lock file is there that cannot be read.
+        return File.Exists($"/tmp/.X{n}-lock");
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
+    /// <summary>The process id written in a display's lock file, or 0.</summary>
+    private static int LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : 0; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
 
+    // Asked to end politely first, the server removes its lock and socket; a kill leaves them behind.
     private static void StopXvfb()
     {
-        try { if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); } }
+        try
+        {
+            if (_xvfb is not { HasExited: false } x) return;
+            kill(x.Id, 15);
+            if (!x.WaitForExit(2000)) { x.Kill(); x.WaitForExit(2000); }
+        }
         catch (InvalidOperationException) { }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public static string? Which(string program)
     {

@@ -1,0 +1,104 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace Strikeclock.Engine.Raylib;
+
+/// <summary>The few gamepad calls the desktop needs, with raylib's numbering, so the mapping can run without a window.</summary>
+public interface IGamepadDevice
+{
+    bool IsAvailable(int pad);
+    bool IsButtonDown(int pad, int raylibButton);
+    float GetAxis(int pad, int raylibAxis);
+}
+
+/// <summary>The real pads, through raylib's gamepad API.</summary>
+internal sealed class RaylibGamepads : IGamepadDevice
+{
+    public bool IsAvailable(int pad) => RL.IsGamepadAvailable(pad);
+    public bool IsButtonDown(int pad, int raylibButton) => RL.IsGamepadButtonDown(pad, (Raylib_cs.GamepadButton)raylibButton);
+    public float GetAxis(int pad, int raylibAxis) => RL.GetGamepadAxisMovement(pad, (Raylib_cs.GamepadAxis)raylibAxis);
+}
+
+/// <summary>
+/// Reads the first available pad into <see cref="InputState.Gamepad"/>. Start doubles as the back key (pause and
+/// resume, as Escape does). While the cursor is free (menus, dialogs) the left stick or the pad's cross steers the
+/// pointer and A clicks, so every screen can be played with the pad alone.
+/// </summary>
+public sealed class GamepadSampler
+{
+    public const int Pads = 4;
+    /// <summary>Pointer speed at full stick, in pixels per second.</summary>
+    public float pointerSpeed = 900f;
+    public float pointerDeadZone = 0.25f;
+
+    private static readonly (Raylib_cs.GamepadButton Ray, GamepadButton Button)[] ButtonMap =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.A),
+        (Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, GamepadButton.X),
+        (Raylib_cs.GamepadButton.RightFaceUp, GamepadButton.Y),
+        (Raylib_cs.GamepadButton.LeftTrigger1, GamepadButton.LeftBumper),
+        (Raylib_cs.GamepadButton.RightTrigger1, GamepadButton.RightBumper),
+        (Raylib_cs.GamepadButton.MiddleLeft, GamepadButton.Back),
+        (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftThumb, GamepadButton.LeftStick),
+        (Raylib_cs.GamepadButton.RightThumb, GamepadButton.RightStick),
+        (Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DpadRight),
+    };
+
+    private bool _startHeld, _clickHeld;
+
+    /// <summary>Samples the pads; returns how far the pointer should move this frame (zero while the cursor is captured).</summary>
+    public Vector2 Sample(IGamepadDevice device, InputState input, float dt)
+    {
+        var pad = input.Gamepad;
+        int index = -1;
+        for (int i = 0; i < Pads && index < 0; i++) if (device.IsAvailable(i)) index = i;
+        if (index < 0)
+        {
+            if (pad.Connected) { pad.Reset(); Release(input); }
+            return Vector2.Zero;
+        }
+        pad.Connected = true;
+        foreach (var (ray, button) in ButtonMap) pad.SetButton(button, device.IsButtonDown(index, (int)ray));
+        pad.SetAxis(GamepadAxis.LeftX, device.GetAxis(index, (int)Raylib_cs.GamepadAxis.LeftX));
+        pad.SetAxis(GamepadAxis.LeftY, device.GetAxis(index, (int)Raylib_cs.GamepadAxis.LeftY));
+        pad.SetAxis(GamepadAxis.RightX, device.GetAxis(index, (int)Raylib_cs.GamepadAxis.RightX));
+        pad.SetAxis(GamepadAxis.RightY, device.GetAxis(index, (int)Raylib_cs.GamepadAxis.RightY));
+        // Triggers rest at -1 and are fully in at 1.
+        pad.SetAxis(GamepadAxis.LeftTrigger, (device.GetAxis(index, (int)Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        pad.SetAxis(GamepadAxis.RightTrigger, (device.GetAxis(index, (int)Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+
+        bool start = pad.GetButton(GamepadButton.Start);
+        if (start && !_startHeld) input.PressKey(Key.Escape);
+        else if (!start && _startHeld) input.ReleaseKey(Key.Escape);
+        _startHeld = start;
+
+        if (input.CursorLocked)
+        {
+            if (_clickHeld) { _clickHeld = false; input.ReleaseMouse(MouseButton.Left); }
+            return Vector2.Zero;
+        }
+        bool click = pad.GetButton(GamepadButton.A);
+        if (click && !_clickHeld) input.PressMouse(MouseButton.Left);
+        else if (!click && _clickHeld) input.ReleaseMouse(MouseButton.Left);
+        _clickHeld = click;
+
+        var stick = new Vector2(pad.GetAxis(GamepadAxis.LeftX), pad.GetAxis(GamepadAxis.LeftY));
+        var cross = new Vector2((pad.GetButton(GamepadButton.DpadRight) ? 1f : 0f) - (pad.GetButton(GamepadButton.DpadLeft) ? 1f : 0f),
+                                (pad.GetButton(GamepadButton.DpadDown) ? 1f : 0f) - (pad.GetButton(GamepadButton.DpadUp) ? 1f : 0f));
+        var steer = Stick.DeadZone(stick, pointerDeadZone) + cross * 0.6f;
+        if (steer.LengthSquared() > 1f) steer = Vector2.Normalize(steer);
+        return steer * pointerSpeed * MathF.Max(dt, 0f);
+    }
+
+    private void Release(InputState input)
+    {
+        if (_startHeld) input.ReleaseKey(Key.Escape);
+        if (_clickHeld) input.ReleaseMouse(MouseButton.Left);
+        _startHeld = _clickHeld = false;
+    }
+}

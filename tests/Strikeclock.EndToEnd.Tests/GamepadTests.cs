@@ -1,0 +1,84 @@
+using System.Numerics;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
+
+namespace Strikeclock.EndToEnd.Tests;
+
+/// <summary>raylib's gamepad numbering into the engine's pad, the pause key and the menu pointer; no window needed.</summary>
+public class GamepadTests
+{
+    private sealed class FakePads : IGamepadDevice
+    {
+        public int Available = 1;
+        public readonly HashSet<int> Down = new();
+        public readonly Dictionary<int, float> Axes = new() { [4] = -1f, [5] = -1f };   // triggers at rest
+        public bool IsAvailable(int pad) => pad == Available;
+        public bool IsButtonDown(int pad, int raylibButton) => pad == Available && Down.Contains(raylibButton);
+        public float GetAxis(int pad, int raylibAxis) => pad == Available && Axes.TryGetValue(raylibAxis, out var v) ? v : 0f;
+    }
+
+    [Theory]
+    [InlineData(7, GamepadButton.A)]
+    [InlineData(6, GamepadButton.B)]
+    [InlineData(8, GamepadButton.X)]
+    [InlineData(5, GamepadButton.Y)]
+    [InlineData(9, GamepadButton.LeftBumper)]
+    [InlineData(11, GamepadButton.RightBumper)]
+    [InlineData(15, GamepadButton.Start)]
+    [InlineData(16, GamepadButton.LeftStick)]
+    [InlineData(1, GamepadButton.DpadUp)]
+    [InlineData(4, GamepadButton.DpadLeft)]
+    public void Raylib_buttons_land_on_their_pad_buttons_of_the_first_pad_found(int raylibButton, GamepadButton button)
+    {
+        var pads = new FakePads { Available = 2 };
+        pads.Down.Add(raylibButton);
+        var input = new InputState { CursorLocked = true };
+        new GamepadSampler().Sample(pads, input, 1f / 60f);
+        Assert.True(input.Gamepad.Connected);
+        Assert.True(input.Gamepad.GetButton(button));
+        Assert.True(input.Gamepad.GetButtonDown(button));
+        Assert.Single(Enum.GetValues<GamepadButton>(), b => input.Gamepad.GetButton(b));
+    }
+
+    [Fact]
+    public void Triggers_read_0_at_rest_and_1_pressed_and_sticks_pass_through()
+    {
+        var pads = new FakePads();
+        pads.Axes[0] = 0.5f; pads.Axes[3] = -0.75f; pads.Axes[5] = 1f;
+        var input = new InputState { CursorLocked = true };
+        new GamepadSampler().Sample(pads, input, 1f / 60f);
+        Assert.Equal(0f, input.Gamepad.GetAxis(GamepadAxis.LeftTrigger));
+        Assert.Equal(1f, input.Gamepad.GetAxis(GamepadAxis.RightTrigger));
+        Assert.Equal(0.5f, input.Gamepad.GetAxis(GamepadAxis.LeftX));
+        Assert.Equal(-0.75f, input.Gamepad.GetAxis(GamepadAxis.RightY));
+    }
+
+    [Fact]
+    public void Start_is_the_back_key_and_with_the_cursor_free_the_stick_steers_the_pointer_and_A_clicks()
+    {
+        var pads = new FakePads();
+        var input = new InputState();
+        var sampler = new GamepadSampler();
+        pads.Down.Add(15);
+        sampler.Sample(pads, input, 1f / 60f);
+        Assert.True(input.BackPressed);
+        input.EndFrame();
+        pads.Down.Clear();
+        pads.Down.Add(7);
+        pads.Axes[0] = 1f;
+        var move = sampler.Sample(pads, input, 0.1f);
+        Assert.False(input.GetKey(Key.Escape));
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.Equal(new Vector2(90f, 0f), move);
+
+        input.EndFrame();
+        input.CursorLocked = true;                 // playing: the pad's A is a jump, not a click
+        Assert.Equal(Vector2.Zero, sampler.Sample(pads, input, 0.1f));
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+
+        pads.Available = -1;                       // unplugged: everything lets go
+        sampler.Sample(pads, input, 0.1f);
+        Assert.False(input.Gamepad.Connected);
+        Assert.False(input.Gamepad.GetButton(GamepadButton.A));
+    }
+}

@@ -1,0 +1,223 @@
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game.Tests;
+
+public class MainMenuTests
+{
+    private static CanvasGroup TitleControls(HeadlessHost host) => host.Get(Menu.Title).GetComponent<CanvasGroup>()!;
+
+    private static string OpenPanels(HeadlessHost host) =>
+        string.Join(",", new[] { Menu.Title, Menu.Shop, Menu.Levels, Menu.Viewer }.Where(p => host.Get(p).ActiveSelf).Select(p => p.Split('/').Last()));
+
+    [Fact]
+    public void Entering_the_menu_after_a_paused_mission_runs_at_normal_speed_on_the_title_menu()
+    {
+        using var host = MainMenuHost.Open();
+        host.OpenLevels();
+        host.Time.Scale = 0f;
+        host.World.Scenes.Load("Main");
+        host.Step();
+        Assert.Equal(1f, host.Time.Scale);
+        Assert.Equal("Menu", OpenPanels(host));
+        Assert.Equal("v" + host.World.Application.Version, host.Text("Canvas/Footer/Version"));
+    }
+
+    [Fact]
+    public void The_panels_follow_play_back_and_change_gun_and_backing_out_of_the_levels_goes_to_the_title()
+    {
+        using var host = MainMenuHost.Open();
+        host.OpenShop();
+        Assert.Equal("GunSelection,ShopViewer", OpenPanels(host));
+        host.Press(Menu.Shop + "/Controls/BackButton");
+        Assert.Equal("Menu", OpenPanels(host));
+        host.Press(Menu.Title + "/Buttons/PlayButton");
+        host.Press(Menu.Info + "/Play");
+        Assert.Equal("LevelsSelection", OpenPanels(host));
+        host.Press(Menu.Levels + "/Stage/ChangeGun");
+        Assert.Equal("GunSelection,ShopViewer", OpenPanels(host));
+        host.Press(Menu.Info + "/Play");
+        host.Press(Menu.Levels + "/Stage/BackButton");
+        Assert.Equal("Menu", OpenPanels(host));
+    }
+
+    [Fact]
+    public void The_quit_dialog_asks_for_one_interstitial_and_either_answer_gives_the_menu_back()
+    {
+        using var host = MainMenuHost.Open();
+        var menu = host.World.FindComponent<MainUIController>()!;
+        // The dialog's own stay button (bound to the dialog, not the menu), then the menu's handler.
+        foreach (var stay in new Action[] { () => host.Press("Canvas/QuitDialog/Card/Body/StayButton"), menu.OnClickNo })
+        {
+            host.Press(Menu.Title + "/Buttons/QuitButton");
+            Assert.True(host.Shown("Canvas/QuitDialog"));
+            Assert.False(TitleControls(host).interactable);
+            stay();
+            host.Step();
+            Assert.False(host.Shown("Canvas/QuitDialog"));
+            Assert.True(TitleControls(host).interactable);
+        }
+        Assert.Equal(2, host.Interstitials());
+        Assert.False(host.World.Application.QuitRequested);
+        host.Press(Menu.Title + "/Buttons/QuitButton");
+        menu.OnClickYes();
+        Assert.True(host.World.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Showing_the_loading_screen_with_nothing_to_load_hands_back_the_level_selection()
+    {
+        using var host = MainMenuHost.Open();
+        host.OpenLevels();
+        host.World.FindComponent<MainUIController>()!.loadingOn();
+        Assert.True(host.Shown("Canvas/Loading"));
+        Assert.False(host.Shown(Menu.Levels));
+        host.Steps(Loading.IdleFramesBeforeHiding + 2);
+        Assert.False(host.Shown("Canvas/Loading"));
+        Assert.True(host.Shown(Menu.Levels));
+        host.Press(Menu.Level(1));        // and a level still loads
+        host.AdvanceGameTime(1);
+        host.Steps(2);
+        Assert.Equal("Gameplay", host.World.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("Canvas/Menu/Buttons/MoreGamesButton", "Canvas/MoreGamesDialog", "https://play.google.com/store/apps/developer?id=Strikeclock+Studio")]
+    [InlineData("Canvas/Footer/PrivacyLink", "Canvas/PrivacyDialog", "https://strikeclock.games/privacy")]
+    public void The_side_dialogs_open_their_page_and_close(string button, string dialog, string page)
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Press(button);
+        Assert.True(host.Shown(dialog));
+        host.Press(dialog + "/Panel/Right");
+        Assert.Equal(new[] { page }, host.World.Application.OpenedAddresses);
+        host.Press(dialog + "/Panel/Left");
+        Assert.False(host.Shown(dialog));
+    }
+
+    [Fact]
+    public void Rate_us_opens_the_store_page_of_this_game()
+    {
+        using var host = MainMenuHost.Open();
+        host.World.FindComponent<MainUIController>()!.OnRateUs();
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.strikeclock.game" }, host.World.Application.OpenedAddresses);
+    }
+
+    [Fact]
+    public void Extra_missions_show_only_when_their_scene_is_in_the_build_list_and_load_through_the_overlay()
+    {
+        using (var host = MainMenuHost.Open())
+            Assert.False(host.Get(Menu.Title + "/Buttons/ExtraMissionsButton").ActiveSelf);
+
+        var content = GameContent.Load();
+        content.AddSceneText("Gameplay", MainMenuHost.Gameplay);
+        content.AddSceneText("Downloads", """{ "objects": [ { "name": "Packages" } ] }""");
+        content.SetBuildList("Start", "Main", "Gameplay", "Downloads");
+        using var with = new HeadlessHost(content);
+        with.LoadScene("Main");
+        with.Step();
+        with.AdvanceGameTime(1.1);
+        with.Press(Menu.Title + "/Buttons/ExtraMissionsButton");
+        Assert.True(with.Shown("Canvas/Loading"));
+        with.AdvanceGameTime(1);
+        with.Steps(2);
+        Assert.Equal("Downloads", with.World.Scenes.ActiveSceneName);
+    }
+
+    // The back key steps back through whatever is open.
+    [Fact]
+    public void The_back_key_closes_dialogs_steps_back_through_the_panels_and_asks_to_quit_on_the_title()
+    {
+        using var host = MainMenuHost.Open();
+        void Back() { host.TapKey(Key.Escape); host.Step(); }
+        host.OpenLevels();
+        Back();
+        Assert.Equal("Menu", OpenPanels(host));
+        host.Press(Menu.Title + "/Buttons/PlayButton");
+        host.Press(Menu.Picker(2));
+        host.Press(Menu.Info + "/Buy");
+        Back();
+        Assert.False(host.Shown(Menu.BuyDialog));
+        Assert.Equal("GunSelection,ShopViewer", OpenPanels(host));
+        Back();
+        Assert.Equal("Menu", OpenPanels(host));
+        host.Press(Menu.Title + "/Buttons/SettingsButton");
+        Back();
+        Assert.False(host.Shown("Canvas/Settings"));
+        Back();
+        Assert.True(host.Shown("Canvas/QuitDialog"));
+        Back();
+        Assert.False(host.Shown("Canvas/QuitDialog"));
+        Assert.True(TitleControls(host).interactable);
+    }
+}
+
+public class SettingsTests
+{
+    private static Toggle Switch(HeadlessHost host, string row) => host.Get("Canvas/Settings/Panel/Rows/" + row).GetComponent<Toggle>()!;
+
+    [Fact]
+    public void Each_switch_is_stored_at_once_applies_at_once_and_shows_again_after_a_restart()
+    {
+        using var data = new DataFolder();
+        using (var host = MainMenuHost.Open(dataFolder: data.Path))
+        {
+            host.AdvanceGameTime(1.1);
+            host.Press("Canvas/Menu/Buttons/SettingsButton");
+            Assert.True(Switch(host, "Sound").isOn);            // on when never set
+            Assert.False(Switch(host, "RemoveAds").isOn);
+            Assert.False(Switch(host, "FullScreen").isOn);
+            Assert.Equal(1f, host.World.AudioVolume);
+
+            Switch(host, "Sound").Press();
+            Switch(host, "RemoveAds").Press();
+            Switch(host, "FullScreen").Press();
+            Assert.Equal(0f, host.World.AudioVolume);
+            Assert.True(Constants.RemoveAds);
+            Assert.True(host.World.Screen.FullScreen);
+            var disk = new PreferenceStore(data.Path, new Log(null, false));
+            Assert.Equal(0, disk.GetInt("Sound", 1));
+            Assert.Equal(1, disk.GetInt("removeAd"));
+            Assert.Equal(1, disk.GetInt(WindowPlacement.FullScreenKey));
+            host.Press("Canvas/Settings/Panel/Done");
+            Assert.False(host.Shown("Canvas/Settings"));
+        }
+        using var again = MainMenuHost.Open(dataFolder: data.Path);
+        Assert.Equal(0f, again.World.AudioVolume);               // applied when the scene starts
+        again.AdvanceGameTime(1.1);
+        again.Press("Canvas/Menu/Buttons/SettingsButton");
+        Assert.False(Switch(again, "Sound").isOn);
+        Assert.True(Switch(again, "RemoveAds").isOn);
+        Switch(again, "Sound").Press();
+        Assert.Equal(1f, again.World.AudioVolume);
+    }
+
+    [Fact]
+    public void The_look_speed_and_the_touch_layout_are_the_same_settings_as_in_the_pause_popup()
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Press("Canvas/Menu/Buttons/SettingsButton");
+        var slider = host.Get("Canvas/Settings/Panel/Rows/ControlSettings/ControlSettings/Sensitivity/Slider").GetComponent<Slider>()!;
+        slider.value = 0.8f;
+        host.Get("Canvas/Settings/Panel/Rows/ControlSettings/ControlSettings/TouchLayout").GetComponent<Toggle>()!.Press();
+        host.Press("Canvas/Settings/Panel/Done");
+        Assert.Equal(0.8f, host.Prefs.GetFloat(MobleInputController.SensitivityKey), 3);
+        Assert.Equal(1, host.Prefs.GetInt(TouchLayoutSwitch.TouchLayoutKey));
+    }
+
+    [Fact]
+    public void The_settings_controls_entry_opens_the_key_bindings_and_their_back_returns_to_the_settings()
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Press("Canvas/Menu/Buttons/SettingsButton");
+        Assert.True(host.Get("Canvas/Settings/Panel/Rows/Controls").ActiveInHierarchy);
+        host.Press("Canvas/Settings/Panel/Rows/Controls/Open");
+        Assert.True(host.Get("Canvas/Settings/Keys").ActiveInHierarchy);
+        Assert.Equal("SPACE", host.Text("Canvas/Settings/Keys/Panel/Rows/RowJump/Key/Label"));
+        host.Press("Canvas/Settings/Keys/Panel/Back");
+        Assert.False(host.Get("Canvas/Settings/Keys").ActiveSelf);
+        Assert.True(host.Get("Canvas/Settings").ActiveSelf);
+    }
+}
