@@ -119,7 +119,12 @@ internal sealed unsafe class FontCache : IDisposable
     /// </summary>
     public void MakeNoted()
     {
-        if (_noted.Count == 0) return;
+        if (_noted.Count > 0) MakeAll();
+    }
+
+    // Apart from the check above, as the workers' shared state is made on entry to the method that holds it.
+    private void MakeAll()
+    {
         var made = new Rasterised[_noted.Count];
         if (_noted.Count == 1) made[0] = Rasterise(_noted[0].Face, Sizes[_noted[0].Index], GlyphsOf(_noted[0].Whole));
         else Parallel.For(0, _noted.Count, k => made[k] = Rasterise(_noted[k].Face, Sizes[_noted[k].Index], GlyphsOf(_noted[k].Whole)));

@@ -385,6 +385,6 @@ public sealed class ShooterWorld
         for (int i = _collapsing.Count - 1; i >= 0; i--)
             if (!_collapsing[i].StepCollapse(dt)) _collapsing.RemoveAt(i);
         if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
-        Effects.Tick();
+        Effects.Tick(fightHere: Player != null || _receivers.Count > 0);
     }
 }
