@@ -146,6 +146,7 @@ public sealed class DesktopHost : IDisposable
             _world.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ready; first frame drawn {sinceStart.TotalMilliseconds:0} ms after start.");
             _scene!.PaintAhead();
         }
+        _settle.AfterFrame(_world.Scenes.ActiveScene);
         FramePresented?.Invoke();
         return !_world.Application.QuitRequested;
     }
@@ -185,6 +186,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private readonly StillFrame _still = new();
+    private readonly MemorySettle _settle = new();
     private int _stillLayers = -1;
 
     private void ApplyFrameRate()
