@@ -20,6 +20,7 @@ public class SceneDrawingTests
     [DisplayFact]
     public void The_picture_follows_moves_colour_changes_new_and_hidden_shapes_light_and_fog()
     {
+        if (OwnProcess.RanElsewhere(GetType())) return;
         var (log, world, host) = OpenWindow();
         using var _ = host;
 
@@ -109,6 +110,7 @@ public class SceneDrawingTests
     [DisplayFact]
     public void A_panel_view_draws_its_camera_s_children_in_its_rectangle_in_the_interface_s_order_and_nowhere_else()
     {
+        if (OwnProcess.RanElsewhere(GetType())) return;
         var (log, world, host) = OpenWindow();
         using var _ = host;
 

@@ -16,6 +16,7 @@ public class StillFrameTests
     [DisplayFact]
     public void The_screen_shows_every_change_to_a_still_picture()
     {
+        if (OwnProcess.RanElsewhere(GetType())) return;
         Display.UseInThisProcess();
         var display = Display.Acquire();
         var log = new Log(null, echoToConsole: false);

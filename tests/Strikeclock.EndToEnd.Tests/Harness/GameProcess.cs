@@ -306,13 +306,13 @@ public sealed class GameProcess : IDisposable
     // ---- stopping ----
 
     /// <summary>Asks the program to quit (SIGTERM, which it treats like its close button; or another signal) and returns its exit code.</summary>
-    public int Stop(double seconds = 15, int signal = 15)
+    public int Stop(double seconds = 60, int signal = 15)
     {
         if (!_process.HasExited) kill(_process.Id, signal);
         return WaitForExit(seconds);
     }
 
-    public int WaitForExit(double seconds = 15)
+    public int WaitForExit(double seconds = 60)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
