@@ -70,6 +70,7 @@ public static partial class RenderBench
         {
             var ratios = new List<double>();
             var ms = new List<double>();
+            var bytes = new List<double>();
             string detail = "";
             for (int round = 1; round <= 3; round++)
             {
@@ -77,11 +78,12 @@ public static partial class RenderBench
                 var f = RunChild(FloorStartInfo(SceneFrames, SceneWarmup, capped: false), display);
                 double em = Figure(e, "median_ms"), fm = Figure(f, "median_ms");
                 ms.Add(em); ratios.Add(em / fm);
+                bytes.Add(Figure(e, "allocated_bytes") / SceneFrames);
                 detail = e.Trim();
-                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; load {LoadAverage()}");
+                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; allocated {bytes[^1]:0.#} B per frame; load {LoadAverage()}");
             }
             double goal = state == "playing" ? 1.2 : 1.3;
-            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Figure(detail, "allocated_bytes") / SceneFrames:0.#} B per frame (goal 0); {detail}");
+            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Median(bytes):0.#} B per frame (median of the rounds, most {bytes.Max():0.#}: a round can hold a one-off such as a font size shown for the first time; goal 0); last round: {detail}");
         }
     }
 
