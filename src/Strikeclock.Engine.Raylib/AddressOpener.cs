@@ -5,7 +5,9 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// Opens web addresses in the desktop's browser: xdg-open on Linux, open on macOS, explorer on Windows.
-/// Only absolute http and https addresses pass; anything else is refused with a log line. The handler gets
+/// The store's and the social app's own address forms (market://details?id=..., fb://page/...) become their web
+/// pages, since no such app lives on a desktop. Then only absolute http and https addresses pass; anything else is
+/// refused with a log line. The handler gets
 /// the address as a single argument (no shell ever sees it), in its normalised form, which starts with the
 /// scheme and so can never be taken for an option.
 /// </summary>
@@ -18,8 +20,11 @@ public sealed class AddressOpener
     public AddressOpener(Log log, Func<ProcessStartInfo, bool>? start = null)
     {
         _log = log;
-        _start = start ?? StartProcess;
+        _start = start ?? DesktopHandler.StartProcess;
     }
+
+    public const string StoreWebPages = "https://play.google.com/store/";
+    public const string SocialWebPages = "https://www.facebook.com/";
 
     /// <summary>The address in the form handed to the handler, or null when it may not be opened.</summary>
     public static string? Check(string? address)
@@ -27,10 +32,36 @@ public sealed class AddressOpener
         if (string.IsNullOrWhiteSpace(address)) return null;
         var text = address.Trim();
         foreach (var ch in text) if (char.IsControl(ch) || ch == ' ') return null;
+        text = WebFormOf(text) ?? text;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host) || !text.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase)) return null;
         return uri.AbsoluteUri;
+    }
+
+    /// <summary>The web page of a store or social-app address; null for any other address (which is then checked as it is).</summary>
+    public static string? WebFormOf(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme == "market")
+        {
+            var query = uri.Query;
+            return uri.Host switch
+            {
+                "details" when query.StartsWith("?id=", StringComparison.Ordinal) && query.Length > 4 => StoreWebPages + "apps/details" + query,
+                "dev" when query.StartsWith("?id=", StringComparison.Ordinal) && query.Length > 4 => StoreWebPages + "apps/dev" + query,
+                "search" when query.StartsWith("?q=", StringComparison.Ordinal) && query.Length > 3 => StoreWebPages + "search" + query,
+                _ => null,
+            };
+        }
+        const string page = "fb://page/";
+        if (address.StartsWith(page, StringComparison.OrdinalIgnoreCase))
+        {
+            // Taken as written: the page id is letters and digits, nothing a path could climb with.
+            var id = address[page.Length..];
+            return id.Length > 0 && id.All(char.IsAsciiLetterOrDigit) ? SocialWebPages + id : null;
+        }
+        return null;
     }
 
     public static ProcessStartInfo HandlerFor(string checkedAddress)
@@ -50,26 +81,35 @@ public sealed class AddressOpener
         var ok = Check(address);
         if (ok == null)
         {
-            _log.Warning($"Address not opened: \"{address}\" is not an absolute http or https address.");
+            _log.Warning($"Address not opened: \"{address}\" is not an absolute http or https address (or a store or social page).");
             return false;
         }
-        var psi = HandlerFor(ok);
-        try
+        if (DesktopHandler.TryStart(_start, HandlerFor(ok)) is { } why)
         {
-            if (_start(psi)) { _log.Info($"Opened address {ok}"); return true; }
-            _log.Error($"Address {ok} could not be opened: {psi.FileName} did not start.");
+            _log.Error($"Address {ok} could not be opened: {why}");
             return false;
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            _log.Error($"Address {ok} could not be opened: {psi.FileName}: {e.Message}");
-            return false;
-        }
+        _log.Info($"Opened address {ok}");
+        return true;
     }
+}
 
-    private static bool StartProcess(ProcessStartInfo psi)
+/// <summary>Starting one of the desktop's own handlers (browser, file manager) and telling why it did not start.</summary>
+internal static class DesktopHandler
+{
+    public static bool StartProcess(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi);
         return p != null;
+    }
+
+    /// <summary>Null when the handler started; otherwise what went wrong, naming the handler.</summary>
+    public static string? TryStart(Func<ProcessStartInfo, bool> start, ProcessStartInfo psi)
+    {
+        try { return start(psi) ? null : $"{psi.FileName} did not start."; }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return $"{psi.FileName}: {e.Message}";
+        }
     }
 }

@@ -97,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         _world.Screen.FullScreen = _fullScreen;
         var opener = new AddressOpener(_world.Log);
         _world.Application.OpenAddressHandler = opener.Open;
+        _world.Application.RevealFileHandler = new FileRevealer(_world.Log, _world.Application.PersistentDataFolder).Reveal;
         UpdateScreen();
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
@@ -365,6 +366,7 @@ public sealed class DesktopHost : IDisposable
         _world.Audio = new RecordingAudioOutput();
         _world.Screen.Capture = null;
         _world.Application.OpenAddressHandler = null;
+        _world.Application.RevealFileHandler = null;
         _audio?.Dispose();
         _ui?.Dispose();
         _scene?.Dispose();

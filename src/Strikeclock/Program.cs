@@ -62,6 +62,7 @@ public static class Program
         var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
         log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
         CrashHandling.Watch(log, dataFolder);
+        if (options.DownloadBase != null) log.Info($"Content packages by relative address come from {options.DownloadBase.AbsoluteUri}.");
 
         var content = new ContentLibrary(log);
         // Finding the game's component types takes reflection over its assemblies: done while the window opens,
@@ -103,6 +104,7 @@ public static class Program
         {
             DataFolder = dataFolder,
             CacheFolder = options.CacheFolder(dataFolder),
+            Downloads = options.DownloadBase != null ? new DownloadSettings { BaseAddress = options.DownloadBase } : null,
             Log = log,
             Content = content,
             WallClock = new LocalWallClock(),

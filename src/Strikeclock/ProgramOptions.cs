@@ -19,6 +19,8 @@ public sealed class ProgramOptions
           --fullscreen        start full screen
                               (without either, the game opens as it was left: F11 or Alt+Enter switches)
           --scene NAME        start on the named scene instead of the first one of the build list
+          --download-base URL fetch content packages given by relative address from URL (an http://,
+                              https:// or file:// folder) instead of the game's content folder
           --ui-map FILE       keep FILE up to date with the screen rectangles of the visible, interactive
                               widgets by object path (JSON; for automated tests)
           --frames N          quit after N frames
@@ -36,6 +38,8 @@ public sealed class ProgramOptions
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int FailAfter { get; private set; }
+    /// <summary>The folder address that relative download addresses are resolved against; null for the content folder.</summary>
+    public Uri? DownloadBase { get; private set; }
 
     /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
     public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -69,6 +73,11 @@ public sealed class ProgramOptions
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; }
                     break;
+                case "--download-base":
+                    var text = Value();
+                    o.DownloadBase = text == null ? null : ParseDownloadBase(text, out error);
+                    if (o.DownloadBase == null) { error ??= "--download-base needs an address."; return null; }
+                    break;
                 case "--ui-map":
                     o.UiMap = Value();
                     if (string.IsNullOrWhiteSpace(o.UiMap)) { error = "--ui-map needs a file name."; return null; }
@@ -93,6 +102,30 @@ public sealed class ProgramOptions
         if (o.Windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
         if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
+    }
+
+    /// <summary>
+    /// A download base: an absolute http(s) address without a user name, password, query or fragment, or the
+    /// file:// address of a folder that exists. It ends with "/", so that relative addresses go inside it.
+    /// </summary>
+    public static Uri? ParseDownloadBase(string text, out string? error)
+    {
+        error = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || text.StartsWith('/'))
+        {
+            error = $"--download-base \"{text}\" is not an absolute address (http://, https:// or file://).";
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
+            error = $"--download-base \"{text}\" uses {uri.Scheme}:; downloads come over http, https or from file:// folders only.";
+        else if (uri.UserInfo.Length > 0)
+            error = "--download-base may not carry a user name or password.";
+        else if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            error = $"--download-base \"{text}\" may not have a query or a fragment: it is a folder that package names are added to.";
+        else if (uri.IsFile && !Directory.Exists(uri.LocalPath))
+            error = $"--download-base \"{text}\" is not an existing folder.";
+        if (error != null) return null;
+        return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public class AdsSceneTests
         game.WaitUntilGone("Canvas/QuitDialog/Card/Body/StayButton");
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();
-        Assert.DoesNotContain("[error]", log);
+        Assert.Empty(GameProcess.Errors(log));
         Assert.Contains("On_Banner_Ad_Loaded", log);
 
         using var again = GameProcess.Restart(game);

@@ -15,6 +15,14 @@ public class AddressOpenerTests
     [InlineData("HTTPS://Example.COM/a b", null)]
     [InlineData("https://play.example.com/store/apps/details?id=com.strikeclock.game", "https://play.example.com/store/apps/details?id=com.strikeclock.game")]
     [InlineData("  https://example.com/  ", "https://example.com/")]
+    [InlineData("market://details?id=com.strikeclock.game", "https://play.google.com/store/apps/details?id=com.strikeclock.game")]
+    [InlineData("market://dev?id=strikeclock", "https://play.google.com/store/apps/dev?id=strikeclock")]
+    [InlineData("market://search?q=pub:Strikeclock", "https://play.google.com/store/search?q=pub:Strikeclock")]
+    [InlineData("fb://page/12345", "https://www.facebook.com/12345")]
+    [InlineData("market://details?id=", null)]
+    [InlineData("market://launch?id=com.x", null)]
+    [InlineData("fb://page/../../evil", null)]
+    [InlineData("fb://profile/12345", null)]
     public void Absolute_web_addresses_go_to_the_handler_as_one_argument(string address, string? handed)
     {
         var log = new Log(null, false);
@@ -34,8 +42,6 @@ public class AddressOpenerTests
     [InlineData("ftp://example.com/file")]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
-    [InlineData("market://details?id=com.strikeclock.game")]
-    [InlineData("fb://page/12345")]
     [InlineData("mailto:someone@example.com")]
     [InlineData("www.example.com")]
     [InlineData("/home/user/file.html")]
@@ -74,6 +80,51 @@ public class AddressOpenerTests
     }
 }
 
+public class FileRevealerTests
+{
+    [Fact]
+    public void Only_existing_files_of_the_data_folder_are_shown_and_the_path_is_one_argument()
+    {
+        var folder = Directory.CreateTempSubdirectory("strikeclock-reveal-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "2026-06-01-120000.png");
+            File.WriteAllBytes(shot, [1]);
+            File.WriteAllBytes(folder + "-outside.png", [1]);
+            var log = new Log(null, false);
+            var started = new List<ProcessStartInfo>();
+            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return true; });
+
+            Assert.True(revealer.Reveal(shot));
+            var psi = Assert.Single(started);
+            Assert.False(psi.UseShellExecute);
+            if (OperatingSystem.IsLinux())
+            {
+                Assert.Equal("xdg-open", psi.FileName);
+                Assert.Equal([folder], psi.ArgumentList);
+            }
+
+            foreach (var refused in new[] { folder + "-outside.png", Path.Combine(folder, "..", Path.GetFileName(folder) + "-outside.png"),
+                                            Path.Combine(folder, "missing.png"), folder, "", "relative.png", shot + "\n" })
+                Assert.False(revealer.Reveal(refused), refused);
+            Assert.Single(started);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not a file in the game's data folder", StringComparison.Ordinal));
+
+            // No file manager on this desktop: said as a warning, since the file is written all the same.
+            var bare = new FileRevealer(log, folder, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+            Assert.False(bare.Reveal(shot));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(shot + " could not be shown: ", StringComparison.Ordinal)
+                && l.Text.EndsWith(": No such file or directory", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+            File.Delete(folder + "-outside.png");
+        }
+    }
+}
+
 public class CommandLineTests
 {
     [Theory]
@@ -85,6 +136,13 @@ public class CommandLineTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name.")]
     [InlineData(new[] { "--fail-after", "-3" }, "--fail-after needs a whole number")]
+    [InlineData(new[] { "--download-base" }, "--download-base needs an address.")]
+    [InlineData(new[] { "--download-base", "packages/" }, "is not an absolute address")]
+    [InlineData(new[] { "--download-base", "/srv/packages" }, "is not an absolute address")]
+    [InlineData(new[] { "--download-base", "ftp://127.0.0.1/p/" }, "uses ftp:")]
+    [InlineData(new[] { "--download-base", "http://me:secret@127.0.0.1/p/" }, "may not carry a user name or password")]
+    [InlineData(new[] { "--download-base", "http://127.0.0.1/p/?x=1" }, "may not have a query or a fragment")]
+    [InlineData(new[] { "--download-base", "file:///nonexistent/strikeclock/packages/" }, "is not an existing folder")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));
@@ -100,6 +158,18 @@ public class CommandLineTests
         Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
         Assert.Equal("/tmp/x", o.DataFolder(out _));
         Assert.Equal("/tmp/x/cache", o.CacheFolder("/tmp/x"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/packs", "http://127.0.0.1:8080/packs/")]
+    [InlineData("https://cdn.example.com/strikeclock/", "https://cdn.example.com/strikeclock/")]
+    [InlineData("file:///tmp", "file:///tmp/")]
+    public void A_download_base_is_a_folder_address_that_relative_package_names_go_inside(string given, string expected)
+    {
+        var o = ProgramOptions.Parse(new[] { "--download-base", given }, out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.DownloadBase!.AbsoluteUri);
+        Assert.Equal(expected + "packages/nightraid.zip", new Uri(o.DownloadBase, "packages/nightraid.zip").AbsoluteUri);
     }
 
     [Theory]

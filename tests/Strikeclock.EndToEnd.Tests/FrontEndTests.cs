@@ -62,7 +62,7 @@ public class FrontEndTests
 
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();
-        Assert.DoesNotContain("[error]", log);
+        Assert.Empty(GameProcess.Errors(log));
         Assert.Contains("Gun 2 bought for 2000.", log);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "preferences.json")));
         var values = prefs.RootElement.GetProperty("values");
@@ -80,7 +80,7 @@ public class FrontEndTests
     }
 
     /// <summary>Every scene change through the loading screen asks for an interstitial: whichever network shows one, it is closed.</summary>
-    private static void CloseTheInterstitial(GameProcess game)
+    internal static void CloseTheInterstitial(GameProcess game)
     {
         var control = game.WaitForAnyWidget(15, AdClose, AdSkip);
         game.Screenshot("interstitial-" + control.Path.Split('/')[1]);
@@ -89,5 +89,5 @@ public class FrontEndTests
     }
 
     /// <summary>Waits until the widget is listed and has stopped moving (menu elements slide in); returns its path.</summary>
-    private static string Steady(GameProcess game, string path) => game.WaitForSteadyWidget(path, 20).Path;
+    internal static string Steady(GameProcess game, string path) => game.WaitForSteadyWidget(path, 20).Path;
 }

@@ -30,7 +30,8 @@ public class MissionSceneTests
         game.Screenshot("4-main-menu");
 
         Assert.Equal(0, game.Stop());
-        Assert.DoesNotContain("[error]", game.ReadLog());
+        // The menu's catalogue may have found no sheet service on this machine by now; nothing else may fail.
+        Assert.Empty(GameProcess.Errors(game.ReadLog()));
     }
 
     // Letting the cursor go puts it back in the middle of the window a frame or two after the dialog

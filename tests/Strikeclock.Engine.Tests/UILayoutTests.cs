@@ -66,6 +66,35 @@ public class UILayoutTests
         AssertRect(new Rect((w - 1280 * scale) / 2, (h - 720 * scale) / 2, 1280 * scale, 720 * scale), stage.GetComponent<RectTransform>()!.GetWindowRect());
     }
 
+    // A 50 px strip held at the bottom (an ad banner): the canvas is laid out above it as if the screen ended there,
+    // what draws in the strip itself keeps the whole screen, and strips taking half the screen or more are ignored.
+    [Theory]
+    [InlineData(50, 0, false, 50, 670)]
+    [InlineData(0, 50, false, 0, 670)]
+    [InlineData(50, 0, true, 0, 720)]
+    [InlineData(400, 0, false, 0, 720)]
+    public void A_canvas_keeps_clear_of_the_strips_held_along_the_screen_s_edges(float bottom, float top, bool covers, float canvasBottom, float canvasHeight)
+    {
+        var (host, _, canvas) = UITestKit.NewScreen();
+        using var _h = host;
+        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.matchWidthOrHeight = 1f;
+        canvas.coversReservedStrips = covers;
+        host.World.Screen.ReservedBottom = bottom;
+        host.World.Screen.ReservedTop = top;
+        var bar = Place(canvas.Object, "bar", Vector2.Zero, new(1, 0), new(0.5f, 0), new(0, 20), new(-40, 60)).GetComponent<RectTransform>()!;
+        var corner = Place(canvas.Object, "corner", Vector2.One, Vector2.One, Vector2.One, new(-10, -10), new(100, 20)).GetComponent<RectTransform>()!;
+        float scale = canvasHeight / 720f;
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(canvasHeight / scale, canvas.Size.Y, 2);
+        Assert.Equal(canvasBottom + 20 * scale, bar.GetScreenRect().Y, 2);
+        Assert.Equal(canvasBottom + canvasHeight - 10 * scale, corner.GetScreenRect().YMax, 2);
+        // Presses land where the rectangle is drawn.
+        var inBar = new Vector2(640, bar.GetScreenRect().Y + 1);
+        Assert.True(bar.ContainsScreenPoint(inBar));
+        Assert.False(bar.ContainsScreenPoint(inBar - new Vector2(0, 2)));
+    }
+
     [Fact]
     public void Screen_and_window_rectangles_are_the_same_place_with_y_flipped()
     {

@@ -103,6 +103,7 @@ public class AdsInterstitialTests
         Assert.Null(g.Manager.bannerView);
         Assert.True(banner.IsDestroyed);
         Assert.Null(g.Primary.DisplayedBanner);
+        Assert.Equal(0f, g.World.Screen.ReservedBottom);
         var drawn = new List<UIDrawItem>();
         UserInterface.For(g.World).CollectDrawItems(drawn);
         Assert.DoesNotContain(drawn, d => d.Graphic.Object.Path.StartsWith(AdsGame.PrimaryView + "/Banner", StringComparison.Ordinal));
@@ -163,6 +164,8 @@ public class AdsInterstitialTests
         Assert.Equal(g.World.Screen.Width, rect.Width, 0.5f);
         Assert.Equal(pixels, rect.Height, 0.5f);
         Assert.Equal(0f, rect.Y, 0.5f);
+        // The game's screens lay out above the strip.
+        Assert.Equal(pixels, g.World.Screen.ReservedBottom, 0.5f);
     }
 
     [Fact]

@@ -10,26 +10,32 @@ public class HudLayoutTests
     // A bold capital of the HUD's font is at most this wide, in font sizes (DejaVu Sans Bold: about 0.6 to 0.75).
     private const float WidestAdvance = 0.68f;
 
+    // The last figure is an ad banner's strip along the bottom (the smart banner's heights): nothing goes under it.
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 1024)]
-    [InlineData(2560, 1080)]
-    [InlineData(640, 360)]
-    public void Hud_panels_do_not_overlap_and_each_label_fits_its_text(int width, int height)
+    [InlineData(1280, 720, 0)]
+    [InlineData(1920, 1080, 0)]
+    [InlineData(1024, 768, 0)]
+    [InlineData(800, 600, 0)]
+    [InlineData(1280, 1024, 0)]
+    [InlineData(2560, 1080, 0)]
+    [InlineData(640, 360, 0)]
+    [InlineData(1280, 720, 50)]
+    [InlineData(1024, 768, 90)]
+    [InlineData(960, 540, 50)]
+    [InlineData(640, 360, 32)]
+    public void Hud_panels_do_not_overlap_and_each_label_fits_its_text(int width, int height, int banner)
     {
         using var m = Mission.Start(TestLevel.Countdown(120, 80, 40, new TestWave(1)) with { HeadShotCount = 2 });
         m.World.Screen.Width = width;
         m.World.Screen.Height = height;
+        m.World.Screen.ReservedBottom = banner;
         m.PressStart();
         m.Host.Step();
 
         var rects = Panels.Select(p => (p, RectTransform.Of(m.Object("Canvas/HUD/" + p)).GetWindowRect())).ToList();
         foreach (var (name, r) in rects)
         {
-            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f, $"{name} leaves the {width}x{height} window: {r}");
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height - banner + 0.5f, $"{name} leaves the {width}x{height} window above a {banner} px banner: {r}");
             foreach (var (other, o) in rects)
                 if (string.CompareOrdinal(name, other) < 0)
                     Assert.False(r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height, $"{name} overlaps {other} at {width}x{height}");

@@ -3,6 +3,7 @@ using Strikeclock.Engine;
 using Strikeclock.Engine.Tests;
 using Strikeclock.Pack;
 using Strikeclock.Shooter;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Game.Tests;
 
@@ -263,6 +264,31 @@ public class LoadAssetBundlesTests
         Assert.Contains("Package sample has no object named \"sample/Nope\"; it is skipped.", g.World.Log.Texts(LogLevel.Error));
         Assert.NotNull(g.World.Find("Box"));
         Assert.True(g.Shown("Canvas/Continue"));
+    }
+    [Fact]
+    public void A_cached_package_the_game_now_refuses_is_dropped_from_the_cache_and_fetched_again_next_time()
+    {
+        void Scene(ContentLibrary c) => BundleScene(c, Entry("p.zip", "\"sample/Box\""));
+        using var g = new DownloadGame(Scene);
+        g.Server.Serve("p.zip", Zips.Sample());
+        Assert.True(g.Host.LoadScene("Bundles"));
+        g.Run();
+        Assert.Single(g.World.Downloads.Cache!.Entries);
+
+        // A later game holds a template of the same name: the cached copy is refused and not trusted again.
+        g.NewRun(c => { Scene(c); c.AddTemplateText("sample/Box", """{ "name": "Ours" }"""); });
+        Assert.True(g.Host.LoadScene("Bundles"));
+        g.Run();
+        Assert.True(g.Shown("Canvas/ErrorPanel"));
+        Assert.Contains("would replace the game's template \"sample/Box\"", g.Text("Canvas/ErrorPanel/Message"));
+        Assert.Empty(g.World.Downloads.Cache!.Entries);
+        Assert.Equal(1, g.Server.Hits("p.zip"));
+
+        g.NewRun(Scene);
+        Assert.True(g.Host.LoadScene("Bundles"));
+        g.Run();
+        Assert.True(g.Shown("Canvas/Continue"));
+        Assert.Equal(2, g.Server.Hits("p.zip"));
     }
 }
 

@@ -7,14 +7,19 @@ internal static class MainMenuHost
 {
     public const string Gameplay = """{ "objects": [ { "name": "Mission", "components": [] } ] }""";
 
-    public static HeadlessHost Open(IWallClock? clock = null, string? dataFolder = null, bool step = true)
+    /// <param name="sheetService">The sheet service the catalogue asks; null holds the catalogue back, so that a menu
+    /// test never reaches whatever runs on this machine's port.</param>
+    public static HeadlessHost Open(IWallClock? clock = null, string? dataFolder = null, bool step = true, string? sheetService = null, bool isEditor = false)
     {
         var content = GameContent.Load();
         // A stand-in mission scene: the menu only needs something to load.
         content.AddSceneText("Gameplay", Gameplay);
         content.SetBuildList("Start", "Main", "Gameplay");
-        var host = new HeadlessHost(content, dataFolder: dataFolder, wallClock: clock);
+        var host = new HeadlessHost(content, dataFolder: dataFolder, wallClock: clock, isEditor: isEditor);
         Assert.True(host.LoadScene("Main"), string.Join(Environment.NewLine, host.LogTexts));
+        var catalogue = host.World.FindIncludingHidden("MoreGames");
+        if (sheetService == null) catalogue?.SetActive(false);
+        else if (catalogue?.GetComponent<RemoteSheetConnector>() is { } connector) connector.webServiceUrl = sheetService;
         if (step) host.Step();
         return host;
     }

@@ -81,17 +81,18 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("Canvas/Menu/Buttons/MoreGamesButton", "Canvas/MoreGamesDialog", "https://play.google.com/store/apps/developer?id=Strikeclock+Studio")]
-    [InlineData("Canvas/Footer/PrivacyLink", "Canvas/PrivacyDialog", "https://strikeclock.games/privacy")]
-    public void The_side_dialogs_open_their_page_and_close(string button, string dialog, string page)
+    [InlineData("Canvas/Menu/Buttons/MoreGamesButton", "Canvas/MoreGamesDialog", "Card/Body/AllGamesButton", "Card/Body/CloseButton", "https://play.google.com/store/apps/developer?id=Strikeclock+Studio")]
+    [InlineData("Canvas/Footer/PrivacyLink", "Canvas/PrivacyDialog", "Panel/Right", "Panel/Left", "https://strikeclock.games/privacy")]
+    public void The_side_dialogs_open_their_page_and_close(string button, string dialog, string open, string close, string page)
     {
         using var host = MainMenuHost.Open();
         host.AdvanceGameTime(1.1);
         host.Press(button);
         Assert.True(host.Shown(dialog));
-        host.Press(dialog + "/Panel/Right");
+        host.Press(dialog + "/" + open);
         Assert.Equal(new[] { page }, host.World.Application.OpenedAddresses);
-        host.Press(dialog + "/Panel/Left");
+        host.Press(button);
+        host.Press(dialog + "/" + close);
         Assert.False(host.Shown(dialog));
     }
 

@@ -15,7 +15,7 @@ public sealed class MisbehavingServerTests
         using var server = MisbehavingServer.Start(Misbehaviour.NeverAnswer);
         using var http = new HttpClient();
         using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => http.GetAsync(server.Address + Query, giveUp.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => http.GetAsync(server.ServiceAddress + Query, giveUp.Token));
         Assert.Equal(["/exec" + Query], server.RequestTargets);
     }
 
@@ -24,7 +24,7 @@ public sealed class MisbehavingServerTests
     {
         using var server = MisbehavingServer.Start(Misbehaviour.ResetConnection);
         using var http = new HttpClient();
-        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(server.Address + Query));
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(server.ServiceAddress + Query));
     }
 
     [Fact]
@@ -32,14 +32,14 @@ public sealed class MisbehavingServerTests
     {
         using (var server = MisbehavingServer.Start(Misbehaviour.OversizedBody))
         using (var http = new HttpClient())
-        using (var response = await http.GetAsync(server.Address, HttpCompletionOption.ResponseHeadersRead))
+        using (var response = await http.GetAsync(server.ServiceAddress, HttpCompletionOption.ResponseHeadersRead))
             Assert.Equal(MisbehavingServer.DefaultOversizedBytes, response.Content.Headers.ContentLength);
 
         foreach (var size in new[] { 4, 1027, 200_000 })
         {
             using var server = MisbehavingServer.Start(Misbehaviour.OversizedBody, size);
             using var http = new HttpClient();
-            var body = await http.GetByteArrayAsync(server.Address);
+            var body = await http.GetByteArrayAsync(server.ServiceAddress);
             Assert.Equal(size, body.Length);
             Assert.Equal(JsonValueKind.Array, JsonDocument.Parse(body).RootElement.ValueKind);
         }
@@ -50,7 +50,7 @@ public sealed class MisbehavingServerTests
     {
         using var server = MisbehavingServer.Start(Misbehaviour.DeepJson);
         using var http = new HttpClient();
-        var body = await http.GetStringAsync(server.Address);
+        var body = await http.GetStringAsync(server.ServiceAddress);
         Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(body));
         using var deep = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = MisbehavingServer.DefaultDepth });
         Assert.Equal(JsonValueKind.Array, deep.RootElement.ValueKind);
@@ -65,7 +65,7 @@ public sealed class MisbehavingServerTests
     {
         using var server = body == null ? MisbehavingServer.Start(Misbehaviour.ObjectInsteadOfArray) : MisbehavingServer.Answering(body, status);
         using var http = new HttpClient();
-        using var response = await http.GetAsync(server.Address);
+        using var response = await http.GetAsync(server.ServiceAddress);
         Assert.Equal((HttpStatusCode)status, response.StatusCode);
         var text = await response.Content.ReadAsStringAsync();
         if (body != null) Assert.Equal(body, text);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Npgsql;
@@ -70,7 +68,7 @@ public sealed class PostgresCluster : IDisposable
             // A free port can be taken by someone else before the server binds it: try a few.
             for (int attempt = 1; ; attempt++)
             {
-                int port = FreePort();
+                int port = LoopbackServer.FreePort();
                 var options = $"-p {port} -c listen_addresses=127.0.0.1 -c unix_socket_directories='{folder}' " +
                               "-c max_connections=300 -c fsync=off -c synchronous_commit=off -c full_page_writes=off";
                 var log = Path.Combine(folder, "server.log");
@@ -181,15 +179,6 @@ public sealed class PostgresCluster : IDisposable
 
     private static bool UserExists(string name) =>
         File.Exists("/etc/passwd") && File.ReadLines("/etc/passwd").Any(l => l.StartsWith(name + ":", StringComparison.Ordinal));
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static void TryDelete(string folder)
     {

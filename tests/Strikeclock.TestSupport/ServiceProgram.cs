@@ -30,13 +30,14 @@ public sealed partial class ServiceProgram : IDisposable
     }
 
     /// <summary>
-    /// Runs <c>dotnet PROGRAM --urls http://127.0.0.1:0 ARGS</c> with these environment variables (null removes one)
-    /// and waits for its "Now listening on" line; throws with its output when it ends or stays silent instead.
+    /// Runs <c>dotnet PROGRAM --urls URLS ARGS</c> with these environment variables (null removes one) and waits for
+    /// its "Now listening on" line; throws with its output when it ends or stays silent instead. The default address
+    /// lets the system pick a free port; a caller whose data must name the address picks one first.
     /// </summary>
-    public static ServiceProgram Start(string program, IEnumerable<string> arguments, IDictionary<string, string?> environment)
+    public static ServiceProgram Start(string program, IEnumerable<string> arguments, IDictionary<string, string?> environment, string urls = "http://127.0.0.1:0")
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { program, "--urls", "http://127.0.0.1:0" }.Concat(arguments)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { program, "--urls", urls }.Concat(arguments)) psi.ArgumentList.Add(a);
         // The program's start-up line must show, whatever else the caller quietens.
         psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         foreach (var (key, value) in environment)

@@ -76,6 +76,7 @@ public static class PackageWriter
         try
         {
             var package = ContentPackage.ReadFile(packageFile, origin, new PackageLimits());
+            package.CheckEntries();
             var content = GameLibrary(contentFolder);
             content.AddPackage(package);
         }

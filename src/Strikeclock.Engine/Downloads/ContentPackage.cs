@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 
@@ -12,25 +14,42 @@ namespace Strikeclock.Engine;
 /// component types alone, and nothing of it is ever written to disk (the archive itself may sit in the cache).
 /// An archive is refused whole when an entry name could point outside the package (absolute, "..", a drive
 /// letter, a backslash), an entry is a link, or the entry count, the inflated bytes or an entry's compression
-/// ratio pass the limits; inflated bytes are counted as they come, not taken from the archive's own claims.
+/// ratio pass the limits.
+/// Opening is cheap: the package keeps the archive's bytes and reads only its directory and each picture's header;
+/// a scene or template is unpacked and parsed when first asked for, a picture when first drawn. The limits hold for
+/// what is actually unpacked, counted as it comes out whenever that is (each entry once), not taken from the
+/// archive's own claims. <see cref="CheckEntries"/> unpacks and parses everything at once, for a package that has
+/// just arrived, so that only a sound one is kept.
 /// </summary>
 public sealed class ContentPackage
 {
     public const string ManifestName = "package.jsonc";
     public const int Format = 1;
 
-    private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, SceneFile> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextEntry> _scenes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, TextEntry> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackagePicture> _pictures = new(StringComparer.Ordinal);
     private readonly List<string> _scenePaths = new();
 
-    private ContentPackage(string name, string title, string origin) { Name = name; Title = title; Origin = origin; }
+    // The archive stays open over its bytes; entries are unpacked from it one at a time.
+    private readonly object _gate = new();
+    private readonly ZipArchive _zip;
+    private readonly PackageLimits _limits;
+    private readonly Dictionary<string, long> _unpacked = new(StringComparer.Ordinal);
+    private long _unpackedTotal;
+
+    private ContentPackage(string name, string title, string origin, ZipArchive zip, long size, PackageLimits limits)
+    {
+        Name = name; Title = title; Origin = origin; _zip = zip; ArchiveBytes = size; _limits = limits;
+    }
 
     /// <summary>The package's own name from its manifest.</summary>
     public string Name { get; }
     public string Title { get; }
     /// <summary>Where the package came from (its address or file), for messages.</summary>
     public string Origin { get; }
+    /// <summary>The size of the archive, which the package keeps in memory.</summary>
+    public long ArchiveBytes { get; }
     /// <summary>The archive paths of its scenes ("scenes/NightRaid.jsonc"), in archive order.</summary>
     public IReadOnlyList<string> ScenePaths => _scenePaths;
     public IEnumerable<string> SceneNames => _scenes.Keys;
@@ -38,64 +57,132 @@ public sealed class ContentPackage
     public IEnumerable<string> PictureNames => _pictures.Keys;
     public bool HasTemplate(string name) => _templates.ContainsKey(name);
 
-    internal IReadOnlyDictionary<string, SceneFile> Scenes => _scenes;
-    internal IReadOnlyDictionary<string, SceneFile> Templates => _templates;
+    /// <summary>Bytes unpacked from the archive so far, each entry counted once.</summary>
+    public long UnpackedBytes { get { lock (_gate) return _unpackedTotal; } }
+
+    /// <summary>True once <see cref="CheckEntries"/> has unpacked and parsed every entry and found them sound.</summary>
+    public bool CheckedWhole { get; private set; }
+
     internal IReadOnlyDictionary<string, PackagePicture> Pictures => _pictures;
 
-    internal sealed record PackagePicture(string Name, int Width, int Height, byte[] Data);
+    internal sealed record PackagePicture(string Name, int Width, int Height, ZipArchiveEntry Entry);
+
+    private sealed class TextEntry(string name, ZipArchiveEntry entry)
+    {
+        public string Name { get; } = name;
+        public ZipArchiveEntry Entry { get; } = entry;
+        public SceneFile? File { get; set; }
+    }
+
+    /// <summary>A scene of the package, unpacked and parsed on first use.</summary>
+    internal SceneFile Scene(string name) { lock (_gate) return Parsed(_scenes[name]); }
+
+    /// <summary>A template of the package, unpacked and parsed on first use.</summary>
+    internal SceneFile Template(string name) { lock (_gate) return Parsed(_templates[name]); }
+
+    private SceneFile Parsed(TextEntry e)
+    {
+        if (e.File != null) return e.File;
+        var where = $"package {Name}: {e.Entry.FullName}";
+        return e.File = new SceneFile(e.Name, where, ContentLibrary.Parse(Text(UnpackAll(e.Entry), where), where));
+    }
 
     public static ContentPackage ReadFile(string path, string origin, PackageLimits limits)
     {
-        FileStream file;
-        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException($"package {origin}: cannot be read: {e.Message}");
         }
-        using (file) return Read(file, origin, limits);
+        return Open(bytes, origin, limits);
     }
 
     /// <summary>Opens and checks a package; any problem is a <see cref="SceneDataException"/> naming the entry.</summary>
     public static ContentPackage Read(Stream archive, string origin, PackageLimits limits)
     {
+        using var copy = new MemoryStream();
+        archive.CopyTo(copy);
+        return Open(copy.ToArray(), origin, limits);
+    }
+
+    /// <summary>Opens and checks a package held in memory; the package keeps <paramref name="archive"/>, which must not change.</summary>
+    public static ContentPackage Read(byte[] archive, string origin, PackageLimits limits) => Open(archive, origin, limits);
+
+    private static ContentPackage Open(byte[] archive, string origin, PackageLimits limits)
+    {
         ZipArchive zip;
-        try { zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true); }
+        try { zip = new ZipArchive(new MemoryStream(archive, writable: false), ZipArchiveMode.Read); }
         catch (InvalidDataException e) { throw Refuse(origin, $"not a zip archive, or a damaged one: {e.Message}"); }
-        using (zip)
+
+        IReadOnlyList<ZipArchiveEntry> entries;
+        try { entries = zip.Entries; }
+        catch (InvalidDataException e) { throw Refuse(origin, $"a damaged archive: {e.Message}"); }
+        if (entries.Count > limits.MaxEntries) throw Refuse(origin, $"{entries.Count} entries, more than the limit of {limits.MaxEntries}");
+
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var files = new List<ZipArchiveEntry>();
+        ZipArchiveEntry? manifest = null;
+        long claimed = 0;
+        foreach (var entry in entries)
         {
-            IReadOnlyList<ZipArchiveEntry> entries;
-            try { entries = zip.Entries; }
-            catch (InvalidDataException e) { throw Refuse(origin, $"a damaged archive: {e.Message}"); }
-            if (entries.Count > limits.MaxEntries) throw Refuse(origin, $"{entries.Count} entries, more than the limit of {limits.MaxEntries}");
+            var path = entry.FullName;
+            CheckName(origin, path);
+            if (IsLink(entry)) throw Refuse(origin, $"entry \"{path}\" is a link");
+            if (path.EndsWith('/')) continue; // a folder
+            if (!seen.Add(path)) throw Refuse(origin, $"entry \"{path}\" is there twice");
+            // What the archive admits to is refused at once; what it hides is caught while unpacking.
+            claimed += entry.Length;
+            if (claimed > limits.MaxTotalBytes) throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
+            if (TooInflated(entry.Length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+            if (path == ManifestName) manifest = entry;
+            else files.Add(entry);
+        }
+        if (manifest == null) throw Refuse(origin, $"no {ManifestName} manifest at the top of the archive");
 
-            var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            var files = new List<(string Path, byte[] Data)>();
-            long total = 0;
-            foreach (var entry in entries)
-            {
-                var path = entry.FullName;
-                CheckName(origin, path);
-                if (IsLink(entry)) throw Refuse(origin, $"entry \"{path}\" is a link");
-                if (path.EndsWith('/')) continue; // a folder
-                if (!seen.Add(path)) throw Refuse(origin, $"entry \"{path}\" is there twice");
-                var data = Inflate(origin, entry, limits, ref total);
-                files.Add((path, data));
-            }
+        var package = ReadManifest(origin, zip, archive.LongLength, limits, manifest);
+        lock (package._gate)
+            foreach (var entry in files) package.AddEntry(entry);
+        return package;
+    }
 
-            var manifest = files.FirstOrDefault(f => f.Path == ManifestName);
-            if (manifest.Data == null) throw Refuse(origin, $"no {ManifestName} manifest at the top of the archive");
-            var package = ReadManifest(origin, manifest.Data);
-            foreach (var (path, data) in files)
-            {
-                if (path == ManifestName) continue;
-                package.AddEntry(path, data, limits);
-            }
-            package.CheckTemplateCycles();
-            return package;
+    /// <summary>
+    /// Unpacks and parses every entry, so that a damaged entry, one past the limits, bad scene data or a template
+    /// cycle is refused now rather than when first used. For a package that has just arrived, before it is kept.
+    /// </summary>
+    public void CheckEntries()
+    {
+        lock (_gate)
+        {
+            foreach (var e in _scenes.Values) Parsed(e);
+            foreach (var e in _templates.Values) Parsed(e);
+            foreach (var p in _pictures.Values) Unpack(p.Entry, null);
+            CheckTemplateCycles();
+            CheckedWhole = true;
         }
     }
 
+    /// <summary>A picture's PNG bytes, unpacked now (the window decodes them when it first draws the picture).</summary>
+    internal byte[] ReadPicture(string path)
+    {
+        lock (_gate) return UnpackAll(_pictures[path].Entry);
+    }
+
+    private byte[] UnpackAll(ZipArchiveEntry entry)
+    {
+        // Sized by the archive's claim, which the open already held to the limits; the count holds whatever it claims.
+        using var into = new MemoryStream((int)Math.Min(entry.Length, 64L << 20));
+        Unpack(entry, into);
+        return into.ToArray();
+    }
+
     private static SceneDataException Refuse(string origin, string problem) => new($"package {origin}: refused: {problem}.");
+
+    private static bool TooInflated(long length, ZipArchiveEntry entry, PackageLimits limits) =>
+        length > limits.RatioGrace && length > Math.Max(entry.CompressedLength, 1) * limits.MaxCompressionRatio;
+
+    private static SceneDataException RatioRefusal(string origin, ZipArchiveEntry entry, PackageLimits limits) =>
+        Refuse(origin, $"entry \"{entry.FullName}\" inflates more than {limits.MaxCompressionRatio:0} times its packed size");
 
     /// <summary>Entry names stay inside the package: relative, forward slashes, no ".", ".." or empty parts.</summary>
     private static void CheckName(string origin, string path)
@@ -121,37 +208,77 @@ public sealed class ContentPackage
         return mode == 0xA000;
     }
 
-    private static byte[] Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, ref long total)
+    /// <summary>Unpacks an entry into <paramref name="into"/> (or only counts it), each entry counted once in the total.</summary>
+    private long Unpack(ZipArchiveEntry entry, Stream? into)
     {
-        var buffer = new byte[64 * 1024];
-        // Sized by the archive's claim when it is within the limits; the count below holds whatever it claims.
-        using var output = new MemoryStream((int)Math.Clamp(entry.Length, 0, Math.Min(limits.MaxTotalBytes - total, 64L << 20)));
+        _unpacked.TryGetValue(entry.FullName, out var before);
+        long others = _unpackedTotal - before;
+        long length = Inflate(Origin, entry, _limits, others, into);
+        _unpacked[entry.FullName] = length;
+        _unpackedTotal = others + length;
+        return length;
+    }
+
+    /// <summary>
+    /// Inflates an entry, counting the bytes as they come against the total left (<paramref name="others"/> already
+    /// out) and the entry's ratio; an entry that ends short of or past its stated size, or whose checksum differs from
+    /// the archive's (the reader does not compare it), is damaged.
+    /// </summary>
+    private static long Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, long others, Stream? into)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        var crc = new Crc32();
+        long length = 0;
         try
         {
             using var s = entry.Open();
-            long compressed = Math.Max(entry.CompressedLength, 1);
             while (true)
             {
                 int n = s.Read(buffer, 0, buffer.Length);
                 if (n == 0) break;
-                total += n;
-                if (total > limits.MaxTotalBytes)
+                length += n;
+                if (others + length > limits.MaxTotalBytes)
                     throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
-                long length = output.Length + n;
-                if (length > limits.RatioGrace && length > compressed * limits.MaxCompressionRatio)
-                    throw Refuse(origin, $"entry \"{entry.FullName}\" inflates more than {limits.MaxCompressionRatio:0} times its packed size");
-                output.Write(buffer, 0, n);
+                if (TooInflated(length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+                crc.Append(buffer.AsSpan(0, n));
+                into?.Write(buffer, 0, n);
             }
         }
         catch (InvalidDataException e) { throw Refuse(origin, $"entry \"{entry.FullName}\" is damaged: {e.Message}"); }
         catch (IOException e) { throw Refuse(origin, $"entry \"{entry.FullName}\" cannot be read: {e.Message}"); }
-        return output.ToArray();
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        if (length != entry.Length)
+            throw Refuse(origin, $"entry \"{entry.FullName}\" is damaged: it holds {length} bytes, not the {entry.Length} its archive states");
+        if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+            throw Refuse(origin, $"entry \"{entry.FullName}\" is damaged: its checksum does not match");
+        return length;
     }
 
-    private static ContentPackage ReadManifest(string origin, byte[] data)
+    /// <summary>The first bytes of an entry (a picture's header), without unpacking the rest.</summary>
+    private byte[] Head(ZipArchiveEntry entry, int count)
+    {
+        var head = new byte[count];
+        int got = 0;
+        try
+        {
+            using var s = entry.Open();
+            while (got < count)
+            {
+                int n = s.Read(head, got, count - got);
+                if (n == 0) break;
+                got += n;
+            }
+        }
+        catch (InvalidDataException e) { throw Refuse(Origin, $"entry \"{entry.FullName}\" is damaged: {e.Message}"); }
+        return got == count ? head : head[..got];
+    }
+
+    private static ContentPackage ReadManifest(string origin, ZipArchive zip, long size, PackageLimits limits, ZipArchiveEntry entry)
     {
         var where = $"package {origin}: {ManifestName}";
-        var root = ContentLibrary.Parse(Text(data, where), where);
+        using var data = new MemoryStream();
+        long length = Inflate(origin, entry, limits, 0, data);
+        var root = ContentLibrary.Parse(Text(data.ToArray(), where), where);
         if (root.ValueKind != JsonValueKind.Object) throw Refuse(origin, $"{ManifestName} is not an object");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
@@ -162,31 +289,34 @@ public sealed class ContentPackage
         foreach (var p in root.EnumerateObject())
             if (p.Name is not ("name" or "format" or "title"))
                 throw Refuse(origin, $"{ManifestName}: unknown field \"{p.Name}\"");
-        return new ContentPackage(name, title, origin);
+        var package = new ContentPackage(name, title, origin, zip, size, limits);
+        package._unpacked[ManifestName] = package._unpackedTotal = length;
+        return package;
     }
 
-    private void AddEntry(string path, byte[] data, PackageLimits limits)
+    private void AddEntry(ZipArchiveEntry entry)
     {
-        var where = $"package {Name}: {path}";
+        var path = entry.FullName;
         if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.EndsWith(".jsonc", StringComparison.Ordinal) && path.IndexOf('/', 7) < 0)
         {
             var name = path[7..^6];
             if (name.Length == 0) throw Refuse(Origin, $"entry \"{path}\" has no scene name");
-            _scenes[name] = new SceneFile(name, where, ContentLibrary.Parse(Text(data, where), where));
+            _scenes[name] = new TextEntry(name, entry);
             _scenePaths.Add(path);
         }
         else if (path.StartsWith("templates/", StringComparison.Ordinal) && path.EndsWith(".jsonc", StringComparison.Ordinal))
         {
             var name = path[10..^6];
             if (name.Length == 0 || name.EndsWith('/')) throw Refuse(Origin, $"entry \"{path}\" has no template name");
-            _templates[name] = new SceneFile(name, where, ContentLibrary.Parse(Text(data, where), where));
+            _templates[name] = new TextEntry(name, entry);
         }
         else if (path.StartsWith("pictures/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            if (!TryPngSize(data, out int w, out int h)) throw Refuse(Origin, $"entry \"{path}\" is not a PNG picture");
-            if ((long)w * h > limits.MaxPicturePixels)
-                throw Refuse(Origin, $"picture \"{path}\" is {w}x{h} pixels, more than the limit of {limits.MaxPicturePixels} pixels");
-            _pictures[path] = new PackagePicture(path, w, h, data);
+            // The header alone: its size is checked now, the picture is unpacked when first drawn.
+            if (!TryPngSize(Head(entry, 24), out int w, out int h)) throw Refuse(Origin, $"entry \"{path}\" is not a PNG picture");
+            if ((long)w * h > _limits.MaxPicturePixels)
+                throw Refuse(Origin, $"picture \"{path}\" is {w}x{h} pixels, more than the limit of {_limits.MaxPicturePixels} pixels");
+            _pictures[path] = new PackagePicture(path, w, h, entry);
         }
         else throw Refuse(Origin, $"entry \"{path}\" is not a scene, a template or a PNG picture");
     }
@@ -213,10 +343,10 @@ public sealed class ContentPackage
     private void CheckTemplateCycles()
     {
         var edges = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var (name, file) in _templates)
+        foreach (var (name, entry) in _templates)
         {
             var uses = new List<string>();
-            CollectInstances(file.Root, uses);
+            CollectInstances(entry.File!.Root, uses);
             edges[name] = uses.Where(_templates.ContainsKey).ToList();
         }
         var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done

@@ -8,15 +8,19 @@ namespace Strikeclock.Engine;
 /// Downloads kept on disk by address and version: the same address asked for with the same version is served from
 /// here without a transfer; another version replaces the entry. An entry appears only by an atomic rename of a
 /// whole, checked body, so a torn download never becomes one. Past the size cap the entries used longest ago go.
-/// Files: KEY.bin per address (KEY from the address's hash) and index.json with address, version, size and use order.
+/// Files: KEY.vVERSION.bin per address and version (KEY from the address's hash), and index.json with address,
+/// version, size and use order.
+/// Several copies of the game may share the folder (one per data folder, one cache folder). An entry's file name
+/// carries its version, so whether an entry is there is read from the disk itself, never from what one process
+/// remembers; the index only lists addresses and use order, is changed under a lock file, and a lost or damaged
+/// index costs eviction order, not entries. Any file may vanish at any moment (another copy evicted or replaced it).
 /// </summary>
 public sealed class DownloadCache
 {
     private const string IndexName = "index.json";
+    private const string LockName = "index.lock";
     private readonly object _gate = new();
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private long _useCounter;
-    private bool _loaded;
+    private bool _swept;
 
     public DownloadCache(string folder, long capBytes)
     {
@@ -35,102 +39,235 @@ public sealed class DownloadCache
         public long Use { get; set; }
     }
 
-    /// <summary>The entries as address, version and size (for tools and tests).</summary>
+    /// <summary>The entries whose files are there, as address, version and size, least recently used first (for tools and tests).</summary>
     public IReadOnlyList<(string Address, int Version, long Size)> Entries
     {
-        get { lock (_gate) { Load(); return _entries.Values.OrderBy(e => e.Use).Select(e => (e.Address, e.Version, e.Size)).ToArray(); } }
+        get
+        {
+            lock (_gate)
+                return ReadIndex().Values.Where(e => File.Exists(FileOf(e.Address, e.Version)))
+                    .OrderBy(e => e.Use).Select(e => (e.Address, e.Version, e.Size)).ToArray();
+        }
     }
 
-    public long TotalBytes { get { lock (_gate) { Load(); return _entries.Values.Sum(e => e.Size); } } }
+    /// <summary>Bytes in entry files on disk now.</summary>
+    public long TotalBytes { get { lock (_gate) return EntryFiles().Sum(f => f.Size); } }
 
-    /// <summary>The file of an address stored with exactly this version; marks it as just used.</summary>
-    public bool TryGet(string address, int version, out string path)
+    /// <summary>The file of an address stored with exactly this version; marks it as just used unless told not to.</summary>
+    public bool TryGet(string address, int version, out string path, bool touch = true)
     {
         lock (_gate)
         {
-            Load();
-            path = FileOf(address);
-            if (!_entries.TryGetValue(address, out var e) || e.Version != version || !File.Exists(path)) return false;
-            e.Use = ++_useCounter;
-            SaveIndex();
+            Sweep();
+            path = FileOf(address, version);
+            if (!File.Exists(path) && !Migrate(address, version, path)) return false;
+            if (touch) Touch(address, version);
             return true;
         }
     }
 
-    /// <summary>A fresh temporary file name inside the cache folder (the same disk, so the commit is a rename).</summary>
+    /// <summary>Marks an entry as just used (a reader that wants its file first can do this after reading it).</summary>
+    public void Touch(string address, int version)
+    {
+        lock (_gate)
+        {
+            var found = FileOf(address, version);
+            if (!File.Exists(found)) return;
+            Update(entries =>
+            {
+                long size;
+                try { size = new FileInfo(found).Length; }
+                catch (IOException) { return; } // gone already: the caller finds out when it reads
+                if (entries.TryGetValue(address, out var e) && e.Version == version) e.Use = NextUse(entries);
+                else entries[address] = new Entry { Address = address, Version = version, Size = size, Use = NextUse(entries) };
+            });
+        }
+    }
+
+    /// <summary>
+    /// A fresh temporary file name inside the cache folder (the same disk, so the commit is a rename). It names this
+    /// process, so that another copy of the game cleaning up leftovers leaves it alone while this one runs.
+    /// </summary>
     public string NewTempFile()
     {
         Directory.CreateDirectory(Folder);
-        return System.IO.Path.Combine(Folder, Guid.NewGuid().ToString("N") + ".tmp");
+        return System.IO.Path.Combine(Folder, $"{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
     }
 
-    /// <summary>Makes a whole temporary file the entry of an address and version, replacing any earlier version.</summary>
-    public void Commit(string tempFile, string address, int version)
+    /// <summary>
+    /// Makes a whole temporary file the entry of an address and version, replacing any earlier version. False when the
+    /// file could not be put in place (another copy of the game holds the old one open where that forbids it): the
+    /// download is still good, it is only not kept.
+    /// </summary>
+    public bool Commit(string tempFile, string address, int version)
     {
         lock (_gate)
         {
-            Load();
-            var size = new FileInfo(tempFile).Length;
-            File.Move(tempFile, FileOf(address), overwrite: true);
-            _entries[address] = new Entry { Address = address, Version = version, Size = size, Use = ++_useCounter };
-            Evict(keep: address);
-            SaveIndex();
+            long size;
+            var path = FileOf(address, version);
+            try
+            {
+                size = new FileInfo(tempFile).Length;
+                File.Move(tempFile, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            foreach (var other in VersionsOf(address))
+                if (!string.Equals(other, path, StringComparison.Ordinal)) DeleteQuietly(other);
+            Update(entries =>
+            {
+                entries[address] = new Entry { Address = address, Version = version, Size = size, Use = NextUse(entries) };
+                Evict(entries, keep: path);
+            });
+            return true;
         }
     }
 
-    public void Remove(string address)
+    /// <summary>Drops an address's entry: the given version only (another copy may have stored a newer one), or every version.</summary>
+    public void Remove(string address, int? version = null)
     {
         lock (_gate)
         {
-            Load();
-            _entries.Remove(address);
-            DeleteQuietly(FileOf(address));
-            SaveIndex();
+            if (version is int v) DeleteQuietly(FileOf(address, v));
+            else foreach (var f in VersionsOf(address)) DeleteQuietly(f);
+            Update(entries =>
+            {
+                if (entries.TryGetValue(address, out var e) && (version == null || e.Version == version)) entries.Remove(address);
+            });
         }
     }
 
-    /// <summary>Empties the cache.</summary>
+    /// <summary>Empties the cache (temporary files of transfers still running are left to them).</summary>
     public void Clear()
     {
         lock (_gate)
         {
-            _entries.Clear();
-            _loaded = true;
             if (!Directory.Exists(Folder)) return;
-            foreach (var f in Directory.GetFiles(Folder)) DeleteQuietly(f);
+            Update(entries =>
+            {
+                entries.Clear();
+                foreach (var f in Directory.GetFiles(Folder, "*.bin")) DeleteQuietly(f);
+            });
         }
     }
 
-    private void Evict(string keep)
+    /// <summary>Past the cap, the files used longest ago go; files the index does not know count as the oldest.</summary>
+    private void Evict(Dictionary<string, Entry> entries, string keep)
     {
-        long total = _entries.Values.Sum(e => e.Size);
+        var files = EntryFiles();
+        long total = files.Sum(f => f.Size);
+        if (total <= CapBytes) return;
+        var useOf = entries.Values.ToDictionary(e => FileOf(e.Address, e.Version), e => e, StringComparer.Ordinal);
         // The entry just stored stays even when it alone is past the cap: a cap never makes a download fail.
-        foreach (var e in _entries.Values.Where(e => e.Address != keep).OrderBy(e => e.Use).ToArray())
+        foreach (var (path, size) in files.Where(f => f.Path != keep).OrderBy(f => useOf.TryGetValue(f.Path, out var e) ? e.Use : 0))
         {
             if (total <= CapBytes) break;
-            _entries.Remove(e.Address);
-            DeleteQuietly(FileOf(e.Address));
-            total -= e.Size;
+            DeleteQuietly(path);
+            if (useOf.TryGetValue(path, out var e)) entries.Remove(e.Address);
+            total -= size;
         }
     }
 
-    private string FileOf(string address)
+    /// <summary>Every entry file with its size; one that vanishes while it is looked at is left out.</summary>
+    private List<(string Path, long Size)> EntryFiles()
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(address));
-        return System.IO.Path.Combine(Folder, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".bin");
+        var list = new List<(string, long)>();
+        if (!Directory.Exists(Folder)) return list;
+        foreach (var f in Directory.GetFiles(Folder, "*.bin"))
+        {
+            try { list.Add((f, new FileInfo(f).Length)); }
+            catch (IOException) { }
+        }
+        return list;
     }
 
-    private void Load()
+    private static long NextUse(Dictionary<string, Entry> entries) => entries.Count == 0 ? 1 : entries.Values.Max(e => e.Use) + 1;
+
+    private static string KeyOf(string address) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)).AsSpan(0, 16));
+
+    private string FileOf(string address, int version) =>
+        System.IO.Path.Combine(Folder, $"{KeyOf(address)}.v{version.ToString(System.Globalization.CultureInfo.InvariantCulture)}.bin");
+
+    private IEnumerable<string> VersionsOf(string address)
     {
-        if (_loaded) return;
-        _loaded = true;
-        if (!Directory.Exists(Folder)) return;
-        // Leftovers of transfers that were cut off (a crash, a kill) are never entries.
-        foreach (var f in Directory.GetFiles(Folder, "*.tmp")) DeleteQuietly(f);
+        if (!Directory.Exists(Folder)) return Array.Empty<string>();
+        var key = KeyOf(address);
+        return Directory.GetFiles(Folder, key + ".v*.bin").Append(System.IO.Path.Combine(Folder, key + ".bin"));
+    }
+
+    /// <summary>
+    /// Caches written before entry files carried their version (KEY.bin, its version in the index only) stay
+    /// readable: the entry is renamed to its new name when asked for with the version its index gives.
+    /// </summary>
+    private bool Migrate(string address, int version, string path)
+    {
+        var old = System.IO.Path.Combine(Folder, KeyOf(address) + ".bin");
+        if (!File.Exists(old)) return false;
+        bool moved = false;
+        Update(entries =>
+        {
+            if (!entries.TryGetValue(address, out var e) || e.Version != version) return;
+            try { File.Move(old, path, overwrite: false); moved = true; }
+            catch (IOException) { moved = File.Exists(path); }
+        });
+        return moved;
+    }
+
+    /// <summary>Once per cache: leftovers of transfers that were cut off (a crash, a kill) are never entries.</summary>
+    private void Sweep()
+    {
+        if (_swept || !Directory.Exists(Folder)) return;
+        _swept = true;
+        foreach (var f in Directory.GetFiles(Folder, "*.tmp"))
+        {
+            var name = System.IO.Path.GetFileName(f);
+            var dot = name.IndexOf('.');
+            // Only a file whose process is gone: another copy of the game may be writing the others now.
+            if (dot > 0 && int.TryParse(name.AsSpan(0, dot), out var pid) && (pid == Environment.ProcessId || IsRunning(pid))) continue;
+            DeleteQuietly(f);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Reads the index, changes it and writes it back, holding the folder's lock file against other copies.</summary>
+    private void Update(Action<Dictionary<string, Entry>> change)
+    {
+        Directory.CreateDirectory(Folder);
+        using var held = HoldLock();
+        var entries = ReadIndex();
+        change(entries);
+        WriteIndex(entries);
+    }
+
+    /// <summary>
+    /// The lock file, held exclusively; another copy holds it only for a quick index change. After about five
+    /// seconds the change goes ahead without it: the index is a list of use, and a lost change costs eviction order.
+    /// </summary>
+    private FileStream? HoldLock()
+    {
+        var path = System.IO.Path.Combine(Folder, LockName);
+        for (int attempt = 0; attempt < 2500; attempt++)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) { Thread.Sleep(2); }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    private Dictionary<string, Entry> ReadIndex()
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var index = System.IO.Path.Combine(Folder, IndexName);
-        if (!File.Exists(index)) return;
         try
         {
+            if (!File.Exists(index)) return entries;
             using var doc = JsonDocument.Parse(File.ReadAllBytes(index));
             foreach (var e in doc.RootElement.GetProperty("entries").EnumerateArray())
             {
@@ -141,24 +278,21 @@ public sealed class DownloadCache
                     Size = e.GetProperty("size").GetInt64(),
                     Use = e.GetProperty("use").GetInt64(),
                 };
-                if (entry.Address.Length == 0 || !File.Exists(FileOf(entry.Address))) continue;
-                _entries[entry.Address] = entry;
-                _useCounter = Math.Max(_useCounter, entry.Use);
+                if (entry.Address.Length > 0) entries[entry.Address] = entry;
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
-            // An unreadable index only costs the entries: they are downloaded again.
-            _entries.Clear();
-            foreach (var f in Directory.GetFiles(Folder, "*.bin")) DeleteQuietly(f);
+            // An unreadable index only costs the use order: the entry files are still there and are still served.
+            entries.Clear();
         }
+        return entries;
     }
 
-    private void SaveIndex()
+    private void WriteIndex(Dictionary<string, Entry> entries)
     {
-        Directory.CreateDirectory(Folder);
         var path = System.IO.Path.Combine(Folder, IndexName);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = System.IO.Path.Combine(Folder, $"{Environment.ProcessId}.index.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
@@ -166,7 +300,7 @@ public sealed class DownloadCache
             {
                 w.WriteStartObject();
                 w.WriteStartArray("entries");
-                foreach (var e in _entries.Values.OrderBy(e => e.Use))
+                foreach (var e in entries.Values.OrderBy(e => e.Use))
                 {
                     w.WriteStartObject();
                     w.WriteString("address", e.Address);
@@ -177,11 +311,11 @@ public sealed class DownloadCache
                 }
                 w.WriteEndArray();
                 w.WriteEndObject();
-                w.Flush();
-                file.Flush(flushToDisk: true);
             }
+            // Not flushed to the disk: a torn index after a power cut costs the use order only.
             File.Move(temp, path, overwrite: true);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         finally { DeleteQuietly(temp); }
     }
 

@@ -40,14 +40,15 @@ public sealed class DownloadService
         }
     }
 
-    public Download GetText(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Text, version, owner);
+    /// <param name="maxBytes">A tighter size limit than the one for text (an answer that must stay small); null for the setting's.</param>
+    public Download GetText(string address, Component? owner = null, int? version = null, long? maxBytes = null) => Start(address, DownloadKind.Text, version, owner, maxBytes);
     public Download GetBytes(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Bytes, version, owner);
     /// <summary>A picture decoded in the background; the window uploads it when it is first drawn.</summary>
     public Download GetPicture(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Picture, version, owner);
     /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
     public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
 
-    public Download Start(string address, DownloadKind kind, int? version, Component? owner)
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null)
     {
         address ??= "";
         var uri = Resolve(address, out var problem);
@@ -58,6 +59,7 @@ public sealed class DownloadService
             DownloadKind.Package => Settings.MaxPackageBytes,
             _ => Settings.MaxBytes,
         };
+        if (maxBytes is long own && own >= 0 && own < max) max = own;
         var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow);
         if (uri == null) { d.Fail(problem!); return d; }
         if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
@@ -103,6 +105,15 @@ public sealed class DownloadService
         }
     }
 
+    /// <summary>
+    /// Drops the cached copy of a finished download whose result its caller could not use (a package the content
+    /// library refused), so that the next request fetches it again instead of trusting it.
+    /// </summary>
+    public void Forget(Download d)
+    {
+        if (d.Version is int version && d.Uri != null) Cache?.Remove(d.Uri.AbsoluteUri, version);
+    }
+
     /// <summary>Frame phase "downloads": called once per frame before steps resume.</summary>
     internal void Poll()
     {
@@ -141,20 +152,26 @@ public sealed class DownloadService
             limit.CancelAfter(TimeSpan.FromSeconds(Settings.MaxDuration + Settings.StallTimeout));
             var ct = limit.Token;
 
-            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached))
+            if (cache != null && cache.TryGet(d.Uri!.AbsoluteUri, d.Version!.Value, out var cached, touch: false))
             {
                 try
                 {
                     var fromDisk = await ReadFileAsync(d, cached, ct).ConfigureAwait(false);
-                    d.Finish(Produce(d, fromDisk, cached), null, true, null);
+                    d.Finish(Produce(d, fromDisk, cached, arrived: false), null, true, null);
+                    // The use order is written once the result is out, so a hit waits for the disk only to read.
+                    cache.Touch(d.Uri.AbsoluteUri, d.Version.Value);
                     return;
                 }
                 catch (DownloadFailure e)
                 {
-                    // A damaged entry is dropped and fetched again rather than failing for ever.
-                    cache.Remove(d.Uri.AbsoluteUri);
                     d.ResetReceived();
-                    note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    // Another copy of the game sharing the cache may have replaced or evicted it: then it is only a miss.
+                    if (File.Exists(cached))
+                    {
+                        // A damaged entry is dropped and fetched again rather than failing for ever.
+                        cache.Remove(d.Uri.AbsoluteUri, d.Version.Value);
+                        note = $"The cached copy of {d.Address} could not be used ({e.Message}); it is downloaded again.";
+                    }
                 }
             }
 
@@ -170,9 +187,10 @@ public sealed class DownloadService
                         file.Flush(flushToDisk: true);
                     }
                     var bytes = d.Kind == DownloadKind.Package ? null : await File.ReadAllBytesAsync(temp, ct).ConfigureAwait(false);
-                    var result = Produce(d, bytes, temp);
+                    var result = Produce(d, bytes, temp, arrived: true);
                     // Only a body that was whole and made sense becomes a cache entry.
-                    cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value);
+                    if (!cache.Commit(temp, d.Uri!.AbsoluteUri, d.Version!.Value))
+                        note ??= $"{d.Address} was downloaded but could not be kept in the download cache.";
                     d.Finish(result, null, false, note);
                 }
                 finally { DownloadCache.DeleteQuietly(temp); }
@@ -182,9 +200,9 @@ public sealed class DownloadService
             using var memory = new MemoryStream();
             await FetchAsync(d, memory, ct).ConfigureAwait(false);
             var data = memory.ToArray();
-            d.Finish(Produce(d, data, null), null, false, note);
+            d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
-        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note); }
+        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -230,7 +248,7 @@ public sealed class DownloadService
 
     private static void CheckSize(Download d, long n)
     {
-        if (n > d.MaxBytes) throw new DownloadFailure($"{d.Address} is {n} bytes, more than the limit of {d.MaxBytes} bytes.");
+        if (n > d.MaxBytes) throw new DownloadFailure($"{d.Address} is {n} bytes, more than the limit of {d.MaxBytes} bytes.") { TooLarge = true };
     }
 
     private static async Task<long> CopyAsync(Download d, Stream source, Stream sink, CancellationToken ct)
@@ -242,7 +260,7 @@ public sealed class DownloadService
             int n = await source.ReadAsync(buffer, ct).ConfigureAwait(false);
             if (n == 0) return total;
             total += n;
-            if (total > d.MaxBytes) throw new DownloadFailure($"{d.Address} is larger than the limit of {d.MaxBytes} bytes.");
+            if (total > d.MaxBytes) throw new DownloadFailure($"{d.Address} is larger than the limit of {d.MaxBytes} bytes.") { TooLarge = true };
             await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             d.AddReceived(n);
         }
@@ -250,15 +268,15 @@ public sealed class DownloadService
 
     private static async Task<byte[]?> ReadFileAsync(Download d, string path, CancellationToken ct)
     {
-        if (d.Kind == DownloadKind.Package)
-        {
-            var length = new FileInfo(path).Length;
-            d.SetTotal(length);
-            d.AddReceived(length);
-            return null; // opened straight from the file
-        }
         try
         {
+            if (d.Kind == DownloadKind.Package)
+            {
+                var length = new FileInfo(path).Length;
+                d.SetTotal(length);
+                d.AddReceived(length);
+                return null; // opened straight from the file
+            }
             var bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
             d.SetTotal(bytes.Length);
             d.AddReceived(bytes.Length);
@@ -267,8 +285,12 @@ public sealed class DownloadService
         catch (IOException e) { throw new DownloadFailure(e.Message); }
     }
 
-    /// <summary>Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it has one.</summary>
-    private object Produce(Download d, byte[]? bytes, string? file)
+    /// <summary>
+    /// Turns a whole body into the result of the request's kind; a package is read from <paramref name="file"/> when it
+    /// has one. A package that has just <paramref name="arrived"/> is unpacked whole once, so that only a sound one is
+    /// kept; from the cache it opens without unpacking its pictures.
+    /// </summary>
+    private object Produce(Download d, byte[]? bytes, string? file, bool arrived)
     {
         switch (d.Kind)
         {
@@ -279,9 +301,11 @@ public sealed class DownloadService
             case DownloadKind.Package:
                 try
                 {
-                    return file != null
+                    var package = file != null
                         ? ContentPackage.ReadFile(file, d.Address, Settings.Package)
-                        : ContentPackage.Read(new MemoryStream(bytes!, writable: false), d.Address, Settings.Package);
+                        : ContentPackage.Read(bytes!, d.Address, Settings.Package);
+                    if (arrived) package.CheckEntries();
+                    return package;
                 }
                 catch (SceneDataException e) { throw new DownloadFailure(e.Message); }
             default:
@@ -338,4 +362,6 @@ public sealed class DownloadService
 public sealed class DownloadFailure : Exception
 {
     public DownloadFailure(string message) : base(message) { }
+    /// <summary>The body was larger than the request's size limit.</summary>
+    public bool TooLarge { get; init; }
 }

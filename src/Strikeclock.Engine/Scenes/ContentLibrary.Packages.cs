@@ -19,10 +19,12 @@ public sealed partial class ContentLibrary
     }
 
     /// <summary>
-    /// Registers a package's scenes, templates and pictures, then builds each of them with the scene reader so that a
-    /// bad one (an unknown component type, field or reference) is refused before anything uses it. A package may not
-    /// replace the game's own content or another package's; a package of the same name is replaced. On any error
-    /// nothing stays registered and the error names every problem.
+    /// Registers a package's scenes, templates and pictures, then builds each of its scenes with the scene reader (and
+    /// so the templates they use) so that a bad one (an unknown component type, field or reference) is refused before
+    /// anything uses it; a package that was checked whole on arrival has every template built too. Other templates
+    /// are built, and refused alike, when first used. A package may not replace the game's own content or another
+    /// package's; a package of the same name is replaced. On any error nothing stays registered and the error names
+    /// every problem.
     /// </summary>
     public void AddPackage(ContentPackage package)
     {
@@ -60,19 +62,20 @@ public sealed partial class ContentLibrary
     private void Register(ContentPackage package)
     {
         _packages[package.Name] = package;
-        foreach (var (name, file) in package.Scenes) { _scenes.Remove(name); _sceneSources[name] = () => file; }
-        foreach (var (name, file) in package.Templates) { _templates.Remove(name); _templateSources[name] = () => file; }
+        foreach (var name in package.SceneNames) { _scenes.Remove(name); _sceneSources[name] = () => package.Scene(name); }
+        foreach (var name in package.TemplateNames) { _templates.Remove(name); _templateSources[name] = () => package.Template(name); }
         var pictures = PictureLibrary.For(this);
         foreach (var (name, picture) in PictureNamesOf(package))
             pictures.Add(name, picture);
     }
 
     /// <summary>Each picture under its archive path and without its extension ("pictures/x/badge.png", "pictures/x/badge").</summary>
-    private static IEnumerable<(string Name, Texture Texture)> PictureNamesOf(ContentPackage package)
+    private IEnumerable<(string Name, Texture Texture)> PictureNamesOf(ContentPackage package)
     {
         foreach (var p in package.Pictures.Values)
         {
-            var texture = Texture.FromEncoded(p.Name, p.Width, p.Height, p.Data);
+            // Unpacked from the package's archive when first drawn.
+            var texture = Texture.FromEncoded(p.Name, p.Width, p.Height, () => package.ReadPicture(p.Name), Log);
             yield return (p.Name, texture);
             yield return (p.Name[..^System.IO.Path.GetExtension(p.Name).Length], texture);
         }
@@ -90,7 +93,7 @@ public sealed partial class ContentLibrary
                 try { SceneReader.BuildScene(world, GetScene(name), new Scene(name, -1)); }
                 catch (SceneDataException e) { errors.Add(e.Message); }
             }
-            foreach (var name in package.TemplateNames)
+            foreach (var name in package.CheckedWhole ? package.TemplateNames : Array.Empty<string>())
             {
                 try { SceneReader.BuildDetached(world, GetTemplate(name)); }
                 catch (SceneDataException e) { errors.Add(e.Message); }

@@ -55,6 +55,10 @@ public sealed class ApplicationService
     public Func<string, bool>? OpenAddressHandler { get; set; }
     public List<string> OpenedAddresses { get; } = new();
 
+    /// <summary>Shows a file in the desktop's file manager; the host supplies the handler (null: the request is only logged).</summary>
+    public Func<string, bool>? RevealFileHandler { get; set; }
+    public List<string> RevealedFiles { get; } = new();
+
     public event Action? Quitting;
 
     public void Quit()
@@ -64,6 +68,13 @@ public sealed class ApplicationService
         _world.Log.Info("Application quit requested.");
         Quitting?.Invoke();
         _world.Prefs.SaveIfDirty();
+    }
+
+    public bool RevealFile(string path)
+    {
+        RevealedFiles.Add(path);
+        if (RevealFileHandler == null) { _world.Log.Info($"Reveal file: {path}"); return true; }
+        return RevealFileHandler(path);
     }
 
     public bool OpenAddress(string address)
@@ -83,6 +94,14 @@ public sealed class ScreenService
     public float Dpi { get; set; } = 96f;
     public int SleepTimeout { get; set; } = -2;
     public bool FullScreen { get; set; }
+    /// <summary>
+    /// Pixels along the bottom and top edges held by something drawn over the game (an ad banner). Canvases lay
+    /// themselves out in the screen between these strips, unless they are the ones drawing in them.
+    /// </summary>
+    public float ReservedBottom { get => _reservedBottom; set => _reservedBottom = Strip(value); }
+    public float ReservedTop { get => _reservedTop; set => _reservedTop = Strip(value); }
+    private float _reservedBottom, _reservedTop;
+    private static float Strip(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     /// <summary>Captures the last drawn frame; null when the host cannot (the headless host draws nothing).</summary>
     public Func<PixelImage?>? Capture { get; set; }

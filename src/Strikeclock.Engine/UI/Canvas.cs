@@ -31,6 +31,11 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
     public float scaleFactor = 1f;
+    /// <summary>
+    /// False (the usual): the canvas takes the screen between the strips reserved along its edges (an ad banner
+    /// there), as if the screen ended at them. True for what draws in those strips itself.
+    /// </summary>
+    public bool coversReservedStrips;
 
     /// <summary>Pixels per canvas unit at the current window size.</summary>
     public float ScaleFactor
@@ -60,7 +65,20 @@ public sealed class Canvas : Component
         }
     }
 
-    internal (float W, float H) ScreenSize => (Math.Max(1, World.Screen.Width), Math.Max(1, World.Screen.Height));
+    /// <summary>The screen area the canvas is laid out in, in pixels: its size and the height of its bottom edge.</summary>
+    internal (float W, float H) ScreenSize => (Math.Max(1, World.Screen.Width), Math.Max(1f, World.Screen.Height - Reserved.Bottom - Reserved.Top));
+
+    internal (float Bottom, float Top) Reserved
+    {
+        get
+        {
+            if (coversReservedStrips) return (0f, 0f);
+            var s = World.Screen;
+            float bottom = s.ReservedBottom, top = s.ReservedTop, h = Math.Max(1, s.Height);
+            // Strips that would leave next to nothing are ignored rather than squeezing the interface away.
+            return bottom + top <= h * 0.5f ? (bottom, top) : (0f, 0f);
+        }
+    }
 
     protected internal override void OnCreated() => RectTransform.Of(Object);
     protected internal override void OnEnabled() => UserInterface.For(World).AddCanvas(this);
@@ -161,7 +179,7 @@ internal static class UILayout
         var size = new Vector2(w / s, h / s);
         return new LayoutFrame
         {
-            ToScreen = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(pivot.X * w, pivot.Y * h),
+            ToScreen = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(pivot.X * w, pivot.Y * h + canvas.Reserved.Bottom),
             LocalRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y),
             PixelsPerUnit = s,
             ParentPixelsPerUnit = s,

@@ -12,7 +12,7 @@ public sealed class Texture
 {
     private PixelImage? _pixels;
     private bool _loadTried;
-    private byte[]? _encoded;
+    private Func<byte[]>? _encoded;
 
     public Texture(string name, int width, int height, string? filePath = null)
     {
@@ -26,8 +26,12 @@ public sealed class Texture
         return t;
     }
 
-    /// <summary>A texture from an encoded image in memory (a content package's picture), decoded on first use.</summary>
-    public static Texture FromEncoded(string name, int width, int height, byte[] encoded) => new(name, width, height) { _encoded = encoded };
+    /// <summary>A texture from an encoded image in memory, decoded on first use.</summary>
+    public static Texture FromEncoded(string name, int width, int height, byte[] encoded) => FromEncoded(name, width, height, () => encoded);
+
+    /// <summary>A texture whose encoded image is fetched (a content package's picture, unpacked) and decoded on first use.</summary>
+    public static Texture FromEncoded(string name, int width, int height, Func<byte[]> encoded, Log? log = null) =>
+        new(name, width, height) { _encoded = encoded, Log = log };
 
     public string Name { get; }
     public int Width { get; private set; }
@@ -47,7 +51,7 @@ public sealed class Texture
             if (_pixels == null && !_loadTried && (FilePath != null || _encoded != null))
             {
                 _loadTried = true;
-                try { _pixels = PixelImage.DecodePng(_encoded ?? File.ReadAllBytes(FilePath!)); _encoded = null; }
+                try { _pixels = PixelImage.DecodePng(_encoded != null ? _encoded() : File.ReadAllBytes(FilePath!)); _encoded = null; }
                 catch (Exception e)
                 {
                     // Unreadable or not an image: drawn as plain colour, and said once.

@@ -90,7 +90,14 @@ public class LoadAssetBundles : Component
             var package = entry.assetbundle;
             // Registered in both modes: the package's templates and scenes may use each other.
             try { World.Content.AddPackage(package); }
-            catch (SceneDataException e) { entry.assetbundle = null; Stop(i, e.Message); yield break; }
+            catch (SceneDataException e)
+            {
+                // Not kept either: a cached package is trusted to have passed this when it arrived.
+                World.Downloads.Forget(entry.www);
+                entry.assetbundle = null;
+                Stop(i, e.Message);
+                yield break;
+            }
 
             if (canLoadScene)
             {

@@ -17,6 +17,10 @@ public abstract class AndroidPeer
     /// <summary>Runs a method; throws <see cref="AndroidJavaException"/> for one the class does not have.</summary>
     public abstract object? Call(string method, object?[] args);
 
+    /// <summary>Reads a field; throws <see cref="AndroidJavaException"/> for one the class does not have.</summary>
+    public virtual object? GetField(string field) =>
+        throw new AndroidJavaException($"java.lang.NoSuchFieldError: no field \"{field}\" in {GetType().Name}");
+
     protected AndroidJavaException NoMethod(string className, string method) =>
         new($"java.lang.NoSuchMethodError: no method \"{method}\" in class {className}");
 }
@@ -43,6 +47,13 @@ public class AndroidJavaObject
 
     public T Call<T>(string method, params object?[] args) => (T)Invoke(method, args)!;
 
+    /// <summary>Reads one of the object's fields.</summary>
+    public T Get<T>(string field)
+    {
+        if (Peer == null) throw new AndroidJavaException($"java.lang.NoSuchFieldError: {ClassName} has no instance to read \"{field}\" from");
+        return (T)Peer.GetField(field)!;
+    }
+
     private object? Invoke(string method, object?[] args)
     {
         if (Peer == null) throw new AndroidJavaException($"java.lang.NoSuchMethodError: {ClassName} has no instance to call \"{method}\" on");
@@ -61,6 +72,9 @@ public sealed class AndroidJavaClass : AndroidJavaObject
     }
 
     public T GetStatic<T>(string field) => (T)AndroidBridge.GetStatic(ClassName, field)!;
+
+    /// <summary>Runs one of the class's class-wide methods.</summary>
+    public T CallStatic<T>(string method, params object?[] args) => (T)AndroidBridge.CallStatic(ClassName, method, args)!;
 }
 
 /// <summary>
@@ -78,7 +92,10 @@ public static class AndroidBridge
     {
         public Func<object?[], AndroidPeer>? Construct;
         public readonly Dictionary<string, Func<object?>> Statics = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<object?[], object?>> StaticMethods = new(StringComparer.Ordinal);
     }
+
+    private static readonly Dictionary<string, Func<object?[], object?>> ActivityMethods = new(StringComparer.Ordinal);
 
     private static readonly Dictionary<string, ClassEntry> Classes = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
@@ -90,17 +107,26 @@ public static class AndroidBridge
         Register(SoundPoolClass, args => args.Length == 0
             ? new DesktopSoundPool()
             : throw new AndroidJavaException($"java.lang.NoSuchMethodError: no constructor of {SoundPoolClass} takes {args.Length} arguments"));
+        AndroidSystemServices.Register();
     }
 
     /// <summary>Adds (or replaces) a class the desktop answers: how it is constructed and its class-wide fields.</summary>
-    public static void Register(string className, Func<object?[], AndroidPeer>? construct, IReadOnlyDictionary<string, Func<object?>>? statics = null)
+    public static void Register(string className, Func<object?[], AndroidPeer>? construct, IReadOnlyDictionary<string, Func<object?>>? statics = null,
+        IReadOnlyDictionary<string, Func<object?[], object?>>? staticMethods = null)
     {
         lock (Gate)
         {
             var entry = new ClassEntry { Construct = construct };
             if (statics != null) foreach (var (k, v) in statics) entry.Statics[k] = v;
+            if (staticMethods != null) foreach (var (k, v) in staticMethods) entry.StaticMethods[k] = v;
             Classes[className] = entry;
         }
+    }
+
+    /// <summary>Adds (or replaces) a method of the running activity beyond the ones it answers itself.</summary>
+    public static void RegisterActivityMethod(string method, Func<object?[], object?> call)
+    {
+        lock (Gate) ActivityMethods[method] = call;
     }
 
     public static bool Knows(string className) { lock (Gate) return Classes.ContainsKey(className); }
@@ -123,14 +149,25 @@ public static class AndroidBridge
         return get();
     }
 
+    internal static object? CallStatic(string className, string method, object?[] args)
+    {
+        ClassEntry? entry;
+        lock (Gate) Classes.TryGetValue(className, out entry);
+        if (entry == null) throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+        if (!entry.StaticMethods.TryGetValue(method, out var call)) throw new AndroidJavaException($"java.lang.NoSuchMethodError: no static method \"{method}\" in class {className}");
+        return call(args ?? Array.Empty<object?>());
+    }
+
     /// <summary>The running activity: on the desktop, the game's window.</summary>
     private sealed class DesktopActivity : AndroidPeer
     {
-        public override object? Call(string method, object?[] args) => method switch
+        public override object? Call(string method, object?[] args)
         {
-            "getPackageName" => World.Current?.Application.Identifier ?? "",
-            _ => throw NoMethod(PlayerClass + "$Activity", method),
-        };
+            if (method == "getPackageName") return World.Current?.Application.Identifier ?? "";
+            Func<object?[], object?>? extra;
+            lock (Gate) ActivityMethods.TryGetValue(method, out extra);
+            return extra != null ? extra(args) : throw NoMethod(PlayerClass + "$Activity", method);
+        }
     }
 }
 

@@ -78,9 +78,21 @@ public class HouseAdView : Component
         if (bannerTitle != null) bannerTitle.text = ad.title;
         if (bannerTagline != null) bannerTagline.text = ad.tagline;
         banner.SetActive(true);
+        // The game's own screens lay out above (or below) the strip, so the banner never hides the HUD or a button.
+        float pixels = heightUnits * (canvas?.ScaleFactor ?? 1f);
+        World.Screen.ReservedBottom = top ? 0f : pixels;
+        World.Screen.ReservedTop = top ? pixels : 0f;
     }
 
-    public void HideBanner() => banner?.SetActive(false);
+    public void HideBanner()
+    {
+        banner?.SetActive(false);
+        GiveBackStrips();
+    }
+
+    protected override void OnDestroyed() => GiveBackStrips();
+
+    private void GiveBackStrips() => World.Screen.ReservedBottom = World.Screen.ReservedTop = 0f;
 
     /// <summary>Opens the full-screen ad for <paramref name="ad"/>; controls start hidden.</summary>
     public void OpenFullScreen(HouseAd ad, string network, string noticeText)

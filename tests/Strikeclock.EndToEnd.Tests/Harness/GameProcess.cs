@@ -25,10 +25,12 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _display;
     private readonly bool _ownsData;
+    private readonly GameLaunch _launch;
 
-    private GameProcess(string display, string testName, IReadOnlyList<string> args, string? dataDir = null)
+    private GameProcess(string display, string testName, IReadOnlyList<string> args, string? dataDir = null, GameLaunch? launch = null)
     {
         _display = display;
+        _launch = launch ?? GameLaunch.Beside;
         TestName = testName;
         _ownsData = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "strikeclock-e2e-" + Guid.NewGuid().ToString("N"));
@@ -40,9 +42,10 @@ public sealed class GameProcess : IDisposable
         ScreenshotFolder = Path.Combine(root, testName);
         Directory.CreateDirectory(ScreenshotFolder);
 
-        var psi = ProgramStartInfo();
+        var psi = ProgramStartInfo(_launch.ProgramFolder);
         foreach (var a in new[] { "--data-dir", DataDir, "--ui-map", UiMapPath }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (_launch.Environment != null) foreach (var (k, v) in _launch.Environment) psi.Environment[k] = v;
         psi.Environment["DISPLAY"] = display;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -67,16 +70,19 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program with extra arguments (the data folder and the UI map are added).</summary>
     public static GameProcess Start(string testName, params string[] args) => new(Display.Acquire(), testName, args);
 
+    /// <summary>Starts the program from another folder or with more in its environment (see <see cref="GameLaunch"/>).</summary>
+    public static GameProcess Start(GameLaunch launch, string testName, params string[] args) => new(Display.Acquire(), testName, args, launch: launch);
+
     /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
     public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
     /// <summary>Starts the program again on the data folder of an earlier run (which keeps owning it), as a later start of the game.</summary>
-    public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir);
+    public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir, earlier._launch);
 
-    /// <summary>The built program next to the tests (its content folder is copied there too).</summary>
-    public static ProcessStartInfo ProgramStartInfo()
+    /// <summary>The built program in <paramref name="folder"/>; by default the one next to the tests (its content folder is copied there too).</summary>
+    public static ProcessStartInfo ProgramStartInfo(string? folder = null)
     {
-        var dir = AppContext.BaseDirectory;
+        var dir = folder ?? AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Strikeclock.exe" : "Strikeclock");
         if (File.Exists(apphost)) return new ProcessStartInfo(apphost);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
@@ -182,6 +188,13 @@ public sealed class GameProcess : IDisposable
         File.WriteAllBytes(Path.Combine(ScreenshotFolder, name + ".png"), image.EncodePng());
         return image;
     }
+
+    /// <summary>
+    /// The error lines of a log, but for the catalogue's "Connection error after…" when no sheet service runs on this
+    /// machine (the game then goes on with its built-in catalogue, as it should).
+    /// </summary>
+    public static string[] Errors(string log) =>
+        log.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal) && !l.Contains("[error] Connection error after", StringComparison.Ordinal)).ToArray();
 
     public string ReadLog()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Engine.Tests;
 

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Strikeclock.TestSupport;
 
 namespace Strikeclock.Engine.Tests;
 
@@ -150,5 +151,61 @@ public sealed class PackageTests : IDisposable
             Assert.Same(second, Assert.Single(other.World.Content.Packages));
         }
         finally { other.Dispose(); }
+    }
+    private static byte[] KitWithPicture(out byte[] picture)
+    {
+        var image = new PixelImage(4, 4);
+        image.Rgba[0] = 255; image.Rgba[3] = 255;
+        picture = image.EncodePng();
+        return Zips.Make(
+            Zips.Manifest("kit"),
+            Zips.Text("templates/kit/Sign.jsonc", """{ "name": "Sign", "components": [ { "type": "UIImage", "picture": "pictures/kit/sign" } ] }"""),
+            Zips.Text("scenes/KitScene.jsonc", """{ "objects": [ { "template": "kit/Sign", "name": "Placed" } ] }"""),
+            new Zips.Entry("pictures/kit/sign.png", picture, Level: CompressionLevel.NoCompression));
+    }
+
+    [Fact]
+    public void A_package_opened_from_a_file_unpacks_an_entry_only_when_it_is_first_used()
+    {
+        var zip = KitWithPicture(out var png);
+        var package = ContentPackage.Read(zip, "kit.zip", new PackageLimits());
+        long manifest = Zips.Manifest("kit").Data.Length;
+        Assert.Equal(manifest, package.UnpackedBytes);
+        Assert.False(package.CheckedWhole);
+
+        // Adding builds its scene, and so the template the scene places; the picture waits for its first draw.
+        Content.AddPackage(package);
+        long afterAdd = package.UnpackedBytes;
+        Assert.True(afterAdd > manifest);
+        var texture = PictureLibrary.For(Content).FindPicture("pictures/kit/sign")!.Texture;
+        Assert.Equal((4, 4), (texture.Width, texture.Height)); // from the header alone
+        Assert.Equal(afterAdd, package.UnpackedBytes);
+
+        Assert.Equal(new Color(1, 0, 0, 1), texture.Pixels!.GetPixel(0, 0));
+        Assert.Equal(afterAdd + png.Length, package.UnpackedBytes);
+        // Counted once however often it is asked for.
+        package.CheckEntries();
+        Assert.Equal(afterAdd + png.Length, package.UnpackedBytes);
+        Assert.True(package.CheckedWhole);
+    }
+
+    [Fact]
+    public void A_damaged_entry_is_refused_on_arrival_and_a_damaged_picture_opened_lazily_is_drawn_plain_with_a_warning()
+    {
+        var zip = KitWithPicture(out var png);
+        // Spoil the middle of the stored picture: the archive still opens, the entry fails its check when unpacked.
+        int at = zip.AsSpan().IndexOf(png.AsSpan(0, 16)) + png.Length / 2;
+        zip[at] ^= 0xFF;
+
+        var d = Fetch("bad.zip", zip);
+        Assert.NotNull(d.Error);
+        Assert.Contains("entry \"pictures/kit/sign.png\" is damaged", d.Error);
+        Assert.Empty(World.Downloads.Cache!.Entries);
+
+        var package = ContentPackage.Read(zip, "bad.zip", new PackageLimits());
+        Content.AddPackage(package);
+        var texture = PictureLibrary.For(Content).FindPicture("pictures/kit/sign")!.Texture;
+        Assert.Null(texture.Pixels);
+        Assert.Contains(World.Log.Texts(LogLevel.Warning), l => l.StartsWith("Picture pictures/kit/sign.png (from a package) cannot be decoded: package bad.zip: refused: entry \"pictures/kit/sign.png\" is damaged"));
     }
 }
