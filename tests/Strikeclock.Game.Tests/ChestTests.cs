@@ -32,6 +32,8 @@ public class ChestTests
         var host = new HeadlessHost(content, wallClock: clock);
         host.Prefs.SetString("UnlockChestTime", ChestByTime.ToStoredText(target));
         Assert.True(host.LoadScene("Main"));
+        // As in MainMenuHost: the catalogue held back, so the test never reaches whatever runs on this machine's port.
+        host.World.FindIncludingHidden("MoreGames")?.SetActive(false);
         return host;
     }
 

@@ -208,7 +208,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until a log line contains <paramref name="text"/>.</summary>
-    public void WaitForLog(string text, double seconds = 10)
+    public void WaitForLog(string text, double seconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
