@@ -73,7 +73,7 @@ public static class RealScenes
             Check(world, state);
             Array.Sort(times);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} allocated_bytes={allocated} gen0_collections={gen0}"));
+                $"median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} allocated_bytes={allocated} gen0_collections={gen0}"));
             foreach (var l in log.Lines) if (l.Level == LogLevel.Error) Console.Error.WriteLine(l);
             return 0;
         }

@@ -70,6 +70,7 @@ public static partial class RenderBench
         {
             var ratios = new List<double>();
             var ms = new List<double>();
+            var bytes = new List<double>();
             string detail = "";
             for (int round = 1; round <= 3; round++)
             {
@@ -77,11 +78,12 @@ public static partial class RenderBench
                 var f = RunChild(FloorStartInfo(SceneFrames, SceneWarmup, capped: false), display);
                 double em = Figure(e, "median_ms"), fm = Figure(f, "median_ms");
                 ms.Add(em); ratios.Add(em / fm);
+                bytes.Add(Figure(e, "allocated_bytes") / SceneFrames);
                 detail = e.Trim();
-                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; load {LoadAverage()}");
+                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; allocated {bytes[^1]:0.#} B per frame; load {LoadAverage()}");
             }
             double goal = state == "playing" ? 1.2 : 1.3;
-            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Figure(detail, "allocated_bytes") / SceneFrames:0.#} B per frame (goal 0); {detail}");
+            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Median(bytes):0.#} B per frame (median of the rounds, most {bytes.Max():0.#}: a round can hold a one-off such as a font size shown for the first time; goal 0); last round: {detail}");
         }
     }
 
@@ -106,19 +108,40 @@ public static partial class RenderBench
         }
     }
 
-    /// <summary>The program's first frame against a bare raylib program that opens its window and presents one frame.</summary>
+    /// <summary>
+    /// The program's first frame against a bare raylib program that opens its window and presents one frame: the
+    /// program as README starts it (its own Release build, compiled ahead of time), on a fresh data folder, opening
+    /// its first scene and, separately, straight into the mission.
+    /// </summary>
     private static void StartUp(string display)
     {
-        var game = new List<double>();
-        var bare = new List<double>();
-        var ratios = new List<double>();
-        for (int i = 0; i < 5; i++)
+        var program = ProgramPath();
+        Console.WriteLine($"start-up: {program}, 7 pairs each, the bare window program run beside each start");
+        foreach (var (name, scene) in new[] { ("first scene", (string?)null), ("--scene Gameplay", "Gameplay") })
         {
-            double g = StartupMs(display), b = BareWindowMs(display);
-            game.Add(g); bare.Add(b); ratios.Add(g / b);
-            Console.WriteLine($"  start-up {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
+            var game = new List<double>();
+            var bare = new List<double>();
+            var ratios = new List<double>();
+            for (int i = 0; i < 7; i++)
+            {
+                double g = StartupMs(program, scene, display), b = BareWindowMs(display);
+                game.Add(g); bare.Add(b); ratios.Add(g / b);
+                Console.WriteLine($"  {name}, start {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
+            }
+            Console.WriteLine($"start-up to the first drawn frame, {name}: {Median(game):0} ms, bare raylib window {Median(bare):0} ms, {Median(ratios):0.00}x (median of 7 pairs; goal <= 1.1x)");
         }
-        Console.WriteLine($"start-up to the first drawn frame: {Median(game):0} ms, bare raylib window {Median(bare):0} ms, {Median(ratios):0.00}x (median of 5 pairs; goal <= 1.1x)");
+    }
+
+    /// <summary>The program in its own build folder (where README's start command runs it), else the copy beside the benchmark.</summary>
+    private static string ProgramPath()
+    {
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";   // bin/<configuration>/net10.0/
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var own = Path.Combine(dir.FullName, "src", "Strikeclock", "bin", config, "net10.0", "Strikeclock");
+            if (File.Exists(own)) return own;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Strikeclock");
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -226,13 +249,14 @@ public static partial class RenderBench
 
     // ---- orchestration ----
 
-    private static double StartupMs(string display)
+    private static double StartupMs(string program, string? scene, string display)
     {
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Strikeclock"));
+            var psi = new ProcessStartInfo(program);
             foreach (var a in new[] { "--data-dir", data, "--frames", "3" }) psi.ArgumentList.Add(a);
+            if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
             var output = RunChild(psi, display);
             var m = FirstFrame().Match(output);
             if (!m.Success) throw new InvalidOperationException("The program did not report its first frame:\n" + output);

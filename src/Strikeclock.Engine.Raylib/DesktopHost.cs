@@ -63,10 +63,12 @@ public sealed class DesktopHost : IDisposable
     public unsafe void Open()
     {
         if (_open) return;
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
+        using var display = new DisplayCheck();
+        if (display.Problem is { } problem) throw new InvalidOperationException($"The game window could not be opened: {problem}.");
         // Work that needs no window runs while the window opens.
-        var painting = ProceduralTextures.PaintAllAsync();
         var lookup = MouseButtonTap.FindAsync();
+        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
+        var ui = Task.Run(() => new UiRenderer(_world.Log, fonts, _options.FontFiles));   // reads the font files
         RaylibLog.Attach(_world.Log);
         var placement = _options.RememberPlacement
             ? WindowPlacement.Load(_world.Prefs, _options.Width, _options.Height)
@@ -74,6 +76,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(WindowPlacement.MinWidth, placement.Width), Math.Max(WindowPlacement.MinHeight, placement.Height), _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is there a display?).");
+        display.Dispose();
         _open = true;
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Place(placement.Fit(Monitors()));
@@ -84,9 +87,9 @@ public sealed class DesktopHost : IDisposable
             _world.Log.Warning($"Mouse clicks shorter than a frame may be missed ({tapProblem}).");
         if (_options.FullScreen ?? placement.FullScreen) SetFullScreen(true);
 
-        _scene = new SceneRenderer(_world.Log, painting.GetAwaiter().GetResult());
-        var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
-        _ui = new UiRenderer(_world.Log, fonts, _options.FontFiles, _scene);
+        _scene = new SceneRenderer(_world.Log);
+        _ui = ui.GetAwaiter().GetResult();
+        _ui.Scene = _scene;
         _audio = new RaylibAudio(_world.Log);
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
@@ -142,7 +145,9 @@ public sealed class DesktopHost : IDisposable
             _firstFrameLogged = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _world.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ready; first frame drawn {sinceStart.TotalMilliseconds:0} ms after start.");
+            _scene!.PaintAhead();
         }
+        _settle.AfterFrame(_world.Scenes.ActiveScene);
         FramePresented?.Invoke();
         return !_world.Application.QuitRequested;
     }
@@ -182,6 +187,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private readonly StillFrame _still = new();
+    private readonly MemorySettle _settle = new();
     private int _stillLayers = -1;
 
     private void ApplyFrameRate()

@@ -8,6 +8,9 @@ namespace Strikeclock.Engine.Raylib;
 /// from the nearest size at or above the one asked for, so it stays sharp from small HUD lines to titles.
 /// Faces: the default and bold ones (the program's DejaVu Sans, else the system's), and any font file named by a
 /// label under the content's fonts/ folder. With no TrueType file at all, raylib's built-in font is used.
+/// A size holds the printable ASCII glyphs until some text at that size needs more; then it is made again with
+/// the whole set (Latin-1, Latin Extended-A and a few symbols): three times the glyphs, which most screens never
+/// show, in video memory and in the time to rasterise them.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -20,6 +23,7 @@ internal sealed unsafe class FontCache : IDisposable
         public readonly string Name;
         public readonly byte[]? Data;
         public readonly Font[] BySize = new Font[Sizes.Length];
+        public readonly bool[] Whole = new bool[Sizes.Length];
         public Face(string name, byte[]? data) { Name = name; Data = data; }
     }
 
@@ -73,38 +77,127 @@ internal sealed unsafe class FontCache : IDisposable
             scale = pixels / Math.Max(1, _builtIn.BaseSize);
             return _builtIn;
         }
-        int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < pixels - 0.5f) i++;
+        int i = SizeIndex(pixels);
         ref var font = ref face.BySize[i];
-        if (font.Texture.Id == 0) font = Load(face, Sizes[i]);
+        if (font.Texture.Id == 0) { face.Whole[i] = true; font = Upload(face, Sizes[i], Rasterise(face, Sizes[i], Codepoints.Length)); }
         scale = pixels / Math.Max(1, font.BaseSize);
         return font;
     }
 
-    /// <summary>Glyph slot of a code point in every font made here (all share one code point list); '?' when missing.</summary>
-    public static int IndexOf(int codepoint)
+    private static int SizeIndex(float pixels)
+    {
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < pixels - 0.5f) i++;
+        return i;
+    }
+
+    /// <summary>
+    /// Notes that <paramref name="text"/> in the face at <paramref name="pixels"/> is about to be drawn, so that
+    /// <see cref="MakeNoted"/> makes the font if it lacks the glyphs.
+    /// </summary>
+    public void Note(Face face, float pixels, string text)
+    {
+        if (face.Data == null) return;
+        int i = SizeIndex(pixels);
+        bool whole = text.AsSpan().IndexOfAnyInRange((char)127, char.MaxValue) >= 0;
+        if (face.BySize[i].Texture.Id != 0 && (face.Whole[i] || !whole)) return;
+        int k = 0;
+        while (k < _noted.Count && (_noted[k].Face != face || _noted[k].Index != i)) k++;
+        if (k == _noted.Count) _noted.Add((face, i, whole));
+        else if (whole) _noted[k] = (face, i, true);
+    }
+
+    private readonly List<(Face Face, int Index, bool Whole)> _noted = new();
+
+    /// <summary>Glyphs of printable ASCII: the first slots of the code point list.</summary>
+    private const int AsciiGlyphs = 127 - 32;
+
+    /// <summary>
+    /// Makes every noted font at once: the glyphs are rasterised side by side on worker threads (no graphics calls
+    /// there), then the atlases are uploaded, so a screen that shows text at five new sizes waits for the largest
+    /// one, not for all five in turn.
+    /// </summary>
+    public void MakeNoted()
+    {
+        if (_noted.Count > 0) MakeAll();
+    }
+
+    // Apart from the check above, as the workers' shared state is made on entry to the method that holds it.
+    private void MakeAll()
+    {
+        var made = new Rasterised[_noted.Count];
+        if (_noted.Count == 1) made[0] = Rasterise(_noted[0].Face, Sizes[_noted[0].Index], GlyphsOf(_noted[0].Whole));
+        else Parallel.For(0, _noted.Count, k => made[k] = Rasterise(_noted[k].Face, Sizes[_noted[k].Index], GlyphsOf(_noted[k].Whole)));
+        for (int k = 0; k < _noted.Count; k++)
+        {
+            var (face, i, whole) = _noted[k];
+            Unload(ref face.BySize[i]);
+            face.Whole[i] = whole;
+            face.BySize[i] = Upload(face, Sizes[i], made[k]);
+        }
+        _noted.Clear();
+    }
+
+    /// <summary>
+    /// Glyph slot of a code point in a font made here (all share one code point list, of which a font may hold the
+    /// first part only); '?' when missing.
+    /// </summary>
+    public static int IndexOf(int codepoint, in Font font)
     {
         if (codepoint >= 0 && codepoint < GlyphIndex.Length)
         {
             int i = GlyphIndex[codepoint];
-            if (i >= 0) return i;
+            if (i >= 0 && i < font.GlyphCount) return i;
         }
         return GlyphIndex['?'];
     }
 
     public bool IsBuiltIn(Face face) => face.Data == null;
 
-    private Font Load(Face face, int size)
+    private static int GlyphsOf(bool whole) => whole ? Codepoints.Length : AsciiGlyphs;
+
+    /// <summary>A face's glyphs at one size, packed into an atlas image in main memory.</summary>
+    private struct Rasterised { public GlyphInfo* Glyphs; public Rectangle* Recs; public Image Atlas; public int Count; }
+
+    private const int GlyphPadding = 4;
+
+    // Touches no graphics state: safe on any thread.
+    private static Rasterised Rasterise(Face face, int size, int glyphs)
     {
-        Font font;
-        fixed (byte* ext = ".ttf\0"u8)
+        var r = new Rasterised { Count = glyphs };
         fixed (byte* data = face.Data)
         fixed (int* cps = Codepoints)
         {
-            font = RL.LoadFontFromMemory((sbyte*)ext, data, face.Data!.Length, size, cps, Codepoints.Length);
+            r.Glyphs = RL.LoadFontData(data, face.Data!.Length, size, cps, glyphs, FontType.Default);
         }
-        if (font.Texture.Id == 0 || font.GlyphCount != Codepoints.Length)
+        if (r.Glyphs == null) return r;
+        Rectangle* recs = null;
+        r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, glyphs, size, GlyphPadding, 0);
+        r.Recs = recs;
+        // The atlas holds the glyphs now; their own bitmaps are only for drawing text into images, which we never do.
+        for (int i = 0; i < glyphs; i++) { RL.UnloadImage(r.Glyphs[i].Image); r.Glyphs[i].Image = default; }
+        return r;
+    }
+
+    private Font Upload(Face face, int size, Rasterised r)
+    {
+        if (r.Glyphs == null || r.Recs == null || r.Atlas.Data == null)
         {
+            if (r.Atlas.Data != null) RL.UnloadImage(r.Atlas);
+            if (r.Glyphs != null) RL.UnloadFontData(r.Glyphs, r.Count);
+            if (r.Recs != null) RL.MemFree(r.Recs);
+            _log.Warning($"Font {face.Name} could not be made at {size} px; raylib's built-in font is used.");
+            return RL.GetFontDefault();
+        }
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
+            Texture = RL.LoadTextureFromImage(r.Atlas), Recs = r.Recs, Glyphs = r.Glyphs,
+        };
+        RL.UnloadImage(r.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            RL.UnloadFont(font);
             _log.Warning($"Font {face.Name} could not be made at {size} px; raylib's built-in font is used.");
             return RL.GetFontDefault();
         }
@@ -151,10 +244,15 @@ internal sealed unsafe class FontCache : IDisposable
         return t;
     }
 
+    private static void Unload(ref Font font)
+    {
+        if (font.Texture.Id != 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+        font = default;
+    }
+
     public void Dispose()
     {
         foreach (var face in new[] { Regular, Bold }.Concat(_named.Values).Distinct())
-            for (int i = 0; i < face.BySize.Length; i++)
-                if (face.BySize[i].Texture.Id != 0 && face.BySize[i].Texture.Id != RL.GetFontDefault().Texture.Id) { RL.UnloadFont(face.BySize[i]); face.BySize[i] = default; }
+            for (int i = 0; i < face.BySize.Length; i++) Unload(ref face.BySize[i]);
     }
 }

@@ -4,8 +4,8 @@ using RL = Raylib_cs.Raylib;
 namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
-/// The textures that <see cref="Shape.texture"/> names, painted in code at start (no art files), tileable,
-/// with mipmaps. One texture spans one world unit at a texture scale of 1. Checker and stripes are neutral
+/// The textures that <see cref="Shape.texture"/> names, painted in code (no art files) when a frame first draws
+/// them, tileable, with mipmaps. One texture spans one world unit at a texture scale of 1. Checker and stripes are neutral
 /// so the shape's colour decides their hue; the others carry their material's own colours (use white for
 /// the natural look, or a light tint).
 /// </summary>
@@ -18,24 +18,59 @@ internal sealed unsafe class ProceduralTextures : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Log _log;
 
-    /// <param name="painted">Pixels painted ahead of time (see <see cref="PaintAllAsync"/>), uploaded at once.</param>
-    public ProceduralTextures(Log log, IReadOnlyDictionary<string, byte[]>? painted = null)
+    public ProceduralTextures(Log log)
     {
         _log = log;
         White = Upload(new byte[] { 255, 255, 255, 255 }, 1, 1);
-        if (painted != null)
-            foreach (var (name, chain) in painted) _textures[name] = Upload(chain, Size, MipLevels);
     }
 
-    /// <summary>Paints every named texture on worker threads (no graphics calls), so it can overlap the window's start.</summary>
-    public static Task<Dictionary<string, byte[]>> PaintAllAsync() => Task.Run(() =>
+    /// <summary>Whether the named texture is ready (or known not to exist); an empty name is the white one.</summary>
+    public bool Has(string? name) => string.IsNullOrEmpty(name) || _textures.ContainsKey(name);
+
+    /// <summary>
+    /// Paints the named textures side by side on worker threads (no graphics calls there), then uploads them: the
+    /// frame that first shows several of them waits for the slowest, not for all in turn.
+    /// </summary>
+    public void Make(List<string> names)
     {
-        var result = new byte[Names.Length][];
-        Parallel.For(0, Names.Length, i => result[i] = WithMipmaps(Paint(Names[i])!));
-        var d = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < Names.Length; i++) d[Names[i]] = result[i];
-        return d;
-    });
+        if (_ahead != null)
+        {
+            foreach (var (name, chain) in _ahead.GetAwaiter().GetResult()) _spare[name] = chain;
+            _ahead = null;
+        }
+        var chains = new byte[]?[names.Count];
+        for (int i = 0; i < names.Count; i++)
+            if (_spare.Remove(names[i], out var c)) chains[i] = c;
+        Parallel.For(0, names.Count, i => chains[i] ??= Paint(names[i].ToLowerInvariant()) is { } px ? WithMipmaps(px) : null);
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (_textures.ContainsKey(names[i])) continue;
+            if (chains[i] is { } chain) _textures[names[i]] = Upload(chain, Size, MipLevels);
+            else Get(names[i]);   // warns once and settles on white
+        }
+    }
+
+    private Task<Dictionary<string, byte[]>>? _ahead;
+    private readonly Dictionary<string, byte[]> _spare = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Paints every known texture not made yet on worker threads, for a later frame to upload at once (called
+    /// once the first frame is on the screen, so the start does not wait for textures its first scene may not show).
+    /// </summary>
+    public void PaintAhead()
+    {
+        if (_ahead != null) return;
+        var todo = Names.Where(n => !_textures.ContainsKey(n) && !_spare.ContainsKey(n)).ToArray();
+        if (todo.Length == 0) return;
+        _ahead = Task.Run(() =>
+        {
+            var chains = new byte[todo.Length][];
+            Parallel.For(0, todo.Length, i => chains[i] = WithMipmaps(Paint(todo[i])!));
+            var d = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < todo.Length; i++) d[todo[i]] = chains[i];
+            return d;
+        });
+    }
 
     public Texture2D White { get; }
 
@@ -164,7 +199,9 @@ internal sealed unsafe class ProceduralTextures : IDisposable
 
     private static float Hash(int x, int y, int period, int seed)
     {
-        x = ((x % period) + period) % period; y = ((y % period) + period) % period;
+        // Every period here is a power of two: a mask wraps negatives too, and costs far less than a remainder.
+        if ((period & (period - 1)) == 0) { x &= period - 1; y &= period - 1; }
+        else { x = ((x % period) + period) % period; y = ((y % period) + period) % period; }
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 144665);
         h = (h ^ (h >> 13)) * 1274126177u;
         h ^= h >> 16;

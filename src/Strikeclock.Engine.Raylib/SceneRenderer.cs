@@ -72,9 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Two batches per view (solid, then see-through), kept from frame to frame so unchanged shapes cost nothing.
     private readonly List<VertexBatch> _batches = new();
 
-    public SceneRenderer(Log log, IReadOnlyDictionary<string, byte[]>? paintedTextures = null)
+    public SceneRenderer(Log log)
     {
-        _textures = new ProceduralTextures(log, paintedTextures);
+        _textures = new ProceduralTextures(log);
         _foggy = new LitProgram(log, fog: true);
         _clear = new LitProgram(log, fog: false);
     }
@@ -136,6 +136,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, null);
         var survivors = world.Scenes.SurvivorScene.Roots;
         for (int i = 0; i < survivors.Count; i++) Walk(survivors[i], Matrix4x4.Identity, null);
+        MakeMissingTextures();
+    }
+
+    private readonly List<string> _missing = new();
+
+    /// <summary>Paints the textures no frame has shown yet in the background (see <see cref="ProceduralTextures.PaintAhead"/>).</summary>
+    public void PaintAhead() => _textures.PaintAhead();
+
+    /// <summary>Textures are painted when a frame first shows them, all that frame needs at once.</summary>
+    private void MakeMissingTextures()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var t = _items[i].Shape.texture;
+            if (!_textures.Has(t) && !_missing.Contains(t)) _missing.Add(t);
+        }
+        if (_missing.Count == 0) return;
+        _textures.Make(_missing);
+        _missing.Clear();
     }
 
     private void Walk(SceneObject o, in Matrix4x4 parent, Camera? overlay)
@@ -204,8 +223,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightColor = new Vector3(col.R, col.G, col.B);
     }
 
-    // Compiled optimised at once, like the vertex batch: its loop over every shape runs from the first frame.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool PrepareView(in View view, int viewIndex, Camera? overlay, int width, int height, Vector2 depthRange, bool fog, bool present)
     {
         ref var state = ref StateOf(viewIndex);

@@ -33,7 +33,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<ETexture> _stale = new();
     private long _frame;
 
-    private readonly SceneRenderer? _scene;
+    /// <summary>Draws the scene views' cameras; set once the window is open.</summary>
+    public SceneRenderer? Scene { get => _scene; set => _scene = value; }
+    private SceneRenderer? _scene;
 
     public UiRenderer(Log log, string? fontFolder, IReadOnlyList<string> fallbackFonts, SceneRenderer? scene = null)
     {
@@ -50,6 +52,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         _now.Clear();
         for (int i = 0; i < _items.Count; i++) _now.Add(Drawn.Of(_items[i]));
         ForgetUnused();
+        MakeFonts();
+    }
+
+    /// <summary>The fonts this frame's text needs and no earlier frame did, made all at once before drawing.</summary>
+    private void MakeFonts()
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is not TextLabel label || string.IsNullOrEmpty(label.text)) continue;
+            float px = label.fontSize * _items[i].PixelsPerUnit;
+            if (!(px >= 1f)) continue;
+            _fonts.Note(_fonts.FaceFor(label.font, label.fontStyle is FontStyle.Bold or FontStyle.BoldItalic), px, label.text);
+        }
+        _fonts.MakeNoted();
     }
 
     /// <summary>
@@ -345,7 +361,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static int GlyphOf(Font font, int cp, bool builtIn)
     {
         if (cp == '\t') cp = ' ';
-        if (!builtIn) return FontCache.IndexOf(cp);
+        if (!builtIn) return FontCache.IndexOf(cp, font);
         int idx = cp - 32;
         return idx >= 0 && idx < font.GlyphCount ? idx : '?' - 32;
     }

@@ -62,11 +62,7 @@ internal sealed unsafe class VertexBatch : IDisposable
 
     public VertexBatch(PrimitiveMeshes meshes) => _meshes = meshes;
 
-    // The loops here are compiled optimised at once: the first frame places every shape of the scene, too early
-    // for tiered compilation to have caught up, and it shows in the start-up time.
-
     /// <summary>Brings the buffer up to date with these shapes, in this order, lit this way; false when it already was.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Update(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         bool layout = _count != shapes.Length;
@@ -90,7 +86,6 @@ internal sealed unsafe class VertexBatch : IDisposable
         return lo >= 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         int n = shapes.Length;
@@ -133,7 +128,6 @@ internal sealed unsafe class VertexBatch : IDisposable
     }
 
     /// <summary>Writes shape <paramref name="i"/>'s vertices: its unit mesh placed, textured and lit in the world.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(int i)
     {
         ref var s = ref _shapes[i];

@@ -116,6 +116,38 @@ public sealed class DamageReceiver : Component
         }
     }
 
+    private Aabb _partsBox;
+    private long _partsBoxFrame = -1;
+
+    /// <summary>
+    /// Whether the ray (with <paramref name="inverseDir"/> = 1 / its direction) may meet a body part before
+    /// <paramref name="maxDistance"/>: a box around the parts as they are placed for this frame's hits, a little
+    /// larger than they are, so it never turns away a ray that would hit one. Most rays that pass the sphere test
+    /// through a crowd go between the bodies, and this spares them the test of every part.
+    /// </summary>
+    internal bool RayMayHitParts(Vector3 origin, Vector3 inverseDir, float maxDistance)
+    {
+        long f = World.Time.FrameCount;
+        if (_partsBoxFrame != f)
+        {
+            _partsBoxFrame = f;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                _parts[i].Bounds(out var lo, out var hi);
+                min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
+            }
+            // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
+            // be bounded, so the box then lets every ray through to the parts.
+            var pad = new Vector3(0.01f);
+            _partsBox = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
+                ? new Aabb(min - pad, max + pad)
+                : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+        }
+        return Ray.Enter(origin, inverseDir, _partsBox, maxDistance * 1.0001f + 0.01f, out _);
+    }
+
     internal void MovedThisFrame()
     {
         _centerFrame = -1;
@@ -234,15 +266,38 @@ public sealed class BodyPart : Component
     private long _matrixFrame = -1;
     private bool _invertible;
 
+    // The part's placement is worked out once a frame, however many shots test it; its inverse only once a ray
+    // gets as far as the part itself.
+    private long _inverseFrame = -1;
+
+    private void Place()
+    {
+        long frame = World.Time.FrameCount;
+        if (_matrixFrame == frame) return;
+        _matrixFrame = frame;
+        _world = Transform.WorldMatrix;
+    }
+
+    /// <summary>The world box around the hit box as placed for this frame's hits.</summary>
+    internal void Bounds(out Vector3 min, out Vector3 max)
+    {
+        Place();
+        ref readonly var m = ref _world;
+        var c = Vector3.Transform(center, m);
+        var e = new Vector3(
+            MathF.Abs(m.M11) * _half.X + MathF.Abs(m.M21) * _half.Y + MathF.Abs(m.M31) * _half.Z,
+            MathF.Abs(m.M12) * _half.X + MathF.Abs(m.M22) * _half.Y + MathF.Abs(m.M32) * _half.Z,
+            MathF.Abs(m.M13) * _half.X + MathF.Abs(m.M23) * _half.Y + MathF.Abs(m.M33) * _half.Z);
+        min = c - e; max = c + e;
+    }
+
     /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
-        // The part's placement is worked out once a frame, however many shots test it.
-        long frame = World.Time.FrameCount;
-        if (_matrixFrame != frame)
+        Place();
+        if (_inverseFrame != _matrixFrame)
         {
-            _matrixFrame = frame;
-            _world = Transform.WorldMatrix;
+            _inverseFrame = _matrixFrame;
             _invertible = Matrix4x4.Invert(_world, out _inverse);
         }
         normal = default;

@@ -101,9 +101,15 @@ public sealed class EffectPool
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
 
-    internal void Tick()
+    internal void Tick(bool fightHere)
     {
-        if (LiveCount == 0 || _root is not { IsDestroyed: false }) return;
+        if (_root is not { IsDestroyed: false })
+        {
+            // Made on a fight's first frame rather than at its first shot, which would wait for the objects.
+            if (fightHere) EnsureRoot();
+            return;
+        }
+        if (LiveCount == 0) return;
         float dt = _world.Time.Delta;
         for (int i = 0; i < Capacity; i++)
         {

@@ -165,11 +165,12 @@ public sealed class ShooterWorld
         }
         // Characters near the ray's path, nearest cells first, until none further on can be nearer than the hit.
         SyncGrid();
+        var inverse = Ray.Inverse(dir);
         var walk = _grid.Begin(origin, dir);
         while (_grid.Next(ref walk, best) is { } r)
         {
             if (r == ignore || r.IsDead) continue;
-            if (!r.RayMayHit(origin, dir, best)) continue;
+            if (!r.RayMayHit(origin, dir, best) || !r.RayMayHitParts(origin, inverse, best)) continue;
             var parts = r.PartList;
             for (int p = 0; p < parts.Count; p++)
             {
@@ -394,6 +395,6 @@ public sealed class ShooterWorld
         for (int i = _collapsing.Count - 1; i >= 0; i--)
             if (!_collapsing[i].StepCollapse(dt)) _collapsing.RemoveAt(i);
         if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
-        Effects.Tick();
+        Effects.Tick(fightHere: Player != null || _receivers.Count > 0);
     }
 }

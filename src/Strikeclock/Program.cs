@@ -65,9 +65,14 @@ public static class Program
         if (options.DownloadBase != null) log.Info($"Content packages by relative address come from {options.DownloadBase.AbsoluteUri}.");
 
         var content = new ContentLibrary(log);
-        foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
-            content.Components.RegisterAssembly(Assembly.Load(name));
-        content.Components.RegisterAssembly(typeof(Program).Assembly);
+        // Finding the game's component types takes reflection over its assemblies: done while the window opens,
+        // as nothing before the start scene's load asks for them.
+        var registering = Task.Run(() =>
+        {
+            foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
+                content.Components.RegisterAssembly(Assembly.Load(name));
+            content.Components.RegisterAssembly(typeof(Program).Assembly);
+        });
         var contentFolder = Path.Combine(AppContext.BaseDirectory, "content");
         try { content.AddFolder(contentFolder); }
         catch (SceneDataException e)
@@ -131,6 +136,7 @@ public static class Program
             world.AddFrameDriver(autoplay.Frame);
         }
 
+        registering.GetAwaiter().GetResult();
         if (!world.Scenes.LoadNow(start))
         {
             log.Error($"The start scene \"{start}\" cannot be loaded: {world.Scenes.LastLoadError}");

@@ -78,6 +78,16 @@ public class SpatialQueryTests
                 var target = w.Brains[random.Next(w.Brains.Count)].Position + new Vector3(random.NextSingle() * 0.6f - 0.3f, 1f + random.NextSingle() * 0.6f, random.NextSingle() * 0.6f - 0.3f);
                 if (Vector3.Distance(target, origin) > 0.5f) dir = Vector3.Normalize(target - origin);
             }
+            // Some at the very corner of a turned part (a hand, a foot), which a box around the body must not cut off.
+            if (k % 6 == 5 && w.Receivers.Count > 0 && w.Receivers[k % w.Receivers.Count].Parts.Count > 0)
+            {
+                var parts = w.Receivers[k % w.Receivers.Count].Parts;
+                var part = parts[random.Next(parts.Count)];
+                var size = part.size == Vector3.Zero ? part.GetComponent<Shape>()?.size ?? new Vector3(0.3f) : part.size;
+                var corner = part.center + size * 0.49f * new Vector3(random.Next(2) * 2 - 1, random.Next(2) * 2 - 1, random.Next(2) * 2 - 1);
+                var target = part.Transform.TransformPoint(corner);
+                if (Vector3.Distance(target, origin) > 0.5f) dir = Vector3.Normalize(target - origin);
+            }
             if (k % 40 == 1) dir = -Vector3.UnitY;
             float range = k % 3 == 0 ? 8f : 80f;
             var ignore = k % 4 == 0 && w.Receivers.Count > 0 ? w.Receivers[k % w.Receivers.Count] : null;

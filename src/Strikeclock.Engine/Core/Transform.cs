@@ -14,9 +14,9 @@ public sealed class Transform
     public SceneObject Object { get; }
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localKnown = false; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _localKnown = false; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localKnown = false; } }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch X, yaw Y, roll Z).</summary>
     public Vector3 LocalEuler
@@ -25,8 +25,23 @@ public sealed class Transform
         set => LocalRotation = MathX.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    // Kept until the position, rotation or scale is set again: a character's parts ask for their ancestors'
+    // matrices many times a frame (hits, drawing), and most of those ancestors have not moved since.
+    private Matrix4x4 _local;
+    private bool _localKnown;
+
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localKnown)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localKnown = true;
+            }
+            return _local;
+        }
+    }
 
     public Matrix4x4 WorldMatrix
     {
@@ -63,9 +78,9 @@ public sealed class Transform
         set
         {
             var p = Object.Parent;
-            if (p == null) { _localPosition = value; return; }
+            if (p == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(p.Transform.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 

@@ -166,8 +166,11 @@ public class UIController : Component, IApplicationFocus
     {
         if (label == null || value == last) return;
         last = value;
-        label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = value >= 0 && value < Numbers.Length ? Numbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    // The HUD's counts and the mission clock change every second or so: their texts are made once.
+    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     private static void ShowFirst(SceneObject?[] stars, int count)
     {

@@ -83,15 +83,25 @@ public class ChestByTime : Component
         while (true)
         {
             if (Compare()) yield break;
-            yield return Wait.RealSeconds(1f);
+            yield return OneSecond;
         }
     }
+
+    private static readonly Wait OneSecond = Wait.RealSeconds(1f);
+    // The countdown's numbers, made once: the menu then makes only its one line of text a second.
+    private static readonly string[] Numbers = Enumerable.Range(0, 60).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private int _amountOf = int.MinValue;
+    private string _amount = "";
+    private readonly System.Text.StringBuilder _line = new(64);
+
+    private static string Number(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Shows the countdown or the open state; true once the chest is open.</summary>
     private bool Compare()
     {
         currentDate = LocalNow();
-        var amount = rewardCash.ToString(CultureInfo.InvariantCulture);
+        if (_amountOf != rewardCash) { _amountOf = rewardCash; _amount = rewardCash.ToString(CultureInfo.InvariantCulture); }
+        var amount = _amount;
         if (targetDate < currentDate)
         {
             IsLocked = false;
@@ -104,13 +114,12 @@ public class ChestByTime : Component
         }
         IsLocked = true;
         var span = targetDate - currentDate;
-        string h = span.Hours.ToString(CultureInfo.InvariantCulture);
-        string m = span.Minutes.ToString(CultureInfo.InvariantCulture);
-        string s = span.Seconds.ToString(CultureInfo.InvariantCulture);
+        string h = Number(span.Hours), m = Number(span.Minutes), s = Number(span.Seconds);
         SetText(hours, h);
         SetText(min, m);
         SetText(sec, s);
-        SetText(chestInfo, "Get " + amount + " cash in " + h + " : " + m + " : " + s + " .");
+        _line.Clear().Append("Get ").Append(amount).Append(" cash in ").Append(h).Append(" : ").Append(m).Append(" : ").Append(s).Append(" .");
+        SetText(chestInfo, _line.ToString());
         return false;
     }
 
