@@ -170,8 +170,9 @@ public sealed class ProgramOptions
         if (DataDir != null) return Path.GetFullPath(DataDir);
         var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
         if (root != null) return Path.Combine(root, "strikeclock");
+        var home = Home(env);
         problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
-                  + (string.IsNullOrEmpty(env("HOME")) ? "is not set" : $"(\"{env("HOME")}\") is not an existing folder")
+                  + (string.IsNullOrEmpty(home) ? "(or %USERPROFILE%) is not set" : $"(\"{home}\") is not an existing folder")
                   + ". Set one of them, or start the game with --data-dir DIR.";
         return null;
     }
@@ -194,8 +195,11 @@ public sealed class ProgramOptions
     {
         var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        var home = env("HOME");
+        var home = Home(env);
         if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
         return null;
     }
+
+    // Windows sets no HOME of its own; its user folder stands in.
+    private static string? Home(Func<string, string?> env) => env("HOME") is { Length: > 0 } home ? home : env("USERPROFILE");
 }

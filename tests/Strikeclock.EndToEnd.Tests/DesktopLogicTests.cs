@@ -173,19 +173,21 @@ public class CommandLineTests
     }
 
     [Theory]
-    // XDG_DATA_HOME, XDG_CACHE_HOME, HOME ("~" is an existing folder) → data folder (or "!" and the message), cache folder
-    [InlineData("/xdg/data", "/xdg/cache", "~", "/xdg/data/strikeclock", "/xdg/cache/strikeclock")]
-    [InlineData(null, null, "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
-    [InlineData("relative/data", "", "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
-    [InlineData("/xdg/data", null, null, "/xdg/data/strikeclock", "/xdg/data/strikeclock/cache")]
-    [InlineData(null, null, null, "!$HOME is not set", null)]
-    [InlineData("", "/xdg/cache", "home/p", "!$HOME (\"home/p\") is not an existing folder", null)]
-    [InlineData(null, null, "/nonexistent/home", "!$HOME (\"/nonexistent/home\") is not an existing folder", null)]
-    public void The_data_folder_follows_the_xdg_rules_and_never_the_current_directory(string? data, string? cache, string? home, string folder, string? cacheFolder)
+    // XDG_DATA_HOME, XDG_CACHE_HOME, HOME, USERPROFILE ("~" is an existing folder) → data folder (or "!" and the
+    // message), cache folder
+    [InlineData("/xdg/data", "/xdg/cache", "~", null, "/xdg/data/strikeclock", "/xdg/cache/strikeclock")]
+    [InlineData(null, null, "~", "/elsewhere", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
+    [InlineData("relative/data", "", "~", null, "~/.local/share/strikeclock", "~/.cache/strikeclock")]
+    [InlineData("/xdg/data", null, null, null, "/xdg/data/strikeclock", "/xdg/data/strikeclock/cache")]
+    [InlineData(null, null, null, "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]   // Windows
+    [InlineData(null, null, null, null, "!$HOME (or %USERPROFILE%) is not set", null)]
+    [InlineData("", "/xdg/cache", "home/p", null, "!$HOME (\"home/p\") is not an existing folder", null)]
+    [InlineData(null, null, "/nonexistent/home", null, "!$HOME (\"/nonexistent/home\") is not an existing folder", null)]
+    public void The_data_folder_follows_the_xdg_rules_and_never_the_current_directory(string? data, string? cache, string? home, string? profile, string folder, string? cacheFolder)
     {
         var real = Path.GetTempPath().TrimEnd('/');
         string? Home(string? s) => s?.Replace("~", real, StringComparison.Ordinal);
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache, ["HOME"] = Home(home) };
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache, ["HOME"] = Home(home), ["USERPROFILE"] = Home(profile) };
         var o = ProgramOptions.Parse(Array.Empty<string>(), out _)!;
         var found = o.DataFolder(k => env.GetValueOrDefault(k), out var problem);
         if (folder.StartsWith('!'))
