@@ -4,7 +4,7 @@
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.
 // sheet: the sheet service's read form with 1,000 rows at 64 concurrent clients, on SQLite and PostgreSQL.
-// ads: headless frames of the main menu with the ad layer running (ads with) or without it (ads without).
+// ads [frames]: headless frames of the main menu with the ad layer running, beside the menu without it.
 using Strikeclock.Bench;
 
 var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
