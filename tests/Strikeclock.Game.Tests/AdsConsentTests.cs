@@ -182,7 +182,7 @@ public class AdsConsentTests
         g.Press(AdsGame.Popup + "/Card/Body/PolicyLink");
         g.Press("Canvas/PrivacyPolicy/Card/Body/YesButton");
         Assert.False(g.Shown("Canvas/PrivacyPolicy"));
-        Assert.Equal(new[] { "https://strikeclock.example/privacy-policy" }, g.World.Application.OpenedAddresses);
+        Assert.Equal(new[] { "https://strikeclock.games/privacy" }, g.World.Application.OpenedAddresses);
         Assert.True(g.Shown(AdsGame.Popup));
 
         // Without any ad manager the page still opens.
@@ -191,7 +191,7 @@ public class AdsConsentTests
         host.Step();
         Assert.Null(AdsManager.Instance);
         popup.GetComponent<PrivacyPolicy>()!.btnYes();
-        Assert.Equal(new[] { "https://strikeclock.example/privacy-policy" }, host.World.Application.OpenedAddresses);
+        Assert.Equal(new[] { "https://strikeclock.games/privacy" }, host.World.Application.OpenedAddresses);
         Assert.False(popup.ActiveSelf);
     }
 }

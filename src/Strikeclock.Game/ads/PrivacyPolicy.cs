@@ -8,7 +8,7 @@ namespace Strikeclock.Game;
 /// </summary>
 public class PrivacyPolicy : Component
 {
-    public string policyAddress = "https://strikeclock.example/privacy-policy";
+    public string policyAddress = "https://strikeclock.games/privacy";
 
     /// <summary>Shows the popup (for a link that opens it).</summary>
     public void Open() => Object.SetActive(true);
