@@ -128,6 +128,28 @@ public class AdsRewardedTests
         Assert.Equal(0, PrefsManager.getTotalCash());
     }
 
+    [Theory]
+    [InlineData(End.Finish, 2000)]
+    [InlineData(End.Skip, 0)]   // closed before the end
+    public void The_shops_free_cash_is_paid_by_a_video_watched_to_the_end_and_told_in_a_popup(End end, int paid)
+    {
+        using var g = AdsGame.Start(1, next: "Main");
+        g.Wait(1);
+        Assert.Equal("Main", g.World.Scenes.ActiveSceneName);
+        g.Host.OpenShop();
+        int before = PrefsManager.getTotalCash();
+        g.Press(Menu.Shop + "/Controls/FreeCash");
+        Assert.True(g.FullScreenShown(AdsGame.PrimaryView));
+        g.Wait(end == End.Finish ? 2.05 : 1.05);
+        g.Close(AdsGame.PrimaryView);
+        g.Frames(2);
+
+        Assert.Equal(before + paid, PrefsManager.getTotalCash());
+        Assert.Equal(paid > 0 ? 1 : 0, g.Count("Video CompleteLevels"));
+        Assert.Equal(paid > 0, g.Shown("PopupService/Success"));
+        if (paid > 0) Assert.Equal("2000 Cash has been added", g.Text("PopupService/Success/Card/Body/Description"));
+    }
+
     [Fact]
     public void With_no_video_anywhere_the_fail_popup_shows_a_new_ad_is_requested_and_the_slot_stays_empty()
     {
