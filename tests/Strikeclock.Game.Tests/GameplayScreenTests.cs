@@ -6,14 +6,17 @@ namespace Strikeclock.Game.Tests;
 /// <summary>The HUD's numbers, the head-shot pop-up, and the real scene as the program starts it.</summary>
 public class GameplayScreenTests
 {
-    [Fact]
-    public void The_hud_truncates_health_and_shows_rounds_left_over_rounds_per_reload()
+    [Theory]
+    [InlineData(99.7f, "99")]
+    [InlineData(0.4f, "0")]
+    [InlineData(-38f, "0")]   // a blow past the last hit point never reads below zero
+    public void The_hud_truncates_health_and_shows_rounds_left_over_rounds_per_reload(float health, string shown)
     {
         using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(2)), p => { p.SetInt("SelectedGun", 3); p.SetString("SetGun3Status", "Unlocked"); });
-        m.Player.hitPoints = 99.7f;
+        m.Player.hitPoints = health;
         m.Controller.player!.CurrentWeapon!.roundsInMagazine = 12;
         m.Host.Step();
-        Assert.Equal("99", m.Text("Canvas/HUD/Health/Value"));
+        Assert.Equal(shown, m.Text("Canvas/HUD/Health/Value"));
         Assert.Equal("12/30", m.Text("Canvas/HUD/Ammo/Value"));
         Assert.Equal("1", m.Text("Canvas/HUD/Mission/Wave/Value"));
         Assert.Equal("2", m.Text("Canvas/HUD/Mission/Enemies/Value"));

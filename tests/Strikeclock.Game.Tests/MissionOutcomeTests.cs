@@ -176,6 +176,7 @@ public class MissionOutcomeTests
         m.At(10.5);
         m.Player.ApplyDamage(150f, DamageInfo.FromNpc());
         m.Wait(0.5);
+        Assert.Equal("0", m.Text("Canvas/HUD/Health/Value"));   // not the -50 the blow left
         m.Press("Canvas/GameOver/Panel/Continue");
         Assert.False(m.GameOverShown);
         Assert.False(LevelsController.isGameOver);
