@@ -9,9 +9,12 @@ internal sealed class DelayedCalls
     private readonly List<Entry> _entries = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
+    // Entries are reused: a timer that schedules itself every second must not allocate in steady play.
+    private readonly Stack<Entry> _spare = new();
+
     private sealed class Entry
     {
-        public required Component Target; public required string Operation; public double Due; public bool Cancelled;
+        public Component Target = null!; public string Operation = ""; public double Due; public bool Cancelled;
         public MethodInfo? Method;
     }
 
@@ -26,7 +29,9 @@ internal sealed class DelayedCalls
             _world.Log.Error($"Delayed call \"{operation}\" does not exist on {target.GetType().Name}.");
             return;
         }
-        _entries.Add(new Entry { Target = target, Operation = operation, Due = _world.Time.Now + Math.Max(0f, delay), Method = m });
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Target = target; e.Operation = operation; e.Due = _world.Time.Now + Math.Max(0f, delay); e.Method = m; e.Cancelled = false;
+        _entries.Add(e);
     }
 
     public void Cancel(Component target, string? operation)
@@ -54,7 +59,15 @@ internal sealed class DelayedCalls
             try { e.Method!.Invoke(e.Target, null); }
             catch (TargetInvocationException ex) { _world.Lifecycle.Report(e.Target, ex.InnerException ?? ex); }
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Target = null!; e.Method = null;
+            _spare.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     private static MethodInfo? Find(Type t, string name)
