@@ -144,9 +144,15 @@ public static class Program
         }
 
         // A polite kill (logging out, a closed terminal, Ctrl+C, a test harness) ends the game like its close button.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestQuit(); });
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; host.RequestQuit(); });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; host.RequestQuit(); });
+        void Polite(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            log.Info($"Signal {c.Signal}: the game quits.");
+            host.RequestQuit();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Polite);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Polite);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Polite);
 
         if (options.UiMap != null)
         {

@@ -338,11 +338,35 @@ public sealed class GameProcess : IDisposable
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
-            _process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not quit within {seconds} s. Output:\n{Output}");
+            // What the hung program was doing, and whether a plain SIGTERM still reaches it, for the reader of a failure.
+            var threads = ThreadStates();
+            if (!_process.HasExited) kill(_process.Id, 15);
+            bool termQuit = _process.WaitForExit(TimeSpan.FromSeconds(10));
+            if (!termQuit) _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not quit within {seconds} s ({(termQuit ? "a SIGTERM then ended it" : "nor after a SIGTERM")}). "
+                                       + $"Threads: {threads}. Output:\n{Output}");
         }
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>Each thread's name, state and kernel wait point, from /proc.</summary>
+    private string ThreadStates()
+    {
+        try
+        {
+            var sb = new StringBuilder();
+            foreach (var task in Directory.GetDirectories($"/proc/{_process.Id}/task"))
+            {
+                string Read(string f) { try { return File.ReadAllText(Path.Combine(task, f)).Trim(); } catch (IOException) { return "?"; } }
+                var stat = Read("stat");
+                int close = stat.LastIndexOf(')');
+                string state = close > 0 && close + 2 < stat.Length ? stat[(close + 2)..(close + 3)] : "?";
+                sb.Append(Read("comm")).Append(' ').Append(state).Append(' ').Append(Read("wchan")).Append("; ");
+            }
+            return sb.ToString();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unreadable (" + e.Message + ")"; }
     }
 
     private void ThrowIfExited(string what)
