@@ -158,10 +158,12 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.WaitForScene("Intro", 30);
             Assert.False(game.TryReadWidget("Canvas/ConsentPopup/Card/Body/AcceptButton", out _));
             game.WaitForScene("Main", 30);
+            // The menu's buttons slide in: the picture waits until they stand still, like the chest's.
+            Steady(game, Menu + "/QuitButton");
             Step(game, "next start: chest open", "Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
             game.Click("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
             game.WaitUntilGone("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
-            Step(game, "chest claimed");
+            Step(game, "chest claimed", Menu + "/QuitButton");
             game.Click(Steady(game, Menu + "/SettingsButton"));
             var soundRow = Steady(game, "Canvas/Settings/Panel/Rows/Sound");
             Assert.True(Switch(game, soundRow) == false, "the sound setting was not kept");
