@@ -108,7 +108,11 @@ public class SavedProgressProgramTests
     [DisplayFact]
     public void A_closed_terminal_ends_the_game_like_a_polite_kill()
     {
-        using var game = GameProcess.Start(nameof(A_closed_terminal_ends_the_game_like_a_polite_kill));
+        // A parent that ignores hang-ups (nohup, some CI runners) passes that on, and the game then rightly keeps
+        // ignoring them; this is about a terminal that does hang up, so the game starts with the usual disposition.
+        GameProcess game;
+        using (HangUp.DefaultForChildren()) game = GameProcess.Start(nameof(A_closed_terminal_ends_the_game_like_a_polite_kill));
+        using var _ = game;
         var sw = Stopwatch.StartNew();
         while (game.ReadUiMapText()?.Contains("\"widgets\"", StringComparison.Ordinal) != true)
         {
