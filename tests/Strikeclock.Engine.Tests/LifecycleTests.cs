@@ -70,6 +70,33 @@ public class LifecycleTests
         public IEnumerator EveryFrame() { while (true) { Seen.Add("tick"); yield return null; } }
         public int called;
         public void Ping() => called++;
+        public void Tick() { called++; Invoke(nameof(Tick), 1f); }
+    }
+
+    [Fact]
+    public void A_call_that_schedules_itself_every_second_keeps_time_allocates_nothing_and_reused_entries_call_their_own_target()
+    {
+        using var host = new HeadlessHost();
+        var clock = host.World.CreateObject("Clock").AddComponent<Stepper>();
+        var other = host.World.CreateObject("Other").AddComponent<Stepper>();
+        clock.Invoke(nameof(Stepper.Tick), 1f);
+        host.Steps(60 * 3);                        // warmed up: three ticks
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Steps(60 * 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(13, clock.called);
+        Assert.Equal(0, allocated);
+
+        // An entry given back by a cancelled call serves the next one, for the next one's target only.
+        other.Invoke(nameof(Stepper.Ping), 0.1f);
+        other.CancelInvoke(nameof(Stepper.Ping));
+        host.Step();
+        clock.CancelInvoke(nameof(Stepper.Tick));
+        other.Invoke(nameof(Stepper.Ping), 0.1f);
+        host.Steps(30);
+        Assert.Equal(13, clock.called);
+        Assert.Equal(1, other.called);
+        Assert.False(clock.IsInvoking(nameof(Stepper.Tick)));
     }
 
     [Fact]
