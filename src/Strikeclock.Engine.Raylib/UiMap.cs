@@ -59,14 +59,19 @@ public sealed class UiMap
     private void Walk(SceneObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        // By index: this walks the whole scene every frame, and an enumerator through the list's interface would be
+        // garbage each time (enough to show in a soak's memory).
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (c is Selectable s && Visible(s.targetGraphic ?? o.GetComponent<UIGraphic>())) _found.Add(c);
             else if (c is ScrollView sv && Visible(sv.viewport?.Object.GetComponent<UIGraphic>() ?? o.GetComponent<UIGraphic>())) _found.Add(c);
             else if (c is PointerTrigger or DragTrigger && Visible(o.GetComponent<UIGraphic>())) _found.Add(c);
         }
-        foreach (var ch in o.Children) Walk(ch);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     /// <summary>Drawn in the last frame and not fully see-through.</summary>

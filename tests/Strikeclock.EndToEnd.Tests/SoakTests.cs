@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.Engine;
 using Xunit.Abstractions;
 
 namespace Strikeclock.EndToEnd.Tests;
@@ -16,6 +18,7 @@ namespace Strikeclock.EndToEnd.Tests;
 public class SoakTests(ITestOutputHelper output)
 {
     private const double SuiteMinutes = 1.6;
+    private const int Levels = 8;
 
     private sealed record Sample(double Seconds, double RssMb, int Files, int Threads, string Scene);
 
@@ -23,12 +26,29 @@ public class SoakTests(ITestOutputHelper output)
     public void Automated_play_holds_its_memory_files_and_threads_level_and_logs_no_error()
     {
         double minutes = double.TryParse(Environment.GetEnvironmentVariable("STRIKECLOCK_SOAK_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : SuiteMinutes;
+
+        // The whole campaign is open from the start, so what is played stays one mix for the whole run: a later,
+        // larger level opening halfway through would move the memory without anything leaking.
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-soak-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var values = new JsonObject();
+        for (int i = 0; i < Levels; i++) values["CurrentLevel" + i + "Status"] = new JsonObject { ["string"] = "Unlocked" };
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), new JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
+
+        try
+        {
+            using var game = GameProcess.StartOn(data, nameof(Automated_play_holds_its_memory_files_and_threads_level_and_logs_no_error), "--windowed", "--autoplay", "7");
+            Soak(game, minutes);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    private void Soak(GameProcess game, double minutes)
+    {
         double total = minutes * 60;
         // The level is taken once the first minute is over; a short run takes it sooner, leaving time to watch.
         double settle = Math.Min(60, total * 0.45);
         double sampleEvery = total > 600 ? 5 : 2;
-
-        using var game = GameProcess.Start(nameof(Automated_play_holds_its_memory_files_and_threads_level_and_logs_no_error), "--windowed", "--autoplay", "7");
         var samples = new List<Sample>();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < total)
