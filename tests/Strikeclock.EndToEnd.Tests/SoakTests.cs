@@ -10,8 +10,8 @@ namespace Strikeclock.EndToEnd.Tests;
 
 /// <summary>
 /// The real program playing by itself for a while (missions, menus, purchases, the chest, scene changes): after its
-/// first minute its resident memory stays within a tenth of where it stood then, it opens no more files and starts no
-/// more threads than it had, and its log has no error lines. STRIKECLOCK_SOAK_MINUTES sets the length (README has the
+/// first minute its resident memory stays within a tenth of its level (the median over the minute that follows), it
+/// opens no more files and starts no more threads than it had then, and its log has no error lines. STRIKECLOCK_SOAK_MINUTES sets the length (README has the
 /// long run); the samples go to soak.csv and a chart of the memory to soak-memory.png in the test's screenshot folder
 /// (STRIKECLOCK_SOAK_PLOT copies the chart elsewhere).
 /// </summary>
@@ -61,9 +61,9 @@ public class SoakTests(ITestOutputHelper output)
         var log = game.ReadLog();
         Assert.Equal(0, game.Stop(30));
 
-        // Where it stood at the end of the settling time: the middle of its last few samples, so one collection of
-        // the garbage either way does not move the mark.
-        var settling = samples.Where(s => s.Seconds >= settle - 12 && s.Seconds <= settle).ToList();
+        // Its level once settled: the median over the minute that follows the settling time (or what is left of a
+        // short run), so where one scene's load happens to stand in a sample does not move the mark.
+        var settling = samples.Where(s => s.Seconds > settle && s.Seconds <= settle + 60).ToList();
         var after = samples.Where(s => s.Seconds > settle).ToList();
         Assert.NotEmpty(settling);
         Assert.NotEmpty(after);
@@ -72,13 +72,13 @@ public class SoakTests(ITestOutputHelper output)
         int scenes = samples.Zip(samples.Skip(1)).Count(p => p.First.Scene != p.Second.Scene);
 
         WriteCsv(Path.Combine(game.ScreenshotFolder, "soak.csv"), samples);
-        var chart = Sheet.Chart($"STRIKECLOCK SOAK: RESIDENT MEMORY, {minutes:0.#} MIN OF AUTOMATED PLAY (BAND: LEVEL AT {settle:0} S +-10%)",
+        var chart = Sheet.Chart($"STRIKECLOCK SOAK: RESIDENT MEMORY, {minutes:0.#} MIN OF AUTOMATED PLAY (BAND: LEVEL OVER THE MINUTE AFTER {settle:0} S +-10%)",
             samples.Select(s => (s.Seconds, s.RssMb)).ToList(), "MB", settle, level * 0.9, level * 1.1);
         chart.Save(Path.Combine(game.ScreenshotFolder, "soak-memory.png"));
         if (Environment.GetEnvironmentVariable("STRIKECLOCK_SOAK_PLOT") is { Length: > 0 } plot) chart.Save(plot);
 
         string figures = string.Create(CultureInfo.InvariantCulture,
-            $"Soak: {minutes:0.#} min, {samples.Count} samples; resident memory level {level:0.0} MB at {settle:0} s, after it "
+            $"Soak: {minutes:0.#} min, {samples.Count} samples; resident memory level {level:0.0} MB (median over the minute after {settle:0} s), after {settle:0} s "
             + $"{after.Min(s => s.RssMb):0.0} to {after.Max(s => s.RssMb):0.0} MB (last {after[^1].RssMb:0.0}); open files {files} then "
             + $"{after.Min(s => s.Files)} to {after.Max(s => s.Files)}; threads {threads} then {after.Min(s => s.Threads)} to {after.Max(s => s.Threads)}; "
             + $"{scenes} scene changes seen in the samples; load average {SaveCrashTests.LoadAverage()}");
