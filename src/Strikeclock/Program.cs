@@ -59,7 +59,9 @@ public static class Program
             Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR.");
             return 1;
         }
-        var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true);
+        // The file and the crash report's recent lines are all the program reads back; a copy of every line in
+        // memory is for tests, and in a long session it would only grow.
+        var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true) { CaptureLimit = 0 };
         log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
         CrashHandling.Watch(log, dataFolder);
         if (options.DownloadBase != null) log.Info($"Content packages by relative address come from {options.DownloadBase.AbsoluteUri}.");
