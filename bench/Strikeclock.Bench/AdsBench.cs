@@ -24,7 +24,7 @@ public static class AdsBench
             without[round] = Round(false, frames);
             Console.WriteLine($"  round {round + 1}: with the ad layer {with[round]:0.0} µs a frame, without {without[round]:0.0} µs; load {RenderBench.LoadAverage()}");
         }
-        double w = Median(with), wo = Median(without);
+        double w = Stats.Median(with), wo = Stats.Median(without);
         Console.WriteLine($"ads: main menu, {frames} headless frames a round: with the ad layer {w:0.0} µs a frame, without {wo:0.0} µs, ratio {w / wo:0.00}; load {RenderBench.LoadAverage()}");
         return 0;
     }
@@ -51,11 +51,5 @@ public static class AdsBench
         var clock = Stopwatch.StartNew();
         host.Steps(frames);
         return clock.Elapsed.TotalMilliseconds * 1000.0 / frames;
-    }
-
-    private static double Median(double[] v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }

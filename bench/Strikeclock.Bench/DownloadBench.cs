@@ -33,16 +33,16 @@ public static class DownloadBench
                 GC.WaitForPendingFinalizers();
                 Once(server, Path.Combine(root, "run" + i), out fetched[i], out cached[i], out read[i]);
             }
-            double f = Median(fetched), c = Median(cached), r = Median(read);
+            double f = Stats.Median(fetched), c = Stats.Median(cached), r = Stats.Median(read);
             Console.WriteLine($"download: over loopback, download and register: median {f:0.0} ms (min {fetched.Min():0.0}, max {fetched.Max():0.0})");
             Console.WriteLine($"download: from the cache, open and register:   median {c:0.0} ms (min {cached.Min():0.0}, max {cached.Max():0.0})");
             Console.WriteLine($"download: reading the cached file alone:       median {r:0.0} ms (min {read.Min():0.0}, max {read.Max():0.0})");
-            Console.WriteLine($"download: a 1 KB entry from the cache:           median {Median(TinyMs.Skip(1).ToArray()):0.0} ms (the lookup and the hand-off to the background and back)");
-            Console.WriteLine($"download: opening the cached archive alone:     median {Median(OpenMs.Skip(1).ToArray()):0.0} ms (read, directory, manifest and picture headers; not registered)");
+            Console.WriteLine($"download: a 1 KB entry from the cache:           median {Stats.Median(TinyMs.Skip(1).ToArray()):0.0} ms (the lookup and the hand-off to the background and back)");
+            Console.WriteLine($"download: opening the cached archive alone:     median {Stats.Median(OpenMs.Skip(1).ToArray()):0.0} ms (read, directory, manifest and picture headers; not registered)");
             Console.WriteLine($"download: ratios: cached / loopback {c / f:0.00}, cached / file read {c / r:0.00}");
             // Each run's cached load beside its own file read, so that a machine whose speed drifts moves both.
             var paired = cached.Zip(read, (a, b) => a / b).ToArray();
-            Console.WriteLine($"download: cached / file read, run by run: median {Median(paired):0.00} (min {paired.Min():0.00}, max {paired.Max():0.00})");
+            Console.WriteLine($"download: cached / file read, run by run: median {Stats.Median(paired):0.00} (min {paired.Min():0.00}, max {paired.Max():0.00})");
             Console.WriteLine($"download: load average after {File.ReadAllText("/proc/loadavg").Trim()}");
             return 0;
         }
@@ -121,11 +121,5 @@ public static class DownloadBench
         using var ms = new MemoryStream();
         PackageWriter.Write(folder, files, ms);
         return ms.ToArray();
-    }
-
-    private static double Median(double[] v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }

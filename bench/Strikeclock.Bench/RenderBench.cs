@@ -54,7 +54,7 @@ public static partial class RenderBench
                 engineDetail = e.Trim();
                 Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00}); load {LoadAverage()}");
             }
-            double engineMedian = Median(engine), bareMedian = Median(bare);
+            double engineMedian = Stats.Median(engine), bareMedian = Stats.Median(bare);
             Console.WriteLine($"  engine: {engineDetail}");
             Console.WriteLine($"  frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00}");
         }
@@ -83,7 +83,7 @@ public static partial class RenderBench
                 Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; allocated {bytes[^1]:0.#} B per frame; load {LoadAverage()}");
             }
             double goal = state == "playing" ? 1.2 : 1.3;
-            Console.WriteLine($"  {name}: {Median(ms):0.00} ms, {Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Median(bytes):0.#} B per frame (median of the rounds, most {bytes.Max():0.#}: a round can hold a one-off such as a font size shown for the first time; goal 0); last round: {detail}");
+            Console.WriteLine($"  {name}: {Stats.Median(ms):0.00} ms, {Stats.Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Stats.Median(bytes):0.#} B per frame (median of the rounds, most {bytes.Max():0.#}: a round can hold a one-off such as a font size shown for the first time; goal 0); last round: {detail}");
         }
     }
 
@@ -104,7 +104,7 @@ public static partial class RenderBench
                 cpu.Add(ec / fc); rss.Add(er / fr);
                 Console.WriteLine($"  {name}, round {round}: CPU {ec:0.00} ms per frame, floor {fc:0.00} ms, ratio {ec / fc:0.00}; resident {er:0} MB, floor {fr:0} MB, ratio {er / fr:0.00}; load {LoadAverage()}");
             }
-            Console.WriteLine($"  {name}: CPU at the cap {Median(cpu):0.00}x the floor's (goal <= 1.3x); resident memory {Median(rss):0.00}x the floor's (goal <= 1.15x)");
+            Console.WriteLine($"  {name}: CPU at the cap {Stats.Median(cpu):0.00}x the floor's (goal <= 1.3x); resident memory {Stats.Median(rss):0.00}x the floor's (goal <= 1.15x)");
         }
     }
 
@@ -128,7 +128,7 @@ public static partial class RenderBench
                 game.Add(g); bare.Add(b); ratios.Add(g / b);
                 Console.WriteLine($"  {name}, start {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
             }
-            Console.WriteLine($"start-up to the first drawn frame, {name}: {Median(game):0} ms, bare raylib window {Median(bare):0} ms, {Median(ratios):0.00}x (median of 7 pairs; goal <= 1.1x)");
+            Console.WriteLine($"start-up to the first drawn frame, {name}: {Stats.Median(game):0} ms, bare raylib window {Stats.Median(bare):0} ms, {Stats.Median(ratios):0.00}x (median of 7 pairs; goal <= 1.1x)");
         }
     }
 
@@ -322,12 +322,6 @@ public static partial class RenderBench
         var m = Regex.Match(output, name + @"=([0-9.]+)");
         if (!m.Success) throw new InvalidOperationException($"No {name} in:\n{output}");
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     /// <summary>$DISPLAY, or an Xvfb of 1280x720 started for the run.</summary>

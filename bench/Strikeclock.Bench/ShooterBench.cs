@@ -152,25 +152,18 @@ public static class ShooterBench
                     fights[s].Run(framesPerRound);
                     us[s][r] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency / framesPerRound;
                 }
-            double baseline = Median(us[0]);
+            double baseline = Stats.Median(us[0]);
             for (int s = 0; s < sizes.Length; s++)
             {
-                double m = Median(us[s]);
+                double m = Stats.Median(us[s]);
                 int engaged = fights[s].Host.World.FindComponents<EnemyBrain>().Count(e => e.CurrentState == EnemyBrain.State.Combat);
                 Console.WriteLine(string.Format(ci, "  {0,3} enemies  {1,8:F1} us per frame  {2,5:F2}x the 20-enemy fight  ({3} in combat)", sizes[s], m, m / baseline, engaged));
             }
-            double ratio = Median(us[^1]) / baseline;
+            double ratio = Stats.Median(us[^1]) / baseline;
             Console.WriteLine(string.Format(ci, "  160 enemies cost {0:F2}x the 20-enemy fight per frame (goal <= 9x: linear growth); load {1}", ratio, RenderBench.LoadAverage()));
             return ratio <= 9.0 ? 0 : 1;
         }
         finally { foreach (var f in fights) f.Dispose(); }
-    }
-
-    private static double Median(double[] v)
-    {
-        var s = (double[])v.Clone();
-        Array.Sort(s);
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     private static int Hits(List<EnemyBrain> enemies)

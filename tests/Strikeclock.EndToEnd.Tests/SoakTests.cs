@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.Json.Nodes;
 using Strikeclock.EndToEnd.Tests.Harness;
 using Strikeclock.Engine;
 using Xunit.Abstractions;
@@ -11,9 +10,9 @@ namespace Strikeclock.EndToEnd.Tests;
 /// <summary>
 /// The real program playing by itself for a while (missions, menus, purchases, the chest, scene changes): after its
 /// first minute its resident memory stays within a tenth of its level (the median over the minute that follows), it
-/// opens no more files and starts no more threads than it had then, and its log has no error lines. STRIKECLOCK_SOAK_MINUTES sets the length (README has the
-/// long run); the samples go to soak.csv and a chart of the memory to soak-memory.png in the test's screenshot folder
-/// (STRIKECLOCK_SOAK_PLOT copies the chart elsewhere).
+/// opens no more files and starts no more threads than it had then, and its log has no error lines.
+/// STRIKECLOCK_SOAK_MINUTES sets the length (README has the long run); the samples go to soak.csv and a chart of the
+/// memory to soak-memory.png in the test's screenshot folder (STRIKECLOCK_SOAK_PLOT copies the chart elsewhere).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
@@ -31,9 +30,9 @@ public class SoakTests(ITestOutputHelper output)
         // larger level opening halfway through would move the memory without anything leaking.
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var values = new JsonObject();
-        for (int i = 0; i < Levels; i++) values["CurrentLevel" + i + "Status"] = new JsonObject { ["string"] = "Unlocked" };
-        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName), new JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
+        var store = new PreferenceStore(data, new Log(null, false));
+        for (int i = 0; i < Levels; i++) store.SetString("CurrentLevel" + i + "Status", "Unlocked");
+        store.Save();
 
         try
         {

@@ -23,7 +23,7 @@ internal static class HangUp
     }
 
     /// <summary>Whether this process ignores SIGHUP, from the kernel's mask of ignored signals (Linux only).</summary>
-    internal static bool Ignored()
+    private static bool Ignored()
     {
         if (!OperatingSystem.IsLinux()) return false;
         foreach (var line in File.ReadLines("/proc/self/status"))
