@@ -72,6 +72,9 @@ public sealed class SightMap
         w.WriteBoolean("won", LevelsController.isLevelComplete);
         w.WriteStartObject("player");
         w.WriteNumber("health", MathF.Round(player.hitPoints, 1));
+        // Where the feet are, so a walker can tell it is not getting anywhere.
+        w.WriteNumber("x", MathF.Round(player.Position.X, 2));
+        w.WriteNumber("z", MathF.Round(player.Position.Z, 2));
         w.WriteNumber("rounds", weapon?.roundsInMagazine ?? 0);
         w.WriteNumber("magazine", weapon?.roundsPerReload ?? 0);
         w.WriteBoolean("reloading", weapon?.IsReloading ?? false);
@@ -123,8 +126,11 @@ public sealed class SightMap
         w.WriteEndArray();
     }
 
-    private NavGrid? _nav;
+    // Two grids: the wide one keeps a hand's breadth off walls and corners, so a walker steering straight at its
+    // next point does not catch on them; the narrow one (the player's own size) for gaps the wide one closes.
+    private NavGrid? _wide, _narrow;
     private Scene? _navScene;
+    private NavGrid? _used;
     private readonly List<Vector3> _walk = new();
     private double _plannedAt = -10;
     private Vector3 _goal = new(float.NaN);
@@ -132,20 +138,29 @@ public sealed class SightMap
     private Vector3? Way(ShooterWorld shooter, Vector3 from, Vector3 goal)
     {
         var scene = _world.Scenes.ActiveScene;
-        if (_nav == null || _navScene != scene) { _nav = NavGrid.Build(shooter, 0.36f, 1.75f, 0.45f); _navScene = scene; _walk.Clear(); }
+        if (_wide == null || _narrow == null || _navScene != scene)
+        {
+            _wide = NavGrid.Build(shooter, 0.55f, 1.75f, 0.45f);
+            _narrow = NavGrid.Build(shooter, 0.36f, 1.75f, 0.45f);
+            _navScene = scene;
+            _walk.Clear();
+        }
         double now = _world.Time.RealNow;
         if (now - _plannedAt > 0.5 || Vector3.Distance(goal, _goal) > 1.5f)
         {
             _plannedAt = now;
             _goal = goal;
-            if (!_nav.FindPath(from, goal, _walk)) _walk.Clear();
+            _used = _wide.FindPath(from, goal, _walk) ? _wide : _narrow.FindPath(from, goal, _walk) ? _narrow : null;
+            if (_used == null) _walk.Clear();
         }
-        if (_walk.Count == 0) return null;
+        if (_walk.Count == 0 || _used == null) return null;
         int first = 0;
         while (first < _walk.Count - 1 && new Vector3(_walk[first].X - from.X, 0, _walk[first].Z - from.Z).Length() < 0.5f) first++;
+        // The farthest point the walker can head for in a straight line from where it stands now.
+        var feet = new Vector3(from.X, _walk[first].Y, from.Z);
         int pick = first;
         for (int k = first + 1; k < Math.Min(_walk.Count, first + 16); k++)
-            if (_nav.StraightWalk(_walk[first], _walk[k])) pick = k; else break;
+            if (_used.StraightWalk(feet, _walk[k])) pick = k; else break;
         return _walk[pick];
     }
 

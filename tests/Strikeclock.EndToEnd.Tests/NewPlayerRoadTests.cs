@@ -75,7 +75,7 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             Thread.Sleep(300);
             Step(game, "level 1");
             bool won = player.Fight(240, moves.Add);
-            output.WriteLine($"level 1: {(won ? "won" : "not won")}, {player.Shots} shots, {player.Reloads} reloads, {player.Walks} walks\n  " + string.Join("\n  ", moves.TakeLast(20)));
+            output.WriteLine($"level 1: {(won ? "won" : "not won")}, {player.Shots} shots, {player.Reloads} reloads, {player.Walks} walks, {player.Escapes} escapes\n  " + string.Join("\n  ", moves.TakeLast(20)));
             Assert.True(won, "the scripted player did not win level 1: " + player.Last);
             Assert.True(player.Shots > 0 && player.Reloads > 0, $"{player.Shots} shots, {player.Reloads} reloads");
             // The results ask for an interstitial over them.

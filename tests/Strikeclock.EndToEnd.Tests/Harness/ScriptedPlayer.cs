@@ -18,6 +18,8 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
     private double _lastWalkDistance;
     private int _waypoint;
     private bool _side;
+    private readonly List<(double X, double Z)> _walkedFrom = new();
+    public int Escapes { get; private set; }
 
     /// <summary>What the sight map said last.</summary>
     public JsonElement? Last { get; private set; }
@@ -60,6 +62,17 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
             {
                 // Nobody in sight: after a quiet spell, face the nearest one still standing and walk toward it,
                 // stepping aside when the way does not bring it nearer.
+                if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && Stuck(player))
+                {
+                    // Four walks and still on the same spot: caught on a corner. Back off and step aside.
+                    _side = !_side;
+                    Escapes++;
+                    trace?.Invoke($"stuck at {player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}: back off and step {(_side ? "left" : "right")}");
+                    Hold("s", 350);
+                    Hold(_side ? "a" : "d", 600);
+                    _walkedFrom.Clear();
+                    continue;
+                }
                 var route = s.GetProperty("route").EnumerateArray().ToList();
                 while (_waypoint < route.Count && route[_waypoint].GetProperty("distance").GetDouble() < 1.5) _waypoint++;
                 if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && perPixel > 0 && _waypoint < route.Count)
@@ -71,7 +84,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     game.HoldKey("w", true);
                     Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
                     game.HoldKey("w", false);
-                    Walks++;
+                    Walked(player);
                     trace?.Invoke($"walk to waypoint {_waypoint + 1} of {route.Count} at {far:0.0} m");
                     continue;
                 }
@@ -83,7 +96,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     game.HoldKey("w", true);
                     Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
                     game.HoldKey("w", false);
-                    Walks++;
+                    Walked(player);
                     trace?.Invoke($"walk the way, {far:0.0} m to its next turn");
                     continue;
                 }
@@ -99,7 +112,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     game.HoldKey(key, true);
                     Thread.Sleep(key == "w" ? 700 : 1200);
                     game.HoldKey(key, false);
-                    Walks++;
+                    Walked(player);
                     trace?.Invoke($"walk {key} toward {nearest.GetProperty("path").GetString()} at {d:0.0} m");
                     continue;
                 }
@@ -107,6 +120,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                 continue;
             }
             _lastWalkDistance = 0;
+            _walkedFrom.Clear();
             lastSeen = sw.Elapsed.TotalSeconds;
             if (holdFire)
             {
@@ -136,6 +150,28 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
             Thread.Sleep(60);
         }
         return false;
+    }
+
+    private void Walked(JsonElement player)
+    {
+        Walks++;
+        _walkedFrom.Add((player.GetProperty("x").GetDouble(), player.GetProperty("z").GetDouble()));
+        if (_walkedFrom.Count > 4) _walkedFrom.RemoveAt(0);
+    }
+
+    /// <summary>True when the last four walks all started within a stride of where the player stands now.</summary>
+    private bool Stuck(JsonElement player)
+    {
+        if (_walkedFrom.Count < 4) return false;
+        double x = player.GetProperty("x").GetDouble(), z = player.GetProperty("z").GetDouble();
+        return _walkedFrom.All(p => Math.Abs(p.X - x) < 0.25 && Math.Abs(p.Z - z) < 0.25);
+    }
+
+    private void Hold(string key, int ms)
+    {
+        game.HoldKey(key, true);
+        Thread.Sleep(ms);
+        game.HoldKey(key, false);
     }
 
     /// <summary>Waits (hands off) until the mission is over or won; true when it was lost.</summary>
