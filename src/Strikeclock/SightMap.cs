@@ -146,7 +146,9 @@ public sealed class SightMap
             _walk.Clear();
         }
         double now = _world.Time.RealNow;
-        if (now - _plannedAt > 0.5 || Vector3.Distance(goal, _goal) > 1.5f)
+        // Keep a plan while the walker follows it: planning afresh every moment can flip between two equal ways
+        // round an obstacle and leave a walker dithering in front of it.
+        if (now - _plannedAt > 3 || Vector3.Distance(goal, _goal) > 1.5f || !OnPlan(from))
         {
             _plannedAt = now;
             _goal = goal;
@@ -154,7 +156,14 @@ public sealed class SightMap
             if (_used == null) _walk.Clear();
         }
         if (_walk.Count == 0 || _used == null) return null;
+        // Points already passed stay behind: go on from the one nearest to where the walker stands.
         int first = 0;
+        float best = float.MaxValue;
+        for (int k = 0; k < _walk.Count; k++)
+        {
+            float d = new Vector2(_walk[k].X - from.X, _walk[k].Z - from.Z).LengthSquared();
+            if (d < best) { best = d; first = k; }
+        }
         while (first < _walk.Count - 1 && new Vector3(_walk[first].X - from.X, 0, _walk[first].Z - from.Z).Length() < 0.5f) first++;
         // The farthest point the walker can head for in a straight line from where it stands now.
         var feet = new Vector3(from.X, _walk[first].Y, from.Z);
@@ -162,6 +171,13 @@ public sealed class SightMap
         for (int k = first + 1; k < Math.Min(_walk.Count, first + 16); k++)
             if (_used.StraightWalk(feet, _walk[k])) pick = k; else break;
         return _walk[pick];
+    }
+
+    private bool OnPlan(Vector3 at)
+    {
+        foreach (var p in _walk)
+            if (new Vector2(p.X - at.X, p.Z - at.Z).LengthSquared() < 1f) return true;
+        return false;
     }
 
     /// <summary>Degrees to turn right and down to look at <paramref name="at"/>.</summary>

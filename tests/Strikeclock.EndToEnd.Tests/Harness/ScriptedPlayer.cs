@@ -64,7 +64,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                 // stepping aside when the way does not bring it nearer.
                 if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && Stuck(player))
                 {
-                    // Four walks and still on the same spot: caught on a corner. Back off and step aside.
+                    // Six walks and still about the same spot: caught on a corner, or dithering. Back off, step aside.
                     _side = !_side;
                     Escapes++;
                     trace?.Invoke($"stuck at {player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}: back off and step {(_side ? "left" : "right")}");
@@ -97,7 +97,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
                     game.HoldKey("w", false);
                     Walked(player);
-                    trace?.Invoke($"walk the way, {far:0.0} m to its next turn");
+                    trace?.Invoke($"walk the way from {player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}, {far:0.0} m to its next turn");
                     continue;
                 }
                 var nearest = s.GetProperty("enemies").EnumerateArray().FirstOrDefault();
@@ -156,15 +156,16 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
     {
         Walks++;
         _walkedFrom.Add((player.GetProperty("x").GetDouble(), player.GetProperty("z").GetDouble()));
-        if (_walkedFrom.Count > 4) _walkedFrom.RemoveAt(0);
+        if (_walkedFrom.Count > 6) _walkedFrom.RemoveAt(0);
     }
 
-    /// <summary>True when the last four walks all started within a stride of where the player stands now.</summary>
+    /// <summary>True when the last six walks all started within a stride of where the player stands now (six walks
+    /// on open ground cover a few metres).</summary>
     private bool Stuck(JsonElement player)
     {
-        if (_walkedFrom.Count < 4) return false;
+        if (_walkedFrom.Count < 6) return false;
         double x = player.GetProperty("x").GetDouble(), z = player.GetProperty("z").GetDouble();
-        return _walkedFrom.All(p => Math.Abs(p.X - x) < 0.25 && Math.Abs(p.Z - z) < 0.25);
+        return _walkedFrom.All(p => (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z) < 0.8 * 0.8);
     }
 
     private void Hold(string key, int ms)
