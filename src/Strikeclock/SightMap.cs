@@ -83,9 +83,15 @@ public sealed class SightMap
         w.WriteNumber("degreesPerPixel", (player.look?.sensitivity ?? 0f) * zoom * (controls?.mouseScale ?? 0f));
         w.WriteEndObject();
 
+        // The enemies still standing, nearest first.
+        _enemies.Clear();
+        var receivers = shooter.Receivers;
+        for (int i = 0; i < receivers.Count; i++)
+            if (receivers[i] is { IsDead: false, isFriendly: false } r && r.Object.ActiveInHierarchy) _enemies.Add(r);
+        _enemies.Sort((a, b) => Vector3.DistanceSquared(eye, a.Center).CompareTo(Vector3.DistanceSquared(eye, b.Center)));
+
         w.WriteStartArray("enemies");
-        foreach (var r in shooter.Receivers.Where(r => !r.IsDead && !r.isFriendly && r.Object.ActiveInHierarchy)
-                     .OrderBy(r => Vector3.DistanceSquared(eye, r.Center)))
+        foreach (var r in _enemies)
         {
             BodyPart? head = null;
             foreach (var part in r.Parts) if (part.isHead && part.IsActiveAndEnabled) { head = part; break; }
@@ -101,12 +107,10 @@ public sealed class SightMap
         w.WriteEndArray();
 
         // The way on foot to the nearest of them, along the level's walkable ground, as far as it runs straight.
-        var nearest = shooter.Receivers.Where(r => !r.IsDead && !r.isFriendly && r.Object.ActiveInHierarchy)
-            .OrderBy(r => Vector3.DistanceSquared(eye, r.Center)).FirstOrDefault();
-        if (nearest != null && Way(shooter, player.Position, nearest.Transform.Position) is { } next)
+        if (_enemies.Count > 0 && Way(shooter, player.Position, _enemies[0].Transform.Position) is { } next)
         {
             w.WriteStartObject("way");
-            w.WriteNumber("distance", MathF.Round(new Vector3(next.X - eye.X, 0, next.Z - eye.Z).Length(), 2));
+            w.WriteNumber("distance", MathF.Round(MathF.Sqrt(FlatDistanceSquared(next, eye)), 2));
             Turn(w, "turn", eye, new Vector3(next.X, eye.Y, next.Z), yaw, pitch);
             w.WriteEndObject();
         }
@@ -129,6 +133,7 @@ public sealed class SightMap
     // Two grids: the wide one keeps a hand's breadth off walls and corners, so a walker steering straight at its
     // next point does not catch on them; the narrow one (the player's own size) for gaps the wide one closes.
     private NavGrid? _wide, _narrow;
+    private readonly List<DamageReceiver> _enemies = new();
     private Scene? _navScene;
     private NavGrid? _used;
     private readonly List<Vector3> _walk = new();
@@ -138,7 +143,7 @@ public sealed class SightMap
     private Vector3? Way(ShooterWorld shooter, Vector3 from, Vector3 goal)
     {
         var scene = _world.Scenes.ActiveScene;
-        if (_wide == null || _narrow == null || _navScene != scene)
+        if (_wide == null || _navScene != scene)
         {
             _wide = NavGrid.Build(shooter, 0.55f, 1.75f, 0.45f);
             _narrow = NavGrid.Build(shooter, 0.36f, 1.75f, 0.45f);
@@ -148,23 +153,17 @@ public sealed class SightMap
         double now = _world.Time.RealNow;
         // Keep a plan while the walker follows it: planning afresh every moment can flip between two equal ways
         // round an obstacle and leave a walker dithering in front of it.
-        if (now - _plannedAt > 3 || Vector3.Distance(goal, _goal) > 1.5f || !OnPlan(from))
+        int first = Nearest(from, out float off);
+        if (now - _plannedAt > 3 || Vector3.Distance(goal, _goal) > 1.5f || off >= 1f)
         {
             _plannedAt = now;
             _goal = goal;
-            _used = _wide.FindPath(from, goal, _walk) ? _wide : _narrow.FindPath(from, goal, _walk) ? _narrow : null;
+            _used = _wide.FindPath(from, goal, _walk) ? _wide : _narrow!.FindPath(from, goal, _walk) ? _narrow : null;
             if (_used == null) _walk.Clear();
+            first = Nearest(from, out _);
         }
         if (_walk.Count == 0 || _used == null) return null;
-        // Points already passed stay behind: go on from the one nearest to where the walker stands.
-        int first = 0;
-        float best = float.MaxValue;
-        for (int k = 0; k < _walk.Count; k++)
-        {
-            float d = new Vector2(_walk[k].X - from.X, _walk[k].Z - from.Z).LengthSquared();
-            if (d < best) { best = d; first = k; }
-        }
-        while (first < _walk.Count - 1 && new Vector3(_walk[first].X - from.X, 0, _walk[first].Z - from.Z).Length() < 0.5f) first++;
+        while (first < _walk.Count - 1 && FlatDistanceSquared(_walk[first], from) < 0.5f * 0.5f) first++;
         // The farthest point the walker can head for in a straight line from where it stands now.
         var feet = new Vector3(from.X, _walk[first].Y, from.Z);
         int pick = first;
@@ -173,12 +172,21 @@ public sealed class SightMap
         return _walk[pick];
     }
 
-    private bool OnPlan(Vector3 at)
+    /// <summary>The plan's point nearest to <paramref name="at"/> (points already passed stay behind), and how far
+    /// off it that is, squared; -1 and infinity without a plan.</summary>
+    private int Nearest(Vector3 at, out float distanceSquared)
     {
-        foreach (var p in _walk)
-            if (new Vector2(p.X - at.X, p.Z - at.Z).LengthSquared() < 1f) return true;
-        return false;
+        int nearest = -1;
+        distanceSquared = float.PositiveInfinity;
+        for (int k = 0; k < _walk.Count; k++)
+        {
+            float d = FlatDistanceSquared(_walk[k], at);
+            if (d < distanceSquared) { distanceSquared = d; nearest = k; }
+        }
+        return nearest;
     }
+
+    private static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     /// <summary>Degrees to turn right and down to look at <paramref name="at"/>.</summary>
     private static void Turn(Utf8JsonWriter w, string name, Vector3 eye, Vector3 at, float yaw, float pitch)

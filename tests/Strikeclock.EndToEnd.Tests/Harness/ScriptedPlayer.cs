@@ -67,7 +67,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     // Six walks and still about the same spot: caught on a corner, or dithering. Back off, step aside.
                     _side = !_side;
                     Escapes++;
-                    trace?.Invoke($"stuck at {player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}: back off and step {(_side ? "left" : "right")}");
+                    trace?.Invoke($"stuck at {Feet(player)}: back off and step {(_side ? "left" : "right")}");
                     Hold("s", 350);
                     Hold(_side ? "a" : "d", 600);
                     _walkedFrom.Clear();
@@ -77,27 +77,13 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                 while (_waypoint < route.Count && route[_waypoint].GetProperty("distance").GetDouble() < 1.5) _waypoint++;
                 if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && perPixel > 0 && _waypoint < route.Count)
                 {
-                    var point = route[_waypoint];
-                    double turn = point.GetProperty("turn").GetProperty("right").GetDouble();
-                    double far = point.GetProperty("distance").GetDouble();
-                    if (Math.Abs(turn) > 8) { game.MoveBy((int)Math.Round(turn / perPixel), 0); Turns++; Thread.Sleep(120); continue; }
-                    game.HoldKey("w", true);
-                    Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
-                    game.HoldKey("w", false);
-                    Walked(player);
-                    trace?.Invoke($"walk to waypoint {_waypoint + 1} of {route.Count} at {far:0.0} m");
+                    int at = _waypoint;
+                    WalkTo(route[at], perPixel, player, far => $"walk to waypoint {at + 1} of {route.Count} at {far:0.0} m", trace);
                     continue;
                 }
                 if (sw.Elapsed.TotalSeconds - lastSeen > 1.0 && perPixel > 0 && s.TryGetProperty("way", out var way))
                 {
-                    double turn = way.GetProperty("turn").GetProperty("right").GetDouble();
-                    double far = way.GetProperty("distance").GetDouble();
-                    if (Math.Abs(turn) > 8) { game.MoveBy((int)Math.Round(turn / perPixel), 0); Turns++; Thread.Sleep(120); continue; }
-                    game.HoldKey("w", true);
-                    Thread.Sleep((int)Math.Clamp(far * 180, 150, 700));
-                    game.HoldKey("w", false);
-                    Walked(player);
-                    trace?.Invoke($"walk the way from {player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}, {far:0.0} m to its next turn");
+                    WalkTo(way, perPixel, player, far => $"walk the way from {Feet(player)}, {far:0.0} m to its next turn", trace);
                     continue;
                 }
                 var nearest = s.GetProperty("enemies").EnumerateArray().FirstOrDefault();
@@ -109,9 +95,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                     if (!(d < _lastWalkDistance - 0.5 || _lastWalkDistance == 0)) _side = !_side;
                     string key = d < _lastWalkDistance - 0.5 || _lastWalkDistance == 0 ? "w" : (_side ? "a" : "d");
                     _lastWalkDistance = d;
-                    game.HoldKey(key, true);
-                    Thread.Sleep(key == "w" ? 700 : 1200);
-                    game.HoldKey(key, false);
+                    Hold(key, key == "w" ? 700 : 1200);
                     Walked(player);
                     trace?.Invoke($"walk {key} toward {nearest.GetProperty("path").GetString()} at {d:0.0} m");
                     continue;
@@ -127,9 +111,7 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
                 // Straight at it, in the open.
                 double at = target.GetProperty("body").GetProperty("right").GetDouble();
                 if (Math.Abs(at) > 10 && perPixel > 0) game.MoveBy((int)Math.Round(at / perPixel), 0);
-                game.HoldKey("w", true);
-                Thread.Sleep(500);
-                game.HoldKey("w", false);
+                Hold("w", 500);
                 continue;
             }
             var aim = target.GetProperty("body");
@@ -151,6 +133,20 @@ public sealed class ScriptedPlayer(GameProcess game, string sightMap)
         }
         return false;
     }
+
+    /// <summary>Faces a point of the sight map (only turning, this time, when it is well off to the side), or walks
+    /// toward it for a time that fits its distance.</summary>
+    private void WalkTo(JsonElement point, double perPixel, JsonElement player, Func<double, string> said, Action<string>? trace)
+    {
+        double turn = point.GetProperty("turn").GetProperty("right").GetDouble();
+        double far = point.GetProperty("distance").GetDouble();
+        if (Math.Abs(turn) > 8) { game.MoveBy((int)Math.Round(turn / perPixel), 0); Turns++; Thread.Sleep(120); return; }
+        Hold("w", (int)Math.Clamp(far * 180, 150, 700));
+        Walked(player);
+        trace?.Invoke(said(far));
+    }
+
+    private static string Feet(JsonElement player) => $"{player.GetProperty("x").GetDouble():0.0}, {player.GetProperty("z").GetDouble():0.0}";
 
     private void Walked(JsonElement player)
     {
