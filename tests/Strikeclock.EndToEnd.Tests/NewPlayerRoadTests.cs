@@ -148,6 +148,8 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.Click("Canvas/QuitDialog/Card/Body/QuitButton");
             Assert.Equal(0, game.WaitForExit(30));
             var log = game.ReadLog();
+            var ads = FullScreenAds(log);
+            output.WriteLine($"full-screen ads of the first start ({ads.Count}):\n  " + string.Join("\n  ", ads.Select(a => $"{a.At,4} s  {a.Kind}")));
             Assert.Empty(GameProcess.Errors(log));
             Assert.Contains("Gun 2 bought for 2000.", log);
             Assert.Equal(0, StoredInt(game, "Sound"));
@@ -223,6 +225,11 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
         try { CloseAd(game, "interstitial", seconds); }
         catch (TimeoutException) { }
     }
+
+    /// <summary>The full-screen ads the game says it put on screen, in order: what kind, and when (seconds since the start).</summary>
+    private static List<(string Kind, int At)> FullScreenAds(string log) =>
+        System.Text.RegularExpressions.Regex.Matches(log, @"^\[info\] [^:\n]+: (?<kind>[a-z ]+) shown full-screen at (?<at>[0-9]+) s: ", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (m.Groups["kind"].Value, int.Parse(m.Groups["at"].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();
 
     /// <summary>Whether the switch is on, as the UI map says; null while the map does not list it.</summary>
     private static bool? Switch(GameProcess game, string path)

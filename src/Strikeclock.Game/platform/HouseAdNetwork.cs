@@ -36,11 +36,15 @@ public abstract class HouseAdNetwork : Component
 
     protected double RealNow => Time.RealNow;
 
+    /// <summary>What a full-screen ad is: one the game puts up between screens, a video the player asked for, or a pressed banner's page.</summary>
+    protected enum FullScreenKind { Interstitial, RewardedVideo, BannerPage }
+
     /// <summary>One full-screen ad: a still picture (no length) or a video.</summary>
     protected sealed class Session
     {
         public required HouseAd Creative;
         public required object Owner;
+        public required FullScreenKind Kind;
         public double StartedAt;
         /// <summary>Video length in seconds; 0 for a still ad.</summary>
         public float Length;
@@ -109,6 +113,8 @@ public abstract class HouseAdNetwork : Component
         session.StartedAt = RealNow;
         Showing = session;
         v.OpenFullScreen(session.Creative, NetworkName, noticeText);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{NetworkName}: {KindName(session.Kind)} shown full-screen at {RealNow:0} s: {session.Creative.title}."));
         UpdateSession();
         return true;
     }
@@ -142,6 +148,13 @@ public abstract class HouseAdNetwork : Component
         else if (!close) v.SetCountdown("Close in " + Seconds(s.CloseAfter - elapsed));
         else v.SetCountdown("");
     }
+
+    private static string KindName(FullScreenKind kind) => kind switch
+    {
+        FullScreenKind.Interstitial => "interstitial",
+        FullScreenKind.RewardedVideo => "rewarded video",
+        _ => "banner page",
+    };
 
     private static string Seconds(double left) => Math.Max(1, (int)Math.Ceiling(left - 1e-6)).ToString(CultureInfo.InvariantCulture);
 

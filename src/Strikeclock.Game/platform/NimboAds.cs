@@ -36,6 +36,8 @@ public class NimboPlacement
     public float length = 8f;
     /// <summary>Seconds before the skip control shows; negative for a video that cannot be skipped.</summary>
     public float skipAfter = 3f;
+    /// <summary>A rewarded placement: its videos are the ones a player asks for, not shown between screens.</summary>
+    public bool rewarded;
 }
 
 /// <summary>
@@ -129,6 +131,7 @@ public sealed partial class NimboAds : HouseAdNetwork
         {
             Creative = NextCreative(),
             Owner = new ShowState { Slot = slot, Result = callback },
+            Kind = p.rewarded ? FullScreenKind.RewardedVideo : FullScreenKind.Interstitial,
             Length = Math.Max(0.1f, p.length),
             SkipAfter = p.skipAfter,
         };

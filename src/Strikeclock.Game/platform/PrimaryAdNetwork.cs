@@ -136,6 +136,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         {
             Creative = ad.Creative ?? NextCreative(),
             Owner = new ShowState { Ad = ad, Earned = earned },
+            Kind = ad is InterstitialAd ? FullScreenKind.Interstitial : FullScreenKind.RewardedVideo,
             Length = ad is InterstitialAd ? 0f : Math.Max(0.1f, videoLength),
             CloseAfter = Math.Max(0f, closeAfter),
             EarlyCloseLabel = "CLOSE \u00B7 NO REWARD",
@@ -272,7 +273,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         var b = DisplayedBanner;
         if (b == null) return;
         Deliver(b, b.RaiseOpening);
-        Open(new Session { Creative = b.Creative ?? NextCreative(), Owner = b, CloseAfter = 0f }, Notice(b.Request));
+        Open(new Session { Creative = b.Creative ?? NextCreative(), Owner = b, Kind = FullScreenKind.BannerPage, CloseAfter = 0f }, Notice(b.Request));
     }
 
     protected override void OnVideoEnded(Session s)
