@@ -150,6 +150,26 @@ public class AdsRewardedTests
         if (paid > 0) Assert.Equal("2000 Cash has been added", g.Text("PopupService/Success/Card/Body/Description"));
     }
 
+    [Theory]
+    [InlineData("FreeCash")]
+    [InlineData("NotEnoughCash/Panel/Right")]
+    public void The_shops_free_cash_with_no_video_says_so_once(string button)
+    {
+        using var g = AdsGame.Start(1, s => s.Primary["fillRate"] = 0, next: "Main");
+        g.Wait(1);
+        g.Host.OpenShop();
+        g.Prefs.SetInt("Sound", 1);
+        if (button != "FreeCash") g.World.FindIncludingHidden(Menu.Shop + "/NotEnoughCash")!.SetActive(true);
+        var audio = (RecordingAudioOutput)g.World.Audio;
+        int before = audio.Played.Count;
+        g.Press(Menu.Shop + "/" + (button == "FreeCash" ? "Controls/FreeCash" : button));
+        g.Frames(1);
+        Assert.True(g.Shown("PopupService/Fail"));
+        // Each show of the popup plays its sound: one "no video" is one sound.
+        Assert.Equal(new[] { "sfx/lose" }, audio.Played.Skip(before).Where(p => p.Source == "PopupService").Select(p => p.Clip));
+        Assert.Equal(1, g.Count("rewarded Ad not available"));
+    }
+
     [Fact]
     public void With_no_video_anywhere_the_fail_popup_shows_a_new_ad_is_requested_and_the_slot_stays_empty()
     {

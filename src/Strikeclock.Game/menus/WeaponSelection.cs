@@ -196,9 +196,13 @@ public class WeaponSelection : Component
 
     private static void AskForVideo()
     {
-        var ads = AdsManager.Instance;
-        if (ads != null && ads.ShowRewardedAd(FreeCashReward, FreeCashAmount)) return;
-        // No ad manager, or no video from either network: say so.
+        // With no video from either network the manager shows the "Fail" popup itself; this says so only when
+        // there is no manager to ask.
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.ShowRewardedAd(FreeCashReward, FreeCashAmount);
+            return;
+        }
         if (GenericPopup.Live is not { } popup || !popup.ShowPopup("Fail", "Error", "Sorry No Ad available at the moment", false))
             World.Current.Log.Warning("No rewarded video is available and there is no popup to say so.");
     }
