@@ -46,7 +46,10 @@ public class AdsInterstitialTests
         g.Manager.ShowAdds();
         g.Frames(1);
         Assert.True(g.FullScreenShown(AdsGame.PrimaryView));
-        Assert.Empty(g.Host.LogLines);
+        // Only the network's own line: the manager writes none.
+        Assert.Single(g.Host.LogTexts, t => t.StartsWith("Sponsored: interstitial shown full-screen at ", StringComparison.Ordinal));
+        Assert.Single(g.Host.LogLines);
+        g.ClearLog();
 
         g.Manager.ShowAdds();
         g.Frames(1);

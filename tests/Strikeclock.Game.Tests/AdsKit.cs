@@ -7,7 +7,7 @@ namespace Strikeclock.Game.Tests;
 /// <summary>The settings of the consent scene's ad manager and its two networks, as JSON to change before the start.</summary>
 internal sealed class AdSettings
 {
-    public required JsonObject Manager, Primary, Nimbo;
+    public required JsonObject Manager, Primary, Nimbo, Cap;
 
     public JsonObject Placement(string id) =>
         Nimbo["placements"]!.AsArray().Select(p => p!.AsObject()).Single(p => (string?)p["placementId"] == id);
@@ -24,7 +24,7 @@ internal sealed class AdSettings
 /// <summary>
 /// The real consent scene on a headless host, leading on to a small "Next" scene with the popup service, with
 /// quick test settings: no start-up wait, loads in 0.5 s, closes after 1 s, 2 s videos, Nimbo empty unless a
-/// test fills it.
+/// test fills it, no frequency cap unless a test sets one.
 /// </summary>
 internal sealed class AdsGame : IDisposable
 {
@@ -49,11 +49,12 @@ internal sealed class AdsGame : IDisposable
             documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var components = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "AdsManager")!["components"]!.AsArray();
         JsonObject Of(string type) => components.Single(c => (string?)c!["type"] == type)!.AsObject();
-        var s = new AdSettings { Manager = Of("AdsManager"), Primary = Of("PrimaryAdNetwork"), Nimbo = Of("NimboAds") };
+        var s = new AdSettings { Manager = Of("AdsManager"), Primary = Of("PrimaryAdNetwork"), Nimbo = Of("NimboAds"), Cap = Of("AdFrequencyCap") };
         s.Manager["nextSceneName"] = next;
         s.Primary["initLatency"] = 0; s.Primary["loadLatency"] = 0.5; s.Primary["closeAfter"] = 1; s.Primary["videoLength"] = 2;
         s.Primary["seed"] = 7; s.Nimbo["seed"] = 7;
         s.Nimbo["initLatency"] = 0;
+        s.Cap["minInterval"] = 0; s.Cap["firstSessionGrace"] = 0; s.Cap["onePerScene"] = false;
         foreach (var p in s.Nimbo["placements"]!.AsArray())
         {
             p!["fillRate"] = 0; p["loadLatency"] = 0.5; p["length"] = 2; p["skipAfter"] = 1; p["showFailureRate"] = 0;
@@ -64,7 +65,8 @@ internal sealed class AdsGame : IDisposable
 
     /// <param name="consent">The stored answer, or null for a first start.</param>
     /// <param name="next">The scene after the consent scene: the small test scene, or a real one ("Main").</param>
-    public static AdsGame Start(int? consent = null, Action<AdSettings>? tune = null, bool removeAds = false, string? dataFolder = null, string next = Next)
+    /// <param name="earlierSessions">Starts of the game the ad layer has seen before on this data folder.</param>
+    public static AdsGame Start(int? consent = null, Action<AdSettings>? tune = null, bool removeAds = false, string? dataFolder = null, string next = Next, int earlierSessions = 0)
     {
         var content = GameContent.Load();
         AddConsentScene(content, next, tune);
@@ -73,6 +75,7 @@ internal sealed class AdsGame : IDisposable
         var host = new HeadlessHost(content, dataFolder: dataFolder);
         if (consent is { } c) host.Prefs.SetInt(AdsManager.ConsentKey, c);
         if (removeAds) host.Prefs.SetInt("removeAd", 1);
+        if (earlierSessions > 0) host.Prefs.SetInt(AdFrequencyCap.SessionsKey, earlierSessions);
         var game = new AdsGame(host);
         Assert.True(host.LoadScene("Consent"), string.Join(Environment.NewLine, host.LogTexts));
         game.Frames(1);

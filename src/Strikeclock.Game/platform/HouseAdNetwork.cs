@@ -22,6 +22,7 @@ public abstract class HouseAdNetwork : Component
     public const string DefaultView = "ads/HouseAdCanvas";
 
     private Random? _random;
+    private AdFrequencyCap? _cap;
     private HouseAdView? _view;
     private bool _viewFailed;
     private int _nextAd;
@@ -35,6 +36,9 @@ public abstract class HouseAdNetwork : Component
     protected abstract string NetworkName { get; }
 
     protected double RealNow => Time.RealNow;
+
+    /// <summary>The frequency cap both networks on this object share; with its defaults when the scene sets none.</summary>
+    public AdFrequencyCap Cap => _cap is { IsDestroyed: false } c ? c : _cap = GetComponent<AdFrequencyCap>() ?? Object.AddComponent<AdFrequencyCap>();
 
     /// <summary>What a full-screen ad is: one the game puts up between screens, a video the player asked for, or a pressed banner's page.</summary>
     protected enum FullScreenKind { Interstitial, RewardedVideo, BannerPage }
@@ -113,6 +117,8 @@ public abstract class HouseAdNetwork : Component
         session.StartedAt = RealNow;
         Showing = session;
         v.OpenFullScreen(session.Creative, NetworkName, noticeText);
+        // A pressed banner's page is the player's own doing, not an ad put up in their way.
+        if (session.Kind != FullScreenKind.BannerPage) Cap.Shown();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"{NetworkName}: {KindName(session.Kind)} shown full-screen at {RealNow:0} s: {session.Creative.title}."));
         UpdateSession();

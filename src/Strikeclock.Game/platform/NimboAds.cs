@@ -91,6 +91,7 @@ public sealed partial class NimboAds : HouseAdNetwork
         InitializeRequested = true;
         GameId = gameId ?? "";
         TestMode = testMode;
+        Cap.Begin();
         if (!GameIdForm().IsMatch(GameId))
         {
             Log.Error($"Nimbo: \"{GameId}\" is not a game id (5 to 10 digits); no video will be ready.");
@@ -109,8 +110,10 @@ public sealed partial class NimboAds : HouseAdNetwork
 
     public bool IsReady() => IsReady(defaultPlacementId);
 
+    /// <summary>A placement has a video to show now; an interstitial placement held back by the frequency cap has none.</summary>
     public bool IsReady(string placementId) =>
-        IsInitialized && Showing == null && placementId != null && _slots.TryGetValue(placementId, out var s) && s.Ready;
+        IsInitialized && Showing == null && placementId != null && _slots.TryGetValue(placementId, out var s) && s.Ready
+        && (s.Placement.rewarded || !Cap.Declines);
 
     public void Show() => Show(defaultPlacementId, null);
 

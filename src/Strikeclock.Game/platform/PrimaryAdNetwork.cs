@@ -83,6 +83,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
     public void Initialize(Action<InitializationStatus> completed)
     {
         InitialiseCalls++;
+        Cap.Begin();
         _worker ??= new CallbackWorker(Log, "Primary ad network");
         if (IsInitialised) { Deliver(() => completed(new InitializationStatus(true))); return; }
         _initCallbacks.Add(completed);

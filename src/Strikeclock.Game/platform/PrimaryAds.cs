@@ -78,7 +78,7 @@ public abstract class PrimaryAdHandle
     public event EventHandler<AdError>? FailedToLoad;
 
     /// <summary>Loaded and not shown since.</summary>
-    public bool IsLoaded() => _state == State.Loaded;
+    public virtual bool IsLoaded() => _state == State.Loaded;
     public bool IsDestroyed => _state == State.Destroyed;
 
     public void LoadAd(AdRequest request) => Network.Load(this, request);
@@ -125,6 +125,9 @@ public abstract class FullScreenAd : PrimaryAdHandle
 public sealed class InterstitialAd : FullScreenAd
 {
     internal InterstitialAd(PrimaryAdNetwork network, string adUnitId) : base(network, adUnitId) { }
+
+    /// <summary>Loaded, not shown since, and not held back by the frequency cap: a held-back ad is simply not ready.</summary>
+    public override bool IsLoaded() => base.IsLoaded() && !Network.Cap.Declines;
 
     /// <summary>Shows the ad if it is loaded; an ad that is not loaded reports that it failed to show.</summary>
     public void Show() => Network.Show(this, null);
