@@ -73,8 +73,10 @@ public class DownloadsSceneTests
     private static void OpenExtraMissions(GameProcess game)
     {
         game.WaitForScene("Main", 30);
-        game.Click(Steady(game, "Canvas/Menu/Buttons/ExtraMissionsButton"));
-        CloseTheInterstitial(game);
+        var button = Steady(game, "Canvas/Menu/Buttons/ExtraMissionsButton");
+        int answers = InterstitialAnswers(game).Count;
+        game.Click(button);
+        CloseTheInterstitial(game, answers);
         game.WaitForScene("Downloads", 30);
     }
 

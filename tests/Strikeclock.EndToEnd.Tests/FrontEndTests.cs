@@ -38,9 +38,10 @@ public class FrontEndTests
         Assert.True(game.WaitForWidget(Levels + "/Grid/Level1").Interactable);
         Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
         game.Screenshot("4-levels");
+        int answers = InterstitialAnswers(game).Count;
         game.Click(Levels + "/Grid/Level1");
         game.WaitForScene("Gameplay");
-        CloseTheInterstitial(game);
+        CloseTheInterstitial(game, answers);
 
         game.Click(Steady(game, "Canvas/Briefing/Panel/Start"));
         game.WaitUntilGone("Canvas/Briefing/Panel/Start");
@@ -48,9 +49,10 @@ public class FrontEndTests
         game.PressKey("Escape");
         Steady(game, "Canvas/Pause/Panel/Home");
         Thread.Sleep(800);      // the cursor is put back in the middle of the window a frame or two after the pause
+        answers = InterstitialAnswers(game).Count;
         game.Click("Canvas/Pause/Panel/Home");
         game.WaitForScene("Main");
-        CloseTheInterstitial(game);
+        CloseTheInterstitial(game, answers);
 
         ClickPlay(game);
         game.Click(Steady(game, Shop + "/Info/Play"));
@@ -79,13 +81,41 @@ public class FrontEndTests
         game.Click("Canvas/Menu/Buttons/PlayButton");
     }
 
-    /// <summary>Every scene change through the loading screen asks for an interstitial: whichever network shows one, it is closed.</summary>
-    internal static void CloseTheInterstitial(GameProcess game)
+    /// <summary>
+    /// Every scene change through the loading screen asks for an interstitial, and the game answers each request
+    /// in its log: an ad shown, or none ready (the ad networks' frequency cap holds most back). Once the request
+    /// after <paramref name="answersBefore"/> answers has its answer, a shown ad is closed, whichever network's.
+    /// </summary>
+    internal static void CloseTheInterstitial(GameProcess game, int answersBefore)
     {
+        if (!InterstitialShown(game, answersBefore)) return;
         var control = game.WaitForAnyWidget(15, AdClose, AdSkip);
         game.Screenshot("interstitial-" + control.Path.Split('/')[1]);
         game.Click(control.Path);
         game.WaitUntilGone(control.Path);
+    }
+
+    /// <summary>The interstitial requests the game has answered so far: true for an ad shown, false for none ready.</summary>
+    internal static List<bool> InterstitialAnswers(GameProcess game) =>
+        game.ReadLog().Split('\n').Select(l => l.TrimEnd('\r')).Where(IsAnswer).Select(l => l != NotReady).ToList();
+
+    private const string NotReady = "[info] Interstitial is not ready yet.";
+
+    private static bool IsAnswer(string line) =>
+        line == NotReady || (line.StartsWith("[info] ", StringComparison.Ordinal) && line.Contains(": interstitial shown full-screen at ", StringComparison.Ordinal));
+
+    /// <summary>Waits for the answer to the request after <paramref name="answersBefore"/> answers: whether an ad shows.</summary>
+    internal static bool InterstitialShown(GameProcess game, int answersBefore, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var answers = InterstitialAnswers(game);
+            if (answers.Count > answersBefore) return answers[answersBefore];
+            if (game.HasExited) throw new InvalidOperationException("The game exited while an interstitial was asked for.");
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"No interstitial was answered in {seconds} s. Log:\n{game.ReadLog()}");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Waits until the widget is listed and has stopped moving (menu elements slide in); returns its path.</summary>

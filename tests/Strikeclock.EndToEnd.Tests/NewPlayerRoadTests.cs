@@ -32,6 +32,7 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
         var sightPath = Path.Combine(Path.GetTempPath(), "strikeclock-sight-" + Guid.NewGuid().ToString("N") + ".json");
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-road-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        var firstStart = System.Diagnostics.Stopwatch.StartNew();
         var game = GameProcess.StartOn(data, name, "--windowed", "--sight-map", sightPath);
         try
         {
@@ -62,9 +63,11 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             Assert.True(game.WaitForWidget(Levels + "/Grid/Level1").Interactable);
             Assert.False(game.WaitForWidget(Levels + "/Grid/Level2").Interactable);
             Step(game, "levels");
+            // Each ad request ends in an answer in the log; the frequency cap holds most back, so an ad may show or not.
+            int answers = Answers(game);
             game.Click(Levels + "/Grid/Level1");
             game.WaitForScene("Gameplay", 30);
-            CloseAd(game, "interstitial");
+            CloseAdIfShown(game, answers);
 
             // Level 1, played by hand: aim, fire, reload.
             Step(game, "briefing", "Canvas/Briefing/Panel/Start");
@@ -74,13 +77,14 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             var moves = new List<string>();
             Thread.Sleep(300);
             Step(game, "level 1");
+            answers = Answers(game);
             bool won = player.Fight(240, moves.Add);
             output.WriteLine($"level 1: {(won ? "won" : "not won")}, {player.Shots} shots, {player.Reloads} reloads, {player.Walks} walks, {player.Escapes} escapes\n  " + string.Join("\n  ", moves.TakeLast(20)));
             Assert.True(won, "the scripted player did not win level 1: " + player.Last);
             Assert.True(player.Shots > 0 && player.Reloads > 0, $"{player.Shots} shots, {player.Reloads} reloads");
             // The results ask for an interstitial over them.
             Steady(game, "Canvas/Results/Panel/Next");
-            CloseAdIfAny(game, 10);
+            CloseAdIfShown(game, answers);
             Step(game, "results", "Canvas/Results/Panel/Next", 20);
             var cashAfterWin = StoredInt(game, "PlayerTotalCash");
             Assert.True(cashAfterWin > 8000, $"the win paid nothing: {cashAfterWin}");
@@ -88,15 +92,15 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             Assert.Equal("Unlocked", StoredString(game, "CurrentLevel1Status"));
 
             // Next level: the defeat, and a continue paid by watching a video to its end.
+            // The results' Next loads the mission scene itself, asking for no interstitial.
             game.Click("Canvas/Results/Panel/Next");
-            game.WaitForAnyWidget(30, [.. AdControls, "Canvas/Briefing/Panel/Start"]);
-            if (!game.TryReadWidget("Canvas/Briefing/Panel/Start", out _)) CloseAd(game, "interstitial");
-            game.Click(Steady(game, "Canvas/Briefing/Panel/Start"));
+            game.Click(Steady(game, "Canvas/Briefing/Panel/Start", 30));
             game.WaitUntilGone("Canvas/Briefing/Panel/Start");
+            answers = Answers(game);
             Assert.True(player.WalkIntoFire(240), "level 2 was not lost: " + player.Last);
             // The defeat asks for an interstitial over its dialog.
             Steady(game, "Canvas/GameOver/Panel/Continue");
-            CloseAdIfAny(game, 10);
+            CloseAdIfShown(game, answers);
             Step(game, "defeat", "Canvas/GameOver/Panel/Continue", 20);
             game.Click("Canvas/GameOver/Panel/Continue");
             var close = game.WaitForAnyWidget(60, AdControls[0], AdControls[1]);
@@ -113,9 +117,10 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.PressKey("Escape");
             Steady(game, "Canvas/Pause/Panel/Home");
             Thread.Sleep(800);   // the cursor is put back in the middle of the window a frame or two after the pause
+            answers = Answers(game);
             game.Click("Canvas/Pause/Panel/Home");
             game.WaitForScene("Main", 30);
-            CloseAdIfAny(game);
+            CloseAdIfShown(game, answers);
 
             // The more-games dialog, and a setting: the sound off.
             Steady(game, Menu + "/QuitButton");
@@ -142,14 +147,17 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
 
             // Quit through the quit dialog.
             // The quit button asks for an interstitial before its dialog.
-            game.Click(Steady(game, Menu + "/QuitButton"));
-            CloseAdIfAny(game, 10);
+            var quit = Steady(game, Menu + "/QuitButton");
+            answers = Answers(game);
+            game.Click(quit);
+            CloseAdIfShown(game, answers);
             Step(game, "quit dialog", "Canvas/QuitDialog/Card/Body/QuitButton");
             game.Click("Canvas/QuitDialog/Card/Body/QuitButton");
             Assert.Equal(0, game.WaitForExit(30));
             var log = game.ReadLog();
             var ads = FullScreenAds(log);
             output.WriteLine($"full-screen ads of the first start ({ads.Count}):\n  " + string.Join("\n  ", ads.Select(a => $"{a.At,4} s  {a.Kind}")));
+            AssertCapped(ads, firstStart.Elapsed.TotalSeconds);
             Assert.Empty(GameProcess.Errors(log));
             Assert.Contains("Gun 2 bought for 2000.", log);
             Assert.Equal(0, StoredInt(game, "Sound"));
@@ -220,10 +228,41 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
         game.WaitUntilGone(control.Path, 20);
     }
 
-    private void CloseAdIfAny(GameProcess game, double seconds = 30)
+    private static int Answers(GameProcess game) => FrontEndTests.InterstitialAnswers(game).Count;
+
+    /// <summary>Waits for the game's answer to the interstitial asked for after <paramref name="answersBefore"/> answers, and closes the ad if one shows.</summary>
+    private void CloseAdIfShown(GameProcess game, int answersBefore)
     {
-        try { CloseAd(game, "interstitial", seconds); }
-        catch (TimeoutException) { }
+        if (FrontEndTests.InterstitialShown(game, answersBefore)) CloseAd(game, "interstitial");
+    }
+
+    /// <summary>
+    /// The interstitials of a first start of <paramref name="seconds"/> keep to the consent scene's frequency cap:
+    /// none in the first session's first minutes, each far enough from the last full-screen ad (a rewarded video
+    /// counts as one), and so no more than the cap lets through.
+    /// </summary>
+    private static void AssertCapped(List<(string Kind, int At)> ads, double seconds)
+    {
+        using var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "Consent.jsonc")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var cap = scene.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("components", out _)).SelectMany(o => o.GetProperty("components").EnumerateArray())
+            .Single(c => c.GetProperty("type").GetString() == "AdFrequencyCap");
+        double grace = cap.GetProperty("firstSessionGrace").GetDouble(), interval = cap.GetProperty("minInterval").GetDouble();
+        Assert.True(grace > 0 && interval > 0, "the consent scene has no frequency cap");
+        int? last = null;
+        foreach (var (kind, at) in ads.Where(a => a.Kind != "banner page"))
+        {
+            if (kind == "interstitial")
+            {
+                Assert.True(at >= grace, $"an interstitial at {at} s, in the first session's first {grace} s");
+                Assert.True(last is not { } l || at - l >= interval, $"an interstitial at {at} s, {at - last} s after the last full-screen ad");
+            }
+            last = at;
+        }
+        int capped = seconds < grace ? 0 : 1 + (int)((seconds - grace) / interval);
+        int interstitials = ads.Count(a => a.Kind == "interstitial");
+        Assert.True(interstitials <= capped, $"{interstitials} interstitials in {seconds:0} s; the cap lets {capped} through");
     }
 
     /// <summary>The full-screen ads the game says it put on screen, in order: what kind, and when (seconds since the start).</summary>

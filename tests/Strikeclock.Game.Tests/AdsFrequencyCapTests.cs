@@ -42,7 +42,6 @@ public class AdsFrequencyCapTests
         }
         using var g = firstSession ? AdsGame.Answered(Tune) : AdsGame.Start(1, Tune, earlierSessions: 1);
         g.Host.FrameTime = 1f / 30f;
-        Assert.Equal(firstSession, g.Primary.Cap.IsFirstSession);
         Assert.Equal(firstSession ? 1 : 2, g.Prefs.GetInt(AdFrequencyCap.SessionsKey, 0));
 
         foreach (var entry in script.Split(", "))
@@ -114,7 +113,7 @@ public class AdsFrequencyCapTests
                 using var g = AdsGame.Start(first ? null : 1, s => s.Cap["firstSessionGrace"] = 180, dataFolder: folder);
                 if (first) g.Press(AdsGame.Popup + "/Card/Body/AcceptButton");
                 g.Wait(5);
-                Assert.Equal(first, g.Primary.Cap.IsFirstSession);
+                Assert.Equal(first ? 1 : 2, g.Prefs.GetInt(AdFrequencyCap.SessionsKey, 0));
                 var lines = Asked(g);
                 Assert.Equal(first, lines.Contains("Interstitial is not ready yet."));
                 g.Prefs.Save();

@@ -27,8 +27,6 @@ public sealed class AdFrequencyCap : Component
     private double? _lastShownAt;
     private int _sceneLoads, _shownAtLoad;
 
-    public bool IsFirstSession { get { Begin(); return _firstSession; } }
-
     protected override void OnCreated() => World.Scenes.SceneLoaded += CountScene;
     protected override void OnDestroyed() => World.Scenes.SceneLoaded -= CountScene;
 

@@ -5,7 +5,8 @@ namespace Strikeclock.Game;
 
 /// <summary>
 /// What both stand-in ad networks share: their settings from scene data, the drawn house ads, the choice of
-/// creative, fill decisions from a seeded source, and the full-screen ad with its close and skip controls.
+/// creative, fill decisions from a seeded source, the full-screen ad with its close and skip controls, and the
+/// frequency cap (<see cref="AdFrequencyCap"/>) that both heed.
 /// Ads count real time, so they run on behind a frozen game.
 /// </summary>
 public abstract class HouseAdNetwork : Component
