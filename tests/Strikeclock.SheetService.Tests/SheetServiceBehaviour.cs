@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 
 namespace Strikeclock.SheetService.Tests;
 
@@ -338,11 +339,13 @@ public sealed class SqliteSheetServiceTests : SheetServiceBehaviour
                 break;
             case "its -wal deleted": File.Delete(path + "-wal"); break;
         }
+        // As the pool does after a few idle minutes: the next read opens a new connection to whatever is at the path.
+        SqliteConnection.ClearAllPools();
         int logged = service.Log.Count;
+        Assert.Equal(503, (await service.GetText(Read)).Status);
         var (status, body) = await service.GetText(Record("After", "2"));
         Assert.Equal(503, status);
         AssertNoExceptionText(body);
-        Assert.Equal(503, (await service.GetText(Read)).Status);
         Assert.Equal((503, "Unhealthy"), await Health(service));
         Assert.Single(service.Log.Shown(logged), line => line.StartsWith($"Error Strikeclock.SheetService.SheetStore: The SQLite database {path} ") && line.Contains("while the service ran"));
 

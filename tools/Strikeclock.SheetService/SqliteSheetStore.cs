@@ -20,6 +20,7 @@ public sealed class SqliteSheetStore : SheetStore
     private SqliteConnection? _writer;
     private SqliteCommand? _append, _probe;
     private GroupCommit<Record?, bool>? _records;
+    private bool _walFiles;
     private volatile string? _lost;
 
     /// <summary>A statistics record on its way to the writer; a null one asks the writer to check the file.</summary>
@@ -55,8 +56,32 @@ public sealed class SqliteSheetStore : SheetStore
     {
         ThrowIfLost();
         var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(ct);
-        return connection;
+        try
+        {
+            try
+            {
+                await connection.OpenAsync(ct);
+            }
+            catch (SqliteException) when (_records != null)
+            {
+                await _records.SubmitAsync(null);   // a file gone is said so by the writer
+                throw;
+            }
+            // A connection new to the pool opens whatever file is at the path now. Before it is used, the writer
+            // confirms that the path still leads to the file it writes to.
+            if (_records != null && sqlite3_get_clientdata(connection.Handle!, CheckedMark) == 0)
+            {
+                await _records.SubmitAsync(null);
+                Verify(connection);
+                sqlite3_set_clientdata(connection.Handle!, CheckedMark, 1, 0);
+            }
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     protected override string RowIdColumn => "id INTEGER PRIMARY KEY AUTOINCREMENT";
@@ -73,6 +98,8 @@ public sealed class SqliteSheetStore : SheetStore
     {
         _connectionString = ConnectionString(SqliteOpenMode.ReadWrite);
         _writer = (SqliteConnection)await OpenAsync(ct);
+        await using (var mode = Command(_writer, null, "PRAGMA journal_mode"))
+            _walFiles = (string?)await mode.ExecuteScalarAsync(ct) == "wal";
         _append = (SqliteCommand)Command(_writer, null, AppendSql, ("s", ""), ("n", ""), ("d", ""));
         _append.Prepare();
         _probe = (SqliteCommand)Command(_writer, null, ProbeSql);
@@ -94,9 +121,10 @@ public sealed class SqliteSheetStore : SheetStore
     private IReadOnlyList<bool> Commit(IReadOnlyList<Record?> group)
     {
         Verify(_writer!);
-        var added = new bool[group.Count];
-        bool probe = false;
-        if (group.Any(r => r != null))
+        // A check is done once the file is verified; a record is done when its row was added.
+        var done = group.Select(r => r == null).ToArray();
+        if (done.Contains(true)) _probe!.ExecuteScalar();
+        if (done.Contains(false))
         {
             using var tx = _writer!.BeginTransaction(deferred: false);
             _append!.Transaction = tx;
@@ -106,21 +134,18 @@ public sealed class SqliteSheetStore : SheetStore
                 _append.Parameters["s"].Value = record.Spreadsheet;
                 _append.Parameters["n"].Value = record.Sheet;
                 _append.Parameters["d"].Value = record.Row;
-                added[i] = _append.ExecuteNonQuery() == 1;
+                done[i] = _append.ExecuteNonQuery() == 1;
             }
             tx.Commit();
         }
-        for (int i = 0; i < group.Count; i++)
-            if (group[i] == null) added[i] = probe = true;
-        if (probe) _probe!.ExecuteScalar();
         Verify(_writer!);
-        return added;
+        return done;
     }
 
     protected override void Verify(DbConnection connection)
     {
         string? fault = HasMoved((SqliteConnection)connection) ? "was deleted or replaced"
-            : !File.Exists(_path + "-wal") || !File.Exists(_path + "-shm") ? "lost its write-ahead log (-wal or -shm file)"
+            : _walFiles && (!File.Exists(_path + "-wal") || !File.Exists(_path + "-shm")) ? "lost its write-ahead log (-wal or -shm file)"
             : null;
         // Once lost, lost until a restart: a file moved back may have missed records in between.
         if (fault != null && Interlocked.CompareExchange(ref _lost, fault, null) == null)
@@ -140,9 +165,18 @@ public sealed class SqliteSheetStore : SheetStore
 
     private const int SqliteHasMoved = 20;   // SQLITE_FCNTL_HAS_MOVED
 
-    // The same native library Microsoft.Data.Sqlite runs on; its managed wrapper does not offer file controls.
+    /// <summary>Set on a connection once the writer has confirmed that it opened the writer's file.</summary>
+    private const string CheckedMark = "strikeclock.checked";
+
+    // The same native library Microsoft.Data.Sqlite runs on; its managed wrapper offers neither file controls nor client data.
     [DllImport("e_sqlite3", CallingConvention = CallingConvention.Cdecl)]
     private static extern int sqlite3_file_control(SQLitePCL.sqlite3 db, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int op, out int result);
+
+    [DllImport("e_sqlite3", CallingConvention = CallingConvention.Cdecl)]
+    private static extern nint sqlite3_get_clientdata(SQLitePCL.sqlite3 db, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("e_sqlite3", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int sqlite3_set_clientdata(SQLitePCL.sqlite3 db, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, nint data, nint destructor);
 
     public override async ValueTask DisposeAsync()
     {
