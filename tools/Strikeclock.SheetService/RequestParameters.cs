@@ -102,7 +102,7 @@ public sealed class RequestParameters
     }
 
     /// <summary>What in a decoded name or value is not taken ("control character U+0000"), or null when all is.</summary>
-    public static string? Unacceptable(string text)
+    private static string? Unacceptable(string text)
     {
         for (int i = 0; i < text.Length; i++)
         {

@@ -106,7 +106,7 @@ public static class SheetServiceHost
     }
 
     /// <summary>A fault of the database.</summary>
-    public static bool IsDatabaseFault(Exception e) => e is DatabaseUnavailableException or DbException or TimeoutException;
+    private static bool IsDatabaseFault(Exception e) => e is DatabaseUnavailableException or DbException or TimeoutException;
 
     /// <summary>
     /// What no request form foresaw: a database that fails, or a fault of the service's own. The client gets a

@@ -68,7 +68,8 @@ public sealed class SqliteSheetStore : SheetStore
                 throw;
             }
             // A connection new to the pool opens whatever file is at the path now. Before it is used, the writer
-            // confirms that the path still leads to the file it writes to.
+            // confirms that the path still leads to the file it writes to (from the start on: until then, the
+            // connections opened are the start's own and the writer's).
             if (_records != null && sqlite3_get_clientdata(connection.Handle!, CheckedMark) == 0)
             {
                 await _records.SubmitAsync(null);
