@@ -204,7 +204,7 @@ public abstract class SheetServiceBehaviour : IDisposable
         // Sent at once, so that on SQLite the refused records share commits with good ones.
         var names = Enumerable.Range(0, 160).Select(i => i % 40 == 7 ? $"refuse me {i}" : $"Ball {i}").ToList();
         var answers = await Task.WhenAll(names.Select(n => service.GetText(Record(n, "1"))));
-        var stored = (await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics")).Select(r => (string)JsonNode.Parse(r)!["val1"]!).ToList();
+        var stored = await StoredVal1s(db);
 
         Assert.Equal(stored.Distinct(), stored);
         for (int i = 0; i < names.Count; i++)
@@ -220,8 +220,12 @@ public abstract class SheetServiceBehaviour : IDisposable
         }
         // A failed commit leaves the writer taking records.
         Assert.Equal((200, "RCVD OK"), await service.GetText(Record("Afterwards", "2")));
-        Assert.Contains("Afterwards", (await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics")).Select(r => (string)JsonNode.Parse(r)!["val1"]!));
+        Assert.Contains("Afterwards", await StoredVal1s(db));
     }
+
+    /// <summary>The val1 of each stored statistics record, in order.</summary>
+    protected static async Task<List<string>> StoredVal1s(TestDatabase db) =>
+        (await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics")).Select(r => (string)JsonNode.Parse(r)!["val1"]!).ToList();
 
     protected static async Task<(int Status, string Body)> Health(ServiceUnderTest service)
     {
@@ -297,8 +301,7 @@ public abstract class SheetServiceBehaviour : IDisposable
             foreach (var copy in copies) Assert.Equal(SheetFolder.StandardRows("Games").ToJsonString(), JsonNode.Parse((await copy.GetText(Read)).Body)!.ToJsonString());
             var sent = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => copies[i % 3].GetText(Record($"Ball {i}", i.ToString()))));
             Assert.All(sent, s => Assert.Equal((200, "RCVD OK"), s));
-            var stored = await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics");
-            Assert.Equal(Enumerable.Range(0, 30).Select(i => $"Ball {i}").Order(), stored.Select(r => (string)JsonNode.Parse(r)!["val1"]!).Order());
+            Assert.Equal(Enumerable.Range(0, 30).Select(i => $"Ball {i}").Order(), (await StoredVal1s(db)).Order());
         }
         finally
         {
@@ -351,7 +354,7 @@ public sealed class SqliteSheetServiceTests : SheetServiceBehaviour
 
         // Nothing was written in the lost file's place.
         if (mishap.StartsWith("deleted")) Assert.False(File.Exists(path));
-        if (mishap == "replaced") Assert.Equal(["Before"], (await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics")).Select(r => (string)JsonNode.Parse(r)!["val1"]!));
+        if (mishap == "replaced") Assert.Equal(["Before"], await StoredVal1s(db));
     }
 }
 
