@@ -20,7 +20,7 @@ public class KeyBindingsPanel : Component
     public float rowHeight = 40f;
 
     public const string Hint = "Click a key to change it.";
-    public const string Waiting = "Press the new key or mouse button for {0} (Escape keeps the old one).";
+    public const string Waiting = "Press a key or mouse button for {0} (Escape keeps the old one).";
 
     private readonly List<(ControlAction Action, SceneObject? Box, TextLabel? Key)> _rows = new();
     private ControlAction? _waiting;
