@@ -31,6 +31,7 @@ public class ChestTests
         content.SetBuildList("Start", "Main", "Gameplay");
         var host = new HeadlessHost(content, wallClock: clock);
         host.Prefs.SetString("UnlockChestTime", ChestByTime.ToStoredText(target));
+        host.Prefs.SetString("FirstTimePlayer", PrefsManager.no);      // a returning player: the cash is the chest's alone
         Assert.True(host.LoadScene("Main"));
         // As in MainMenuHost: the catalogue held back, so the test never reaches whatever runs on this machine's port.
         host.World.FindIncludingHidden("MoreGames")?.SetActive(false);
@@ -68,6 +69,26 @@ public class ChestTests
         host.AdvanceRealTime(1);
         Assert.Equal("3,5,9", Countdown(host));
         Assert.Equal("Get 500 cash in 3 : 5 : 9 .", host.Text(Body + "/Info"));
+    }
+
+    // Play hides the title menu with the chest on it; hiding ended its refresh, and nothing started it again.
+    [Fact]
+    public void After_a_visit_to_the_armory_the_countdown_goes_on_and_the_chest_opens_on_time()
+    {
+        var clock = new FixedWallClock(Noon);
+        using var host = WithStoredTarget(clock, Noon.AddSeconds(5));
+        host.Step();
+        Assert.Equal("0,0,5", Countdown(host));
+        host.OpenShop();
+        host.Press(Menu.Shop + "/Controls/BackButton");
+
+        clock.Advance(TimeSpan.FromSeconds(2));
+        host.AdvanceRealTime(1.05);
+        Assert.Equal("0,0,3", Countdown(host));
+        clock.Advance(TimeSpan.FromSeconds(4));
+        host.AdvanceRealTime(1.05);
+        Assert.False(Locked(host));
+        Assert.False(Chest(host).IsLocked);
     }
 
     [Theory]

@@ -88,7 +88,7 @@ public class UIController : Component, IApplicationFocus
     {
         UpdateHud();
         // Escape doubles as the back key: it pauses a running mission and resumes a paused one.
-        if (Input.BackPressed)
+        if (Input.TakeBack())
         {
             if (pauseDialog != null && pauseDialog.ActiveSelf)
             {
@@ -224,7 +224,7 @@ public class UIController : Component, IApplicationFocus
         });
         if (usedTimeText != null) usedTimeText.text = used + " sec";
         if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CashText != null) CashText.text = Cash.Text(cash);
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);

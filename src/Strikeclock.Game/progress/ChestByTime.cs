@@ -60,6 +60,12 @@ public class ChestByTime : Component
         _refresh = StartStep(Refresh());
     }
 
+    protected override void OnEnabled()
+    {
+        // Hiding the chest (a panel over the title menu) ends its steps: each showing counts on from the stored moment.
+        if (_refresh == null || _refresh.Done) _refresh = StartStep(Refresh());
+    }
+
     /// <summary>Claim handler: pays the reward and starts a new wait from now, both in one save.</summary>
     public void GetReward()
     {
@@ -109,7 +115,7 @@ public class ChestByTime : Component
             unlockedObject?.SetActive(true);
             SetText(chestInfo, "Get " + amount + " cash Now.");
             SetText(recievedCash, "Recieve " + amount + " cash");
-            SetText(cashDisplayerText, amount + " $");
+            SetText(cashDisplayerText, Cash.Text(rewardCash));
             return true;
         }
         IsLocked = true;
