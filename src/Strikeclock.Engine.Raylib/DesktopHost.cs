@@ -125,14 +125,15 @@ public sealed class DesktopHost : IDisposable
 
         ApplyFrameRate();
         if (_world.Screen.FullScreen != _fullScreen) SetFullScreen(_world.Screen.FullScreen);
+        ApplyWindowSize();
         UpdateScreen();
         TrackPlacement(now: false);
         bool focused = RL.IsWindowFocused();
         _world.Focus.Report(focused);
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
         _world.RunFrame(dt);
-        _audio?.SetMasterVolume(_world.AudioVolume);
-        _audio?.Update();
+        _audio?.SetMasterVolume(_world.AudioVolume * _world.Mixer.Master);
+        _audio?.Update(_world.Mixer);
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
 
         RL.BeginDrawing();
@@ -194,9 +195,31 @@ public sealed class DesktopHost : IDisposable
     {
         int fps = _options.Unthrottled ? 0 : _world.Application.TargetFrameRate;
         if (fps < 0) fps = 0;
+        bool vsync = _world.Screen.VSync && !_options.Unthrottled;
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _world.Log.Info(vsync ? "Vsync on." : "Vsync off.");
+        }
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         RL.SetTargetFPS(fps);
+        _world.Log.Info(fps > 0 ? $"Frame cap {fps} fps." : "No frame cap.");
+    }
+
+    private bool _appliedVSync;
+
+    /// <summary>A size the game asked for (the options), applied to the window when it is not full screen; kept by the placement as a size dragged by hand would be.</summary>
+    private void ApplyWindowSize()
+    {
+        if (_world.Screen.RequestedWindowSize is not { } size || _fullScreen) return;
+        _world.Screen.RequestedWindowSize = null;
+        int w = Math.Max(WindowPlacement.MinWidth, size.Width), h = Math.Max(WindowPlacement.MinHeight, size.Height);
+        if (w == RL.GetScreenWidth() && h == RL.GetScreenHeight()) return;
+        var fitted = (_placement with { Width = w, Height = h }).Fit(Monitors());
+        Place(fitted);
+        _world.Log.Info($"Window size {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
     }
 
     private void UpdateScreen()
@@ -205,7 +228,13 @@ public sealed class DesktopHost : IDisposable
         s.Width = RL.GetScreenWidth();
         s.Height = RL.GetScreenHeight();
         // Asking for the monitor goes to the display server; only when the window may have changed monitors.
-        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0) _dpi = Density();
+        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0)
+        {
+            _dpi = Density();
+            int monitor = RL.GetCurrentMonitor();
+            s.MonitorWidth = RL.GetMonitorWidth(monitor);
+            s.MonitorHeight = RL.GetMonitorHeight(monitor);
+        }
         s.Dpi = _dpi;
     }
 

@@ -93,6 +93,7 @@ internal sealed class DesktopInput
         if (_quietFrames > 0) { _quietFrames--; input.MouseDelta = System.Numerics.Vector2.Zero; }
         else input.MouseDelta = RL.GetMouseDelta();
         input.MouseWheel = RL.GetMouseWheelMove();
+        if (input.MouseDelta.LengthSquared() > 9f || input.MouseWheel != 0f) input.NoteDevice(InputDevice.KeyboardMouse);
     }
 
     private void ApplyCursor(InputState input, bool focused)

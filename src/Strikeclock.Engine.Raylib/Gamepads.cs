@@ -76,7 +76,7 @@ public sealed class GamepadSampler
 
         // Start is the back key everywhere, B only in menus (in play it crouches).
         bool back = pad.GetButton(GamepadButton.Start) || (pad.GetButton(GamepadButton.B) && !input.CursorLocked);
-        if (back && !_backHeld) input.PressKey(Key.Escape);
+        if (back && !_backHeld) input.PressKey(Key.Escape, byPad: true);
         else if (!back && _backHeld) input.ReleaseKey(Key.Escape);
         _backHeld = back;
 
@@ -86,7 +86,7 @@ public sealed class GamepadSampler
             return Vector2.Zero;
         }
         bool click = pad.GetButton(GamepadButton.RightStick);
-        if (click && !_clickHeld) input.PressMouse(MouseButton.Left);
+        if (click && !_clickHeld) input.PressMouse(MouseButton.Left, byPad: true);
         else if (!click && _clickHeld) input.ReleaseMouse(MouseButton.Left);
         _clickHeld = click;
 

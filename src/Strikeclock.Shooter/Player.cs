@@ -422,6 +422,8 @@ public sealed class CameraLook : Component
     public bool pointerMode;
     public float pointerX, pointerY;
     public float sensitivity = 1.75f;
+    /// <summary>Extra factor on the look while aiming down the sights (the player's aim speed; 1 keeps the look's own).</summary>
+    public float aimSensitivity = 1f;
     public float minPitch = -85f, maxPitch = 85f;
     public ShooterInput? input;
     /// <summary>The object pitched up and down (the camera's holder); the body turns for yaw.</summary>
@@ -478,7 +480,7 @@ public sealed class CameraLook : Component
         Yaw = MathX.ToEuler(Transform.Rotation).Y;
         float zoomScale = 1f;
         if (_player is { IsZoomed: true, playerCamera: { } cam } && _player.NormalFieldOfView > 0f)
-            zoomScale = Math.Clamp(cam.fieldOfView / _player.NormalFieldOfView, 0.1f, 1f);
+            zoomScale = Math.Clamp(cam.fieldOfView / _player.NormalFieldOfView, 0.1f, 1f) * (float.IsFinite(aimSensitivity) && aimSensitivity > 0f ? aimSensitivity : 1f);
         float dx = dead ? 0f : inp.lookX * sensitivity * zoomScale;
         float dy = dead ? 0f : inp.lookY * sensitivity * zoomScale;
         if (!float.IsFinite(dx)) dx = 0f;
