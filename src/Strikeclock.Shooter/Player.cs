@@ -339,6 +339,9 @@ public sealed class FpsPlayer : Component
         if (_dead || !(amount > 0f) || !float.IsFinite(amount)) return;
         hitPoints -= amount;
         Damaged?.Invoke(this, amount, info);
+        // Behind: more than 120° from where the player faces, where no arrow in view is enough warning.
+        if (info.AngleFrom(Position, MathX.ToEuler(Transform.Rotation).Y, out float angle) && MathF.Abs(angle) > 120f)
+            _registry?.ReportCue(SoundCue.DamageFromBehind, info.Direction == Vector3.Zero ? info.Point : Position - info.Direction);
         if (hitPoints <= 0f) { DeathStep(); return; }
         fade?.Flash(new Color(0.75f, 0f, 0f), MathF.Min(0.55f, 0.12f + amount / 40f), 0.45f);
         look?.Shake(MathF.Min(2.5f, amount * 0.12f));

@@ -31,6 +31,9 @@ public sealed partial class EventSystem
     /// <summary>The focused widget, if any (also while its frame is hidden after a mouse press).</summary>
     public Selectable? Selected => _selected != null && !_selected.IsDestroyed ? _selected : null;
 
+    /// <summary>While set, keys and pad buttons go to a screen that waits for one (a binding) and move no focus.</summary>
+    public bool NavigationPaused { get; set; }
+
     /// <summary>True while the focus frame is shown (the focus was last moved by keys or the pad).</summary>
     public bool FocusShown => _focusShown && Selected != null;
 
@@ -64,7 +67,7 @@ public sealed partial class EventSystem
 
     private void Navigate(InputState input)
     {
-        if (input.CursorLocked) { _heldDirection = Vector2.Zero; return; }
+        if (input.CursorLocked || NavigationPaused) { _heldDirection = Vector2.Zero; return; }
         if (input.GetMouseButtonDown(MouseButton.Left) || input.TouchCount > 0) _focusShown = false;
         var pad = input.Gamepad;
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
@@ -175,23 +178,34 @@ public sealed partial class EventSystem
     }
 
     /// <summary>
-    /// The widget nearest in the direction: of those whose middle lies ahead (within 75° either side), the one with
-    /// the least distance ahead plus twice the distance sideways, so a control straight ahead beats a closer one off to the side.
+    /// The widget nearest in the direction: of those whose middle lies ahead, and that either share some of the
+    /// width (moving up or down; the height moving sideways) or lie within 75° of straight ahead, the one with the
+    /// least gap ahead plus twice the gap sideways between the rectangles' edges. So a control in the same column
+    /// beats a closer one off to the side, and a small button at the end of a wide row is found from that row.
     /// </summary>
     private Selectable? Nearest(Selectable from, Vector2 dir)
     {
-        var origin = RectTransform.Of(from.Object).GetScreenRect();
-        var o = origin.Center;
+        var a = RectTransform.Of(from.Object).GetScreenRect();
+        bool vertical = dir.X == 0f;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in Candidates())
         {
             if (s == from) continue;
-            var d = CenterOf(s) - o;
+            var b = RectTransform.Of(s.Object).GetScreenRect();
+            var d = b.Center - a.Center;
             float ahead = Vector2.Dot(d, dir);
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (ahead <= 1f || side > ahead * 3.73f) continue;
-            float score = ahead + side * 2f;
+            if (ahead <= 1f) continue;
+            // Gaps between the edges: along the move, and across it (0 when the two share some width or height).
+            float gapAhead = vertical
+                ? (dir.Y > 0f ? b.Y - a.YMax : a.Y - b.YMax)
+                : (dir.X > 0f ? b.X - a.XMax : a.X - b.XMax);
+            float gapSide = vertical
+                ? MathF.Max(0f, MathF.Max(b.X - a.XMax, a.X - b.XMax))
+                : MathF.Max(0f, MathF.Max(b.Y - a.YMax, a.Y - b.YMax));
+            if (gapSide > 0f && side > ahead * 3.73f) continue;
+            float score = MathF.Max(0f, gapAhead) + gapSide * 2f + (ahead + side) * 0.01f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;

@@ -5,7 +5,7 @@ namespace Strikeclock.Game;
 
 /// <summary>
 /// A row of the options screen that sets one option with a slider (the frame cap's slider steps through the caps
-/// offered). Shows the stored value when shown, stores each change at once (the options apply it in the same frame)
+/// offered). Shows the stored value when shown, stores and applies each change at once
 /// and writes the file when the row is hidden, so a drag is one save.
 /// </summary>
 public class OptionSlider : Component
@@ -47,6 +47,7 @@ public class OptionSlider : Component
         if (option == GameOption.FrameCap) value = GameOptions.FrameCaps[Math.Clamp((int)value, 0, GameOptions.FrameCaps.Length - 1)];
         else if (option == GameOption.FieldOfView) value = MathF.Round(value);
         if (!GameOptions.Set(World.Prefs, option, value)) return;
+        GameOptions.Apply(World);
         _unsaved = true;
         Show(GameOptions.Get(World.Prefs, option));
     }
@@ -75,6 +76,7 @@ public class OptionToggle : Component
     private void OnChanged(bool on)
     {
         GameOptions.Set(World.Prefs, option, on ? 1f : 0f);
+        GameOptions.Apply(World);
         World.Prefs.Save();
     }
 }
