@@ -162,8 +162,9 @@ public class OptionsTests
             },
             "interface scale" => (h, set) =>
             {
+                // 150 % asked for; on a 1280-unit-wide HUD it grows as far as its top row still fits (980 units).
                 var r = RectTransform.Of(h.Get("Canvas/HUD/Pause")).GetWindowRect();
-                Assert.Equal(set ? 1.5f : 1f, r.Width / PauseWidth, 2);
+                Assert.Equal(set ? 1280f / 980f : 1f, r.Width / PauseWidth, 2);
                 Assert.True(r.XMax <= h.World.Screen.Width + 0.5f && r.Y >= -0.5f, $"the pause button {r} left the screen");
             },
             _ => throw new ArgumentException(option),
