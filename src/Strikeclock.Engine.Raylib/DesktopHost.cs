@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>The gamepads read; null for the real ones (a test gives a <see cref="ScriptedPad"/>).</summary>
+    public IGamepadDevice? Gamepads { get; init; }
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
 }
@@ -29,7 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly Stopwatch _clock = new();
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly KeepAwake _keepAwake = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -45,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         _options = options ?? new DesktopOptions();
+        _input = new DesktopInput(_options.Gamepads);
     }
 
     public World World => _world;

@@ -24,7 +24,10 @@ internal sealed class DesktopInput
     private Vector2 _fingerPos;
     private double _fingerChanged;
     private readonly GamepadSampler _pad = new();
-    private readonly IGamepadDevice _pads = new RaylibGamepads();
+    private readonly IGamepadDevice _pads;
+
+    /// <param name="pads">The pads to read (a test's scripted one); the real ones when null.</param>
+    public DesktopInput(IGamepadDevice? pads = null) => _pads = pads ?? new RaylibGamepads();
     private double _lastSample;
 
     /// <param name="focused">Whether the window has the focus: the cursor is never held captured while it has not.</param>

@@ -53,6 +53,23 @@ public sealed class GamepadSampler
 
     private bool _backHeld, _clickHeld;
 
+    /// <summary>raylib's number of a pad button.</summary>
+    public static int RaylibButtonOf(GamepadButton b)
+    {
+        foreach (var (ray, button) in ButtonMap) if (button == b) return (int)ray;
+        return -1;
+    }
+
+    public static int RaylibAxisOf(GamepadAxis a) => (int)(a switch
+    {
+        GamepadAxis.LeftX => Raylib_cs.GamepadAxis.LeftX,
+        GamepadAxis.LeftY => Raylib_cs.GamepadAxis.LeftY,
+        GamepadAxis.RightX => Raylib_cs.GamepadAxis.RightX,
+        GamepadAxis.RightY => Raylib_cs.GamepadAxis.RightY,
+        GamepadAxis.LeftTrigger => Raylib_cs.GamepadAxis.LeftTrigger,
+        _ => Raylib_cs.GamepadAxis.RightTrigger,
+    });
+
     /// <summary>Samples the pads; returns how far the pointer should move this frame (zero while the cursor is captured).</summary>
     public Vector2 Sample(IGamepadDevice device, InputState input, float dt)
     {

@@ -43,7 +43,11 @@ public sealed class UiMap
             hash = hash * 31 + (int)MathF.Round(r.X); hash = hash * 31 + (int)MathF.Round(r.Y);
             hash = hash * 31 + (int)MathF.Round(r.Width); hash = hash * 31 + (int)MathF.Round(r.Height);
             hash = hash * 31 + (Interactable(c) ? 1 : 0);
+            if (c is Toggle t) hash = hash * 31 + (t.isOn ? 1 : 0);
+            if (c is Slider sl) hash = hash * 31 + (int)MathF.Round(sl.value * 1000f);
         }
+        var focused = EventSystem.Current is { FocusShown: true } es ? es.Selected : null;
+        hash = hash * 31 + (focused == null ? 0 : RuntimeHelpers.GetHashCode(focused));
         if (_written && hash == _lastHash) return;
         _lastHash = hash;
         Write(win.X, win.Y);
@@ -106,6 +110,7 @@ public sealed class UiMap
                 w.WriteNumber("x", MathF.Round(r.X, 1)); w.WriteNumber("y", MathF.Round(r.Y, 1));
                 w.WriteNumber("width", MathF.Round(r.Width, 1)); w.WriteNumber("height", MathF.Round(r.Height, 1));
                 w.WriteBoolean("interactable", Interactable(c));
+                if (c is Selectable focus && EventSystem.Current?.Selected == focus && EventSystem.Current.FocusShown) w.WriteBoolean("focused", true);
                 if (c is Toggle t) w.WriteBoolean("isOn", t.isOn);
                 if (c is Slider s) w.WriteNumber("value", s.value);
                 w.WriteEndObject();

@@ -122,7 +122,11 @@ public static class Program
         }
         using var traceScope = trace;
 
-        using var host = new DesktopHost(world, new DesktopOptions { FullScreen = options.FullScreen ? true : options.Windowed ? false : null });
+        using var host = new DesktopHost(world, new DesktopOptions
+        {
+            FullScreen = options.FullScreen ? true : options.Windowed ? false : null,
+            Gamepads = options.PadScript != null ? new ScriptedPad(options.PadScript, world.Log) : null,
+        });
         try { host.Open(); }
         catch (InvalidOperationException e)
         {

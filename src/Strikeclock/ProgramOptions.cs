@@ -31,6 +31,7 @@ public sealed class ProgramOptions
           --trace-saves FILE  write to FILE every state of the saved progress as it goes to disk (for crash tests)
           --clock-ahead HOURS run the wall clock HOURS ahead, as if that time had passed (the reward chest, for tests)
           --sight-map FILE    keep in FILE where the mission's enemies are from the player's view (for automated tests)
+          --pad-script FILE   read a gamepad from FILE instead of the real pads (for automated tests)
         """;
 
     public bool Help { get; private set; }
@@ -47,6 +48,7 @@ public sealed class ProgramOptions
     public string? TraceSaves { get; private set; }
     public double ClockAhead { get; private set; }
     public string? SightMap { get; private set; }
+    public string? PadScript { get; private set; }
     /// <summary>The folder address that relative download addresses are resolved against; null for the content folder.</summary>
     public Uri? DownloadBase { get; private set; }
 
@@ -116,6 +118,10 @@ public sealed class ProgramOptions
                 case "--sight-map":
                     o.SightMap = Value();
                     if (string.IsNullOrWhiteSpace(o.SightMap)) { error = "--sight-map needs a file name."; return null; }
+                    break;
+                case "--pad-script":
+                    o.PadScript = Value();
+                    if (string.IsNullOrWhiteSpace(o.PadScript)) { error = "--pad-script needs a file name."; return null; }
                     break;
                 case "--clock-ahead":
                     var hours = Value();

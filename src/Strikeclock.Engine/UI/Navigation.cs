@@ -34,8 +34,8 @@ public sealed partial class EventSystem
     /// <summary>While set, keys and pad buttons go to a screen that waits for one (a binding) and move no focus.</summary>
     public bool NavigationPaused { get; set; }
 
-    /// <summary>True while the focus frame is shown (the focus was last moved by keys or the pad).</summary>
-    public bool FocusShown => _focusShown && Selected != null;
+    /// <summary>True while the focus frame is shown: the focus was last moved by keys or the pad, and its widget can be reached (no dialog over it).</summary>
+    public bool FocusShown => _focusShown && Selected is { } s && CanFocus(s);
 
     /// <summary>Focuses a widget (a screen that opens may put the focus on its first control); null clears the focus.</summary>
     public void Select(Selectable? s)
