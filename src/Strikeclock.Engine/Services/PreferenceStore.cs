@@ -118,6 +118,41 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    private Dictionary<string, object>? _scratchKept;
+    private bool _dirtyBeforeScratch;
+
+    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
+    public bool InScratch => _scratchKept != null;
+
+    /// <summary>
+    /// Puts the stored values aside (saving them first when they have unsaved changes) and starts from
+    /// <paramref name="values"/>: what is written from now on stays in memory and never reaches the disk, and
+    /// <see cref="EndScratch"/> brings the stored values back as they were. A replay being watched plays on it.
+    /// </summary>
+    public void BeginScratch(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        if (InGroup) throw new InvalidOperationException("A scratch store cannot begin inside a grouped change.");
+        if (_scratchKept == null)
+        {
+            if (IsDirty) Save();
+            _dirtyBeforeScratch = IsDirty;
+            _scratchKept = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        }
+        _values.Clear();
+        foreach (var (k, v) in values)
+            if (v is int or float or string) _values[k] = v;
+    }
+
+    /// <summary>Ends the scratch values and brings back the stored ones.</summary>
+    public void EndScratch()
+    {
+        if (_scratchKept == null) return;
+        _values.Clear();
+        foreach (var (k, v) in _scratchKept) _values[k] = v;
+        _scratchKept = null;
+        IsDirty = _dirtyBeforeScratch;
+    }
+
     /// <summary>True while a grouped change is running; saves wait for its end.</summary>
     public bool InGroup => _groupDepth > 0;
 
@@ -187,6 +222,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (InGroup) { _saveWanted = true; return; }
+        if (_scratchKept != null) return;
         if (_folder == null) { IsDirty = false; return; }
         var main = Path.Combine(_folder, FileName);
         var tmp = Path.Combine(_folder, TempName);

@@ -193,6 +193,7 @@ public class MobleInputController : Component
     /// <summary>Switches, as a step over time, to slot number stored gun + 1 (1 with nothing stored): the stored gun itself.</summary>
     public void selectMainGun()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.MainGun)) return;
         int slot = World.Prefs.GetInt(SelectedGunKey, 0) + 1;
         playerWeapon?.SwitchToSlot(slot);
     }
