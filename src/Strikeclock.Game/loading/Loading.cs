@@ -116,7 +116,7 @@ public class Loading : Component
     /// <summary>The percentage as shown: p × 100 in its short form, cut to four characters, then " %" (0.123456 reads "12.3 %").</summary>
     public static string PercentText(float p)
     {
-        var s = (p * 100f).ToString("G7", CultureInfo.InvariantCulture);
+        var s = ShortNumber.Of(p * 100f);
         if (s.Length > 4) s = s[..4];
         return s + " %";
     }
