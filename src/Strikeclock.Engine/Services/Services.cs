@@ -77,6 +77,14 @@ public sealed class ApplicationService
         return RevealFileHandler(path);
     }
 
+    /// <summary>Tells the player that no browser took the address, and what to do with it; safe from any thread.</summary>
+    public void TellAddressNotOpened(string address) =>
+        _world.Notices.Post("Link not opened", "No web browser could be opened. The address is:\n" + address + "\nOpen it in a browser yourself.");
+
+    /// <summary>Tells the player that no file manager could show the file, and where it is; safe from any thread.</summary>
+    public void TellFileNotShown(string path) =>
+        _world.Notices.Post("Folder not opened", "No file manager could be opened to show the file. It is saved as:\n" + path);
+
     public bool OpenAddress(string address)
     {
         OpenedAddresses.Add(address);
