@@ -57,6 +57,8 @@ public static class Program
         if (folderLock == null)
         {
             Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR.");
+            StartRefusal.Show(options, "Strikeclock is already running",
+                "Another copy of the game is open and using the saved game in:\n" + dataFolder + "\nSwitch to that copy, or close it and start the game again.");
             return 1;
         }
         // The file and the crash report's recent lines are all the program reads back; a copy of every line in

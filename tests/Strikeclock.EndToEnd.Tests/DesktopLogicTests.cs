@@ -27,7 +27,7 @@ public class AddressOpenerTests
     {
         var log = new Log(null, false);
         var started = new List<ProcessStartInfo>();
-        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return Task.FromResult(true); });
         bool ok = opener.Open(address);
         if (handed == null) { Assert.False(ok); Assert.Empty(started); return; }
         Assert.True(ok);
@@ -56,7 +56,7 @@ public class AddressOpenerTests
     {
         var log = new Log(null, false);
         var started = new List<ProcessStartInfo>();
-        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return Task.FromResult(true); });
         // A shell would see metacharacters; the handler gets one escaped argument, so even this one is safe to pass on.
         bool ok = opener.Open(address);
         if (address.StartsWith("https://example.com/;", StringComparison.Ordinal))
@@ -93,7 +93,7 @@ public class FileRevealerTests
             File.WriteAllBytes(folder + "-outside.png", [1]);
             var log = new Log(null, false);
             var started = new List<ProcessStartInfo>();
-            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return true; });
+            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return Task.FromResult(true); });
 
             Assert.True(revealer.Reveal(shot));
             var psi = Assert.Single(started);

@@ -51,6 +51,33 @@ public class SavedProgressProgramTests
         finally { Directory.Delete(data, true); }
     }
 
+    [DisplayFact]
+    public void A_second_copy_started_from_the_desktop_shows_why_in_a_window_and_exits_1_after_OK()
+    {
+        var data = TempFolder("lock-window");
+        try
+        {
+            using var held = DataFolderLock.TryTake(data, out _);
+            Assert.NotNull(held);
+            // A double-click: no console to read, so the words are in a window.
+            using var game = GameProcess.StartOn(data, nameof(A_second_copy_started_from_the_desktop_shows_why_in_a_window_and_exits_1_after_OK));
+            var ok = game.WaitForWidget(PlayerNotices.ObjectName + "/Dim/Card/Body/OkButton", 30);
+            using (var map = System.Text.Json.JsonDocument.Parse(game.ReadUiMapText()!))
+            {
+                var notice = map.RootElement.GetProperty("notice");
+                Assert.Equal("Strikeclock is already running", notice.GetProperty("heading").GetString());
+                Assert.Contains(data, notice.GetProperty("text").GetString());
+            }
+            game.Screenshot("1-refusal");
+            Assert.False(game.HasExited);
+            game.ClickAt(ok.CenterX, ok.CenterY);
+            Assert.Equal(1, game.WaitForExit(30));
+            Assert.Contains($"the data folder {data} is in use: another copy of the game (process {Environment.ProcessId})", game.Output);
+            Assert.False(File.Exists(Path.Combine(data, "strikeclock.log")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Fact]
     public void Without_a_home_folder_the_program_stops_with_a_message_and_writes_nothing_anywhere()
     {

@@ -34,6 +34,9 @@ public class LevelsController : Component
     public Level? currentLevel;
 
     private bool _mark3Taken;
+    // The last wave was cleared while the mission stood lost (or about to be, on a rating of 0): the win waits
+    // for the continue rather than show its results over the game-over dialog.
+    private bool _winHeld;
 
     /// <summary>Index of the level being played (the stored one, or the fallback when it has no level object).</summary>
     public int PlayedLevelIndex { get; private set; }
@@ -125,6 +128,8 @@ public class LevelsController : Component
     {
         // A continue pressed within a second of the failure would otherwise leave the old chain running beside the new one.
         CancelInvoke(nameof(levelsCountDownTime));
+        // A won mission stays won, whatever its rating.
+        if (isLevelComplete) return;
         if (levelsStar <= 0)
         {
             _UIController?.GameOver("Try Not To Hit Freindly");
@@ -167,7 +172,8 @@ public class LevelsController : Component
     /// <summary>A friendly character died, whoever caused it.</summary>
     public void FriendlyDied()
     {
-        if (levelsFriendly < 1) return;
+        // The results pay what the win was worth when it came.
+        if (isLevelComplete || levelsFriendly < 1) return;
         levelsFriendly -= 1;
         levelsStar -= 1;
     }
@@ -185,11 +191,13 @@ public class LevelsController : Component
         var waves = currentLevel.levelsWave;
         if (levelsWave + 1 == waves.Length)
         {
+            // A win is taken once, and a won mission fails on nothing after it.
+            if (isLevelComplete) return;
             int missing = currentLevel.headShotCount - levelsHeadshot;
             if (missing <= 0)
             {
-                // A win is taken once: later deaths must not pay and store again.
-                if (!isLevelComplete) LevelComplete();
+                if (isGameOver || (currentLevel.mode == LevelMode.TimeTrial && levelsStar <= 0)) _winHeld = true;
+                else LevelComplete();
             }
             else
             {
@@ -201,6 +209,14 @@ public class LevelsController : Component
         levelsWave += 1;
         waves[levelsWave].waveParent?.SetActive(true);
         wavesEnemy = waves[levelsWave].levelsEnemy;
+    }
+
+    /// <summary>The continue after a failure: a win held back while the mission stood lost is taken now.</summary>
+    public void Continued()
+    {
+        if (!_winHeld) return;
+        _winHeld = false;
+        checkIsLevelComplete();
     }
 
     public void LevelComplete()

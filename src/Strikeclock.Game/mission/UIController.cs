@@ -299,18 +299,15 @@ public class UIController : Component, IApplicationFocus
         if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();
         if (lc == null || level == null) return;
         if (lc.levelsStar <= 0) lc.levelsStar = 1;
-        if (level.mode == LevelMode.FreeTime)
-        {
-            lc.CountLevelsTime();
-            return;
-        }
-        if (level.mode == LevelMode.TimeTrial)
+        if (level.mode == LevelMode.FreeTime) lc.CountLevelsTime();
+        else if (level.mode == LevelMode.TimeTrial)
         {
             // Added up over every continue, so a second continue does not drop the time of the first run.
             timeUsedBeforeVideo += level.levelTime - lc.levelsTime;
             lc.levelsTime = level.levelTime;
             lc.levelsCountDownTime();
         }
+        lc.Continued();
     }
 
     public void OnCLickReplay()
