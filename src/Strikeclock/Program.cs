@@ -115,7 +115,7 @@ public static class Program
         });
 
         SaveTrace? trace = null;
-        if (options.TraceSaves != null && (trace = SaveTrace.Open(world.Prefs, options.TraceSaves, out var traceProblem)) == null)
+        if (options.TraceSaves != null && (trace = SaveTrace.Open(world.Prefs, log, options.TraceSaves, out var traceProblem)) == null)
         {
             log.Error(traceProblem!);
             return 1;
