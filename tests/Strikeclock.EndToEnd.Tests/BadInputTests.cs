@@ -51,6 +51,9 @@ public class BadInputTests(ITestOutputHelper output)
             Env: new() { ["XDG_DATA_HOME"] = "data", ["XDG_CACHE_HOME"] = "../../cache", ["DISPLAY"] = "" }),
         new("display that is not there", [], 1, "The game window could not be opened", Env: new() { ["DISPLAY"] = ":7301" }),
 
+        new("read-only data folder", [], 1, "cannot be written (read-only). Make it writable, or start the game with --data-dir DIR.",
+            Prepare: s => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(s.Data, UnixFileMode.UserRead | UnixFileMode.UserExecute); }),
+
         // Preference files.
         new("preferences of random bytes", ["--frames", "30"], 0, "started with empty preferences", Window: true,
             Prepare: s => File.WriteAllBytes(Path.Combine(s.Data, "preferences.json"), Garbage)),
