@@ -60,8 +60,8 @@ public sealed class PreferenceStore
     // The start took entries from the last good copy: that copy is kept as it is through this run's saves.
     private bool _keepBackup;
     private double _lastFolderCheck;
-    // Why the folder is never written again (another copy has it), once that is so.
-    private string? _lost;
+    // The folder was lost to another copy (and the player told): it is never written again.
+    private bool _lost;
 
     /// <summary>Test hook: called before each step of a save; what it throws is what that step would have thrown.</summary>
     internal Action<SaveStep>? StepHook;
@@ -268,8 +268,8 @@ public sealed class PreferenceStore
                 _log.Warning($"The data folder {_folder} was deleted while the game ran; it is made again with its lock, and the game saves there.");
                 IsDirty = true;
                 break;
-            case DataFolderLock.State.Lost when _lost == null:
-                _lost = problem;
+            case DataFolderLock.State.Lost when !_lost:
+                _lost = true;
                 _log.Error($"Preferences are not saved any more: {problem}. This copy writes nothing more there, so as not to overwrite that one's progress.");
                 _settings.Notices?.Post("Progress not saved",
                     "The game's data folder was deleted while it ran, and another copy of the game has taken it since. So as not to overwrite that copy's progress, this one saves nothing more: what you do here is lost when you quit. Quit this copy and play on in the other.");
@@ -350,7 +350,7 @@ public sealed class PreferenceStore
         if (m.State == FileState.Good)
         {
             Take(m, main);
-            if (m.Dropped.Count > 0) Rescue(m, main, bak);
+            if (m.Dropped.Count > 0) Rescue(m, bak);
             return;
         }
         var b = Read(bak);
@@ -396,7 +396,7 @@ public sealed class PreferenceStore
     /// that gave some is then kept as it is until a start that reads the main file whole: it was the only one that
     /// had them, and the saves of this run replace the main file alone.
     /// </summary>
-    private void Rescue(ReadResult m, string main, string bak)
+    private void Rescue(ReadResult m, string bak)
     {
         var b = Read(bak);
         if (b.State != FileState.Good) return;
