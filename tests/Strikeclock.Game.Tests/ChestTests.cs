@@ -23,7 +23,7 @@ public class ChestTests
     private static bool Locked(HeadlessHost host) =>
         host.Get(Body + "/Locked").ActiveSelf && !host.Get(Body + "/Unlocked").ActiveSelf;
 
-    /// <summary>A host whose store already holds a target, then the menu (its chest waiting <paramref name="wait"/> hours a claim).</summary>
+    /// <summary>A host whose store already holds a target, then the menu (its chest waiting <paramref name="wait"/> hours after a claim).</summary>
     private static HeadlessHost WithStoredTarget(FixedWallClock clock, DateTime target, double wait = 4)
     {
         var content = GameContent.Load();
