@@ -207,6 +207,10 @@ public abstract class NpcBrain : Component
     private Vector3 _separation;
     private float _thinkTime;
     private int _separationPhase;
+    // Where and how the reach ahead was last looked at.
+    private float _reachYaw = float.NaN;
+    private Vector3 _reachAt;
+    private bool _reachCrouched;
     private bool _grounded, _hasParent;
     private Matrix4x4 _worldToParent;
     private Quaternion _parentRotationInverse = Quaternion.Identity;
@@ -311,8 +315,16 @@ public abstract class NpcBrain : Component
         }
         if (Rig != null)
         {
-            // Only poses that reach forward, and strides, can meet a solid ahead.
-            ReachBlocked = (Arms == ArmPose.Aim || Crouch || _speedNow > 0.1f) && Rig.SolidWithinReach(W, Pos, Forward, Crouch);
+            // Only poses that reach forward, and strides, can meet a solid ahead. Looked at every fourth frame, each
+            // character on its own, and at once after a turn or a step that could bring one within reach.
+            bool reaching = Arms == ArmPose.Aim || Crouch || _speedNow > 0.1f;
+            if (!reaching) ReachBlocked = false;
+            else if (((World.Time.FrameCount + _separationPhase) & 3) == 0 || MathF.Abs(DeltaAngle(_reachYaw, CurrentYaw)) > 6f
+                     || Vector3.DistanceSquared(_reachAt, Pos) > 0.1f * 0.1f || Crouch != _reachCrouched)
+            {
+                _reachYaw = CurrentYaw; _reachAt = Pos; _reachCrouched = Crouch;
+                ReachBlocked = Rig.SolidWithinReach(W, Pos, Forward, Crouch);
+            }
             Rig.Animate(dt, Crouch, _speedNow, ReachBlocked && Arms == ArmPose.Aim ? ArmPose.Down : Arms, AimPitch, ReachBlocked);
         }
     }
