@@ -46,6 +46,7 @@ public class LevelsController : Component
         instence = this;
         ShooterHooks.Current = MissionHooks.Instance;
         if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
+        RefillGrenades();
         if (player != null)
         {
             int selected = PrefsManager.getSelectedGun();
@@ -96,6 +97,14 @@ public class LevelsController : Component
         }
         foreach (var w in currentLevel.levelsWave) w.waveParent?.SetActive(false);
         currentLevel.levelsWave[levelsWave].waveParent?.SetActive(true);
+    }
+
+    /// <summary>Each mission starts with a full stock of grenades; a bigger stock is kept as it is.</summary>
+    private void RefillGrenades()
+    {
+        var prefs = World.Prefs;
+        if (prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent) < MobleInputController.GrenadesAbsent)
+            prefs.SetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent);
     }
 
     /// <summary>The existing level object closest to <paramref name="index"/>; -1 when there is none.</summary>

@@ -64,17 +64,15 @@ public class UIController : Component, IApplicationFocus
         _thrower = player?.grenades;
         if (_thrower != null)
         {
-            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(GrenadeKey, 3));
+            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent));
             _thrower.Threw += OnGrenadeThrown;
         }
     }
 
-    public const string GrenadeKey = "Grenades";
-
     private void OnGrenadeThrown(GrenadeThrower t)
     {
         // The touch bridge lowers the stored stock on its own release; writing the thrower's count keeps both at one.
-        World.Prefs.SetInt(GrenadeKey, Math.Max(0, t.grenadeCount));
+        World.Prefs.SetInt(MobleInputController.GrenadesKey, Math.Max(0, t.grenadeCount));
     }
 
     protected override void OnDestroyed()
