@@ -97,9 +97,7 @@ public sealed class DesktopHost : IDisposable
         _world.WallClock = new LocalWallClock();
         _world.Screen.Capture = Capture;
         _world.Screen.FullScreen = _fullScreen;
-        var opener = new AddressOpener(_world.Log);
-        _world.Application.OpenAddressHandler = opener.Open;
-        _world.Application.RevealFileHandler = new FileRevealer(_world.Log, _world.Application.PersistentDataFolder).Reveal;
+        DesktopHandler.Attach(_world);
         UpdateScreen();
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;

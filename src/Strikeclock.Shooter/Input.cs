@@ -96,18 +96,25 @@ public static class KeyBindings
     }
 
     /// <summary>Binds <paramref name="binding"/> to <paramref name="a"/>; an action that had it takes the other's old key.</summary>
-    public static bool TrySet(PreferenceStore prefs, ControlAction a, string binding, out string error)
+    public static bool TrySet(PreferenceStore prefs, ControlAction a, string binding, out string error) => TrySet(prefs, a, binding, out error, out _);
+
+    /// <inheritdoc cref="TrySet(PreferenceStore, ControlAction, string, out string)"/>
+    /// <param name="moved">The action that had the binding and took <paramref name="a"/>'s old key in exchange, if any.</param>
+    public static bool TrySet(PreferenceStore prefs, ControlAction a, string binding, out string error, out ControlAction? moved)
     {
+        moved = null;
         if (!TryParse(binding, out _, out _)) { error = $"\"{binding}\" is not a key."; return false; }
         if (Array.IndexOf(Reserved, binding) >= 0) { error = $"{binding} is kept for the menus."; return false; }
         if (binding.StartsWith("Alpha", StringComparison.Ordinal)) { error = "The number keys pick guns."; return false; }
         var old = Get(prefs, a);
+        ControlAction? exchanged = null;
         prefs.Group(() =>
         {
             foreach (var other in Actions)
-                if (other != a && Get(prefs, other) == binding) Store(prefs, other, old);
+                if (other != a && Get(prefs, other) == binding) { Store(prefs, other, old); exchanged ??= other; }
             Store(prefs, a, binding);
         });
+        moved = exchanged;
         _revision++;
         error = "";
         return true;

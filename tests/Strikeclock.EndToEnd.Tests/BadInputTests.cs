@@ -40,13 +40,19 @@ public class BadInputTests(ITestOutputHelper output)
         new("scene name as a path", ["--scene", "../../../etc/passwd"], 2, "there is no scene \"../../../etc/passwd\""),
         new("negative seed", ["--autoplay", "-4"], 2, "--autoplay needs a seed, a whole number 0 or more."),
         new("clock beyond the calendar", ["--clock-ahead", "1e12"], 2, "--clock-ahead needs a number of hours, 0 to 876000."),
+        new("clock not a number", ["--clock-ahead", "NaN"], 2, "--clock-ahead needs a number of hours, 0 to 876000."),
+        new("clock infinitely far back", ["--clock-ahead", "-Infinity"], 2, "--clock-ahead needs a number of hours, 0 to 876000."),
         new("screenshot into a system folder", ["--frames", "3", "--screenshot", "/proc/strikeclock.png"], 1, "The screenshot could not be saved to /proc/strikeclock.png", Window: true),
         new("save trace into a system folder", ["--trace-saves", "/proc/strikeclock-trace.txt"], 1, "the save trace /proc/strikeclock-trace.txt cannot be written"),
+        new("save trace on a full disk", ["--frames", "30", "--trace-saves", "/dev/full"], 0, "The save trace /dev/full cannot be written (", Window: true),
 
         // Environment.
         new("relative data and cache folders", [], 1, "The game window could not be opened",
             Env: new() { ["XDG_DATA_HOME"] = "data", ["XDG_CACHE_HOME"] = "../../cache", ["DISPLAY"] = "" }),
         new("display that is not there", [], 1, "The game window could not be opened", Env: new() { ["DISPLAY"] = ":7301" }),
+
+        new("read-only data folder", [], 1, "cannot be written (read-only). Make it writable, or start the game with --data-dir DIR.",
+            Prepare: s => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(s.Data, UnixFileMode.UserRead | UnixFileMode.UserExecute); }),
 
         // Preference files.
         new("preferences of random bytes", ["--frames", "30"], 0, "started with empty preferences", Window: true,

@@ -115,12 +115,13 @@ public class EconomyTests
     public void The_levels_reward_shows_the_success_popup_credits_the_cash_it_promises_and_resumes_the_game()
     {
         using var host = MainMenuHost.Open();
+        int before = PrefsManager.getTotalCash();
         host.Time.Scale = 0f;
         Constants.RewardedAd("Levels", 1);
         host.Step();
 
         Assert.Equal(1f, host.Time.Scale);
-        Assert.Equal(2000, PrefsManager.getTotalCash());
+        Assert.Equal(before + 2000, PrefsManager.getTotalCash());
         Assert.Equal(100, Constants.Coins);
         Assert.True(host.Get("PopupService/Success").ActiveSelf);
         Assert.Equal("Congratulations", host.Text("PopupService/Success/Card/Body/Heading"));
@@ -144,6 +145,7 @@ public class EconomyTests
     public void Other_reward_kinds_log_when_known_restore_the_speed_and_only_cash_pays(string kind, bool known, int cash)
     {
         using var host = MainMenuHost.Open();
+        int before = PrefsManager.getTotalCash();
         host.Time.Scale = 0f;
         Constants.RewardedAd(kind, 50);
         host.Step();
@@ -152,7 +154,7 @@ public class EconomyTests
         Assert.Equal(known, host.LogTexts.Contains("Video Complete" + kind));
         Assert.DoesNotContain(host.LogTexts, t => t.StartsWith("Video Complete", StringComparison.Ordinal) && t != "Video Complete" + kind);
         Assert.False(host.Get("PopupService/Success").ActiveSelf);
-        Assert.Equal(cash, PrefsManager.getTotalCash());
+        Assert.Equal(before + cash, PrefsManager.getTotalCash());
     }
 
     [Fact]

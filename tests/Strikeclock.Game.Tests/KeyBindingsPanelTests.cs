@@ -1,4 +1,3 @@
-using System.Numerics;
 using Strikeclock.Engine;
 using Strikeclock.Shooter;
 
@@ -25,15 +24,9 @@ public class KeyBindingsPanelTests
         return host;
     }
 
-    private static void ClickKeyOf(HeadlessHost host, ControlAction a)
-    {
-        var r = RectTransform.Of(host.Get($"Canvas/Controls/Panel/Rows/Row{a}/Key")).GetWindowRect();
-        host.Input.MousePosition = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
-        host.Input.PressMouse(MouseButton.Left);
-        host.Step();
-        host.Input.ReleaseMouse(MouseButton.Left);
-        host.Step();
-    }
+    private static void ClickKeyOf(HeadlessHost host, ControlAction a) => host.Click($"Canvas/Controls/Panel/Rows/Row{a}/Key");
+
+    private static KeyBindingsPanel Panel(HeadlessHost host) => host.World.FindComponent<KeyBindingsPanel>(includeHidden: true)!;
 
     private static string KeyText(HeadlessHost host, ControlAction a) => host.Text($"Canvas/Controls/Panel/Rows/Row{a}/Key/Label");
 
@@ -59,6 +52,46 @@ public class KeyBindingsPanelTests
         host.Input.ReleaseMouse(MouseButton.Right);
         Assert.Equal("RIGHT MOUSE", KeyText(host, ControlAction.Reload));
         Assert.Equal("R", KeyText(host, ControlAction.Aim));
+        Assert.Equal("RELOAD: RIGHT MOUSE. AIM DOWN SIGHTS moves to R.", host.Text("Canvas/Controls/Panel/Status"));
+    }
+
+    [Fact]
+    public void While_a_key_is_awaited_a_click_on_another_control_is_that_controls_and_binds_nothing()
+    {
+        using var host = Open();
+        ClickKeyOf(host, ControlAction.Grenade);
+        Assert.Equal(ControlAction.Grenade, Panel(host).WaitingFor);
+        // Another row: the wait moves there.
+        ClickKeyOf(host, ControlAction.Jump);
+        Assert.Equal(ControlAction.Jump, Panel(host).WaitingFor);
+        Assert.Equal("G", KeyText(host, ControlAction.Grenade));
+        // Back: the panel closes with every key as it was.
+        host.Click("Canvas/Controls/Panel/Back");
+        Assert.False(host.Get("Canvas/Controls").ActiveSelf);
+        Assert.DoesNotContain(host.Prefs.Keys, k => k.StartsWith(KeyBindings.Prefix, StringComparison.Ordinal));
+        Assert.Equal("Mouse0", KeyBindings.Get(host.Prefs, ControlAction.Fire));
+    }
+
+    [Fact]
+    public void The_left_button_on_the_awaited_box_binds_it_once_and_says_which_action_gave_it_up()
+    {
+        using var host = Open();
+        ClickKeyOf(host, ControlAction.Grenade);
+        ClickKeyOf(host, ControlAction.Grenade);
+        Assert.Null(Panel(host).WaitingFor);            // the binding click does not start a new wait
+        Assert.Equal("LEFT MOUSE", KeyText(host, ControlAction.Grenade));
+        Assert.Equal("G", KeyText(host, ControlAction.Fire));
+        Assert.Equal("GRENADE (HOLD, RELEASE): LEFT MOUSE. FIRE moves to G.", host.Text("Canvas/Controls/Panel/Status"));
+
+        // A quick tap (press and release between two frames) on the box binds the same way.
+        ClickKeyOf(host, ControlAction.Fire);
+        host.Input.PressMouse(MouseButton.Left);
+        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Step();
+        host.Step();
+        Assert.Null(Panel(host).WaitingFor);
+        Assert.Equal("LEFT MOUSE", KeyText(host, ControlAction.Fire));
+        Assert.Equal("G", KeyText(host, ControlAction.Grenade));
     }
 
     [Fact]

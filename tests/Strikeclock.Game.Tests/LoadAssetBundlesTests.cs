@@ -201,6 +201,38 @@ public class LoadAssetBundlesTests
         Assert.Equal((1, 2, 1), (g.Server.Hits("a.zip"), g.Server.Hits("b.zip"), g.Server.Hits("c.zip")));
     }
 
+    [Fact]
+    public void Two_downloaders_keep_the_screen_on_until_the_last_stops_and_then_give_back_the_setting()
+    {
+        // The first fetches one package; the second fetches two, the last of which is not there.
+        static string Loader(string name, string entries) => $$"""
+            { "name": "{{name}}", "components": [ { "type": "LoadAssetBundles", "errorDownloadDb": "@{{name}}/Error", "assetBundleData": [ {{entries}} ] } ],
+              "children": [ { "name": "Error", "active": false } ] }
+            """;
+        using var g = new DownloadGame(c =>
+        {
+            c.AddSceneText("Two", $$"""{ "objects": [ {{Loader("First", Entry("a.zip"))}}, {{Loader("Second", Entry("b.zip") + "," + Entry("gone.zip"))}} ] }""");
+            c.SetBuildList(c.BuildList.Append("Two").ToArray());
+        });
+        g.Server.Serve("a.zip", Zips.Sample("a"));
+        g.Server.Serve("b.zip", Zips.Sample("b"));
+        g.World.Screen.SleepTimeout = 30;
+        Assert.True(g.Host.LoadScene("Two"));
+        var first = g.Object("First").GetComponent<LoadAssetBundles>()!;
+        bool firstDoneBeforeSecond = false;
+        for (int i = 0; i < 60 && !g.Shown("Second/Error"); i++)
+        {
+            g.World.Downloads.WaitForTransfers(TimeSpan.FromSeconds(20));
+            g.Host.Step();
+            if (first.indexOfDownloadableFiles < 1 || g.Shown("Second/Error")) continue;
+            firstDoneBeforeSecond = true;
+            Assert.Equal(ScreenService.NeverSleep, g.World.Screen.SleepTimeout);
+        }
+        Assert.True(firstDoneBeforeSecond);
+        Assert.True(g.Shown("Second/Error"));
+        Assert.Equal(30, g.World.Screen.SleepTimeout);
+    }
+
     public static TheoryData<string, string> Cutoffs => new()
     {
         { "stall", "No data came from" },

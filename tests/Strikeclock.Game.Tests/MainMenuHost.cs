@@ -34,6 +34,17 @@ internal static class MainMenuHost
         host.Step();
     }
 
+    /// <summary>A real click of the left button at the middle of the widget: what is on top there gets it.</summary>
+    public static void Click(this HeadlessHost host, string path, MouseButton button = MouseButton.Left)
+    {
+        var r = RectTransform.Of(host.Get(path)).GetWindowRect();
+        host.Input.MousePosition = new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        host.Input.PressMouse(button);
+        host.Step();
+        host.Input.ReleaseMouse(button);
+        host.Step();
+    }
+
     public static string Text(this HeadlessHost host, string path) => host.Get(path).GetComponent<TextLabel>()!.text;
 
     public static IEnumerable<string> Lines(this HeadlessHost host, LogLevel level) =>

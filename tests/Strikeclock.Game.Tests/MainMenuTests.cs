@@ -80,9 +80,10 @@ public class MainMenuTests
         Assert.Equal("Gameplay", host.World.Scenes.ActiveSceneName);
     }
 
+    // Opening the page closes the dialog; the privacy dialog's used to stay open.
     [Theory]
     [InlineData("Canvas/Menu/Buttons/MoreGamesButton", "Canvas/MoreGamesDialog", "Card/Body/AllGamesButton", "Card/Body/CloseButton", "https://play.google.com/store/apps/developer?id=Strikeclock+Studio")]
-    [InlineData("Canvas/Footer/PrivacyLink", "Canvas/PrivacyDialog", "Panel/Right", "Panel/Left", "https://strikeclock.games/privacy")]
+    [InlineData("Canvas/Footer/PrivacyLink", "Canvas/PrivacyDialog", "Card/Body/YesButton", "Card/Body/NoButton", "https://strikeclock.games/privacy")]
     public void The_side_dialogs_open_their_page_and_close(string button, string dialog, string open, string close, string page)
     {
         using var host = MainMenuHost.Open();
@@ -91,9 +92,25 @@ public class MainMenuTests
         Assert.True(host.Shown(dialog));
         host.Press(dialog + "/" + open);
         Assert.Equal(new[] { page }, host.World.Application.OpenedAddresses);
+        Assert.False(host.Shown(dialog));
         host.Press(button);
         host.Press(dialog + "/" + close);
         Assert.False(host.Shown(dialog));
+    }
+
+    // The social card's handlers for these three were bound to no button at all.
+    [Theory]
+    [InlineData("Canvas/Menu/Buttons/RateButton", nameof(MainMenuButton.RateusClick), "RateUsDialog/Popup")]
+    [InlineData("Canvas/Menu/Buttons/MoreGamesButton", nameof(MainMenuButton.MoreGamesClick), "Canvas/MoreGamesDialog")]
+    [InlineData("Canvas/Footer/PrivacyLink", nameof(MainMenuButton.PrivcyPolicyClick), "Canvas/PrivacyDialog")]
+    public void The_title_buttons_that_lead_out_are_the_social_cards_and_show_their_popups(string button, string handler, string popup)
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        var calls = host.Get(button).GetComponent<Button>()!.onClick.DataConnections;
+        Assert.Equal(new[] { "Canvas/Menu/SocialCard:MainMenuButton." + handler }, calls.Select(c => c.ToString()));
+        host.Press(button);
+        Assert.True(host.Shown(popup));
     }
 
     [Fact]
@@ -220,5 +237,84 @@ public class SettingsTests
         host.Press("Canvas/Settings/Keys/Panel/Back");
         Assert.False(host.Get("Canvas/Settings/Keys").ActiveSelf);
         Assert.True(host.Get("Canvas/Settings").ActiveSelf);
+    }
+
+    // The controls used to stay open under closed settings and come back over them, so the click meant for
+    // CONTROLS landed on the grenade row and the next one (BACK) bound the fire button to it.
+    [Fact]
+    public void Settings_closed_over_the_controls_open_on_their_own_page_and_clicks_through_them_bind_nothing()
+    {
+        using var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Click("Canvas/Menu/Buttons/SettingsButton");
+        host.Steps(2);                                       // the settings' rows settle
+        host.Click("Canvas/Settings/Panel/Rows/Controls/Open");
+        Assert.True(host.Shown("Canvas/Settings/Keys"));
+        host.Get("Canvas/Settings").SetActive(false);       // as anything that closes the settings does
+        host.Step();
+
+        host.Click("Canvas/Menu/Buttons/SettingsButton");
+        host.Steps(2);
+        Assert.False(host.Get("Canvas/Settings/Keys").ActiveSelf);
+        host.Click("Canvas/Settings/Panel/Rows/Controls/Open");
+        Assert.Null(host.World.FindComponent<KeyBindingsPanel>()!.WaitingFor);
+        Assert.Equal(KeyBindingsPanel.Hint, host.Text("Canvas/Settings/Keys/Panel/Status"));
+        host.Click("Canvas/Settings/Keys/Panel/Back");
+        Assert.True(host.Shown("Canvas/Settings"));
+        Assert.DoesNotContain(host.Prefs.Keys, k => k.StartsWith(Strikeclock.Shooter.KeyBindings.Prefix, StringComparison.Ordinal));
+    }
+}
+
+/// <summary>One press of the back key closes one thing: a wait for a key, the controls, the settings, in that order.</summary>
+public class BackKeyStepTests
+{
+    private static HeadlessHost InMenu(out string settings, out string under)
+    {
+        var host = MainMenuHost.Open();
+        host.AdvanceGameTime(1.1);
+        host.Press("Canvas/Menu/Buttons/SettingsButton");
+        (settings, under) = ("Canvas/Settings", Menu.Title);
+        return host;
+    }
+
+    private static HeadlessHost InPause(out string settings, out string under)
+    {
+        var host = new HeadlessHost(GameContent.Load());
+        Assert.True(host.LoadScene("Gameplay"));
+        host.Steps(2);
+        host.Press("Canvas/Briefing/Panel/Start");
+        host.Steps(2);
+        host.TapKey(Key.Escape);
+        host.Step();
+        host.Press("Canvas/Pause/Panel/SettingsButton");
+        (settings, under) = ("Canvas/Pause/Settings", "Canvas/Pause");
+        return host;
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("pause")]
+    public void Escape_steps_back_from_a_key_wait_to_the_controls_to_the_settings_to_what_was_under_them(string where)
+    {
+        string settings, under;
+        using var host = where == "menu" ? InMenu(out settings, out under) : InPause(out settings, out under);
+        var keys = settings + "/Keys";
+        void Back() { host.TapKey(Key.Escape); host.Step(); }
+        host.Press(settings + "/Panel/Rows/Controls/Open");
+        host.Press(keys + "/Panel/Rows/RowGrenade/Key");
+        var panel = host.Get(keys).GetComponent<KeyBindingsPanel>()!;
+        Assert.NotNull(panel.WaitingFor);
+
+        Back();
+        Assert.Null(panel.WaitingFor);
+        Assert.True(host.Shown(keys));
+        Back();
+        Assert.False(host.Shown(keys));
+        Assert.True(host.Shown(settings));
+        Back();
+        Assert.False(host.Shown(settings));
+        Assert.True(host.Shown(under));
+        Assert.Null(host.World.Find("Canvas/QuitDialog"));
+        Assert.DoesNotContain(host.Prefs.Keys, k => k.StartsWith(Strikeclock.Shooter.KeyBindings.Prefix, StringComparison.Ordinal));
     }
 }

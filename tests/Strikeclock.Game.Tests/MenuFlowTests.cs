@@ -53,7 +53,8 @@ public class LevelSelectionTests
     public void Buttons_show_the_stored_state_fresh_after_the_first_start_and_after_a_two_star_win()
     {
         using var host = MainMenuHost.Open();
-        // Shown straight away on a fresh store, before the shop's first-start set-up: every level is locked.
+        // Shown on a store without the first-start set-up (the menu ran it; it is wiped here): every level is locked.
+        host.Prefs.DeleteAll();
         host.Get(Menu.Levels).SetActive(true);
         host.Step();
         Assert.All(States(host), s => Assert.True(s.Locked));
@@ -127,11 +128,10 @@ public class WeaponShopTests
     public void The_first_creation_sets_the_store_up_and_shows_gun_1_owned_and_highlighted()
     {
         using var host = MainMenuHost.Open();
-        Assert.Equal("", PrefsManager.getFirstTimePlay());
         host.OpenShop();
         Assert.Equal("No", PrefsManager.getFirstTimePlay());
         Assert.Equal(10000, PrefsManager.getTotalCash());
-        Assert.Equal("10000", host.Text(Menu.Shop + "/Controls/Wallet/Amount"));
+        Assert.Equal("10,000 $", host.Text(Menu.Shop + "/Controls/Wallet/Amount"));
         Assert.Contains("1 guns SELETED", host.LogTexts);
         Assert.True(host.Shown(Menu.GunPanel(1)));
         Assert.True(host.Shown(Menu.Viewer + "/Camera/Stage/Models/Gun1"));
@@ -142,6 +142,21 @@ public class WeaponShopTests
         Assert.All(Enumerable.Range(2, 5), g => Assert.Same(Shop.initialSprite, host.Get(Menu.Picker(g)).GetComponent<UIImage>()!.picture));
         Assert.Equal("PISTOL", host.Text(Menu.GunPanel(1) + "/Name"));
         Assert.DoesNotContain(host.LogLines, l => l.Level != LogLevel.Info);
+    }
+
+    // The set-up used to wait for the shop: a first start read "0 $" on the title until the armory was opened.
+    [Fact]
+    public void A_first_start_shows_its_cash_on_the_title_at_once_and_every_screen_writes_cash_alike()
+    {
+        using var host = MainMenuHost.Open();
+        Assert.Equal("No", PrefsManager.getFirstTimePlay());
+        Assert.Equal("10,000 $", host.Text(Menu.Title + "/Wallet/Amount"));
+        host.OpenShop();
+        Assert.Equal(10000, PrefsManager.getTotalCash());     // set up once, not again by the shop
+        Assert.Equal("10,000 $", host.Text(Menu.Shop + "/Controls/Wallet/Amount"));
+        Assert.Equal("2,000 $", host.Text(Menu.Picker(2) + "/Status"));
+        host.Press(Menu.Picker(6));
+        Assert.Equal("10,000 $", host.Text(Menu.GunPanel(6) + "/Price/Value"));
     }
 
     [Fact]
@@ -187,7 +202,7 @@ public class WeaponShopTests
         {
             Assert.True(host.Shown(Menu.NotEnoughCash));
             Assert.False(host.Shown(Menu.BuyDialog));
-            Assert.Equal("You need 1 more cash for this gun.", host.Text(Menu.NotEnoughCash + "/Panel/Message"));
+            Assert.Equal("You need 1 $ more for this gun.", host.Text(Menu.NotEnoughCash + "/Panel/Message"));
             host.Press(Menu.NotEnoughCash + "/Panel/Left");
             Assert.True(controls.interactable);
             Assert.Equal(price - 1, PrefsManager.getTotalCash());
@@ -195,7 +210,7 @@ public class WeaponShopTests
             return;
         }
         Assert.True(host.Shown(Menu.BuyDialog));
-        Assert.Equal($"Buy the Shotgun for {price} cash?", host.Text(Menu.BuyDialog + "/Panel/Message"));
+        Assert.Equal($"Buy the Shotgun for {Cash.Text(price)}?", host.Text(Menu.BuyDialog + "/Panel/Message"));
         host.Press(Menu.BuyDialog + "/Panel/Right");
         Assert.True(controls.interactable);
         Assert.False(host.Shown(Menu.BuyDialog));

@@ -22,7 +22,7 @@ public class MissionResultsTests
         Assert.False(m.ResultsShown);
         m.Wait(0.1);
         Assert.True(m.ResultsShown);
-        Assert.Equal("600", m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
+        Assert.Equal("600 $", m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
         Assert.Equal("3", m.Text("Canvas/Results/Panel/Rows/Headshots/Value"));
         Assert.Equal("75 sec", m.Text("Canvas/Results/Panel/Rows/Time/Value"));
         Assert.Equal(2, m.ShownStars("Canvas/Results/Panel/Stars"));
@@ -154,7 +154,7 @@ public class MissionResultsTests
         Assert.False(m.GameOverShown, "time and friendly deaths never fail a free-time level");
         m.Kill("E1_1", headShot: true);
         m.Wait(1.5);
-        Assert.Equal("100", m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
+        Assert.Equal("100 $", m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
         Assert.Equal(150, PrefsManager.getTotalCash());
         Assert.Equal(0, m.ShownStars("Canvas/Results/Panel/Stars"));
         Assert.Equal(0, PrefsManager.getLevelsStars(0));

@@ -133,7 +133,7 @@ public class SavedProgressTests
         m.Kill("E1_1", headShot: true);
         m.Wait(1.6);
         Assert.True(m.ResultsShown);
-        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
+        Assert.Equal("2,147,483,647 $", m.Text("Canvas/Results/Panel/Rows/Cash/Value"));
         Assert.Equal(int.MaxValue, PrefsManager.getTotalCash());
     }
 }

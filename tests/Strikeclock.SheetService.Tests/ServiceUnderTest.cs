@@ -28,11 +28,14 @@ public sealed class ServiceUnderTest : IAsyncDisposable
     public HttpClient Http { get; }
     public LogCapture Log { get; }
 
-    /// <summary>Starts the service; settings are "Sheet:…" keys and ConnectionStrings:Sheet, on top of the folder's files.</summary>
-    public static async Task<ServiceUnderTest> StartAsync(string folder, IDictionary<string, string?> settings)
+    /// <summary>
+    /// Starts the service; settings are "Sheet:…" keys and ConnectionStrings:Sheet, on top of the folder's files.
+    /// The environment is Production unless one is named.
+    /// </summary>
+    public static async Task<ServiceUnderTest> StartAsync(string folder, IDictionary<string, string?> settings, string environment = "Production")
     {
         var log = new LogCapture();
-        var app = await SheetServiceHost.StartAsync(["--urls", "http://127.0.0.1:0", "--contentRoot", folder], builder =>
+        var app = await SheetServiceHost.StartAsync(["--urls", "http://127.0.0.1:0", "--contentRoot", folder, "--environment", environment], builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
@@ -80,26 +83,40 @@ public sealed class ServiceUnderTest : IAsyncDisposable
 public sealed class LogCapture : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<(LogLevel Level, string Category, string Line)> _entries = new();
 
     public IReadOnlyList<string> Lines => [.. _lines];
 
     public string All => string.Join("\n", _lines);
 
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+    /// <summary>How many entries there are so far, to take the ones that follow with <see cref="Shown"/>.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The entries written after the first <paramref name="count"/> that the shipped log settings show (the
+    /// service's own from Information up, the framework's from Warning up), as their lines.
+    /// </summary>
+    public List<string> Shown(int count) =>
+        _entries.Skip(count).Where(e => e.Level >= LogLevel.Warning || (e.Level >= LogLevel.Information && e.Category.StartsWith("Strikeclock", StringComparison.Ordinal)))
+            .Select(e => e.Line).ToList();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, this);
 
     public void Dispose() { }
 
-    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
+    private sealed class Logger(string category, LogCapture capture) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => true;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception == null ? "" : " " + exception)}");
+            var line = $"{logLevel} {category}: {formatter(state, exception)}{(exception == null ? "" : " " + exception)}";
+            capture._entries.Enqueue((logLevel, category, line));
+            capture._lines.Enqueue(line);
             // Structured values too: a secret could hide in a property that the message does not show.
             if (state is IEnumerable<KeyValuePair<string, object?>> values)
-                foreach (var (key, value) in values) lines.Enqueue($"  {key}={value}");
+                foreach (var (key, value) in values) capture._lines.Enqueue($"  {key}={value}");
         }
     }
 }

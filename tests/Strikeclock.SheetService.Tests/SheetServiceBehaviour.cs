@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 
 namespace Strikeclock.SheetService.Tests;
 
@@ -115,7 +116,6 @@ public abstract class SheetServiceBehaviour : IDisposable
     {
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}", 400, "no action" },
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=getdata", 400, "Unknown action \"getdata\"" },
-        { $"ssid=test-sheet&sheet=Games%0Ainfo:%20forged&pass={ServiceUnderTest.Phrase}&action=GetData", 404, "has no sheet \"Games\ninfo: forged\"" },
         { $"sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "must name the spreadsheet (ssid) and the sheet" },
         { $"ssid=test-sheet&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "must name the spreadsheet (ssid) and the sheet" },
         { $"ssid=nope&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 404, "no spreadsheet \"nope\"" },
@@ -127,6 +127,21 @@ public abstract class SheetServiceBehaviour : IDisposable
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&pass=other&action=GetData", 400, "Parameter \"pass\" is given more than once" },
         { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}%2&action=GetData", 400, "value of parameter \"pass\" is not valid" },
         { $"ssid=test-sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=%C3%28&val2=1&action=SetData", 400, "value of parameter \"val1\" is not valid" },
+        // Text no database should see: NUL and other control characters, and escapes that are broken or not UTF-8.
+        { $"ssid=test%00sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"ssid\" holds control character U+0000" },
+        { $"ssid=test-sheet&sheet=Games%00&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"sheet\" holds control character U+0000" },
+        { $"ssid=test%00sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=x&val2=1&action=SetData", 400, "value of parameter \"ssid\" holds control character U+0000" },
+        { $"ssid=test-sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=Ball%00&val2=1&action=SetData", 400, "value of parameter \"val1\" holds control character U+0000" },
+        { $"ssid=test-sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=Ball&val2=1%00&action=SetData", 400, "value of parameter \"val2\" holds control character U+0000" },
+        { $"ssid=test-sheet&sheet=Games%0Ainfo:%20forged&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"sheet\" holds control character U+000A" },
+        { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}%09&action=GetData", 400, "value of parameter \"pass\" holds control character U+0009" },
+        { $"ssid=test%7Fsheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"ssid\" holds control character U+007F" },
+        { $"ssid=test-sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=%C2%85&val2=1&action=SetData", 400, "value of parameter \"val1\" holds control character U+0085" },
+        { $"ssid=test-sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData&x%1B=1", 400, "parameter name holds control character U+001B" },
+        { $"ssid=test-sheet&sheet=Statistics&pass={ServiceUnderTest.Phrase}&val1=%ED%A0%80&val2=1&action=SetData", 400, "value of parameter \"val1\" is not valid" },   // a lone surrogate
+        { $"ssid=%C0%80&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"ssid\" is not valid" },   // NUL written long
+        { $"ssid=test-sheet&sheet=Games%FF&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"sheet\" is not valid" },
+        { $"ssid=test%G0sheet&sheet=Games&pass={ServiceUnderTest.Phrase}&action=GetData", 400, "value of parameter \"ssid\" is not valid" },
     };
 
     [SkippableTheory]
@@ -136,16 +151,94 @@ public abstract class SheetServiceBehaviour : IDisposable
         var db = NewDatabase();
         await using var service = await Start(Folder, db);
 
+        int logged = service.Log.Count;
         using var response = await service.Get(query);
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
-        Assert.Contains(message, await response.Content.ReadAsStringAsync());
-        Assert.DoesNotContain(service.Log.Lines, line => line.Contains('\n'));   // request text cannot fake a log line
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.Contains(message, body);
+        AssertNoExceptionText(body);
+        // One line for the fault, and request text cannot fake another.
+        Assert.StartsWith($"Information Strikeclock.SheetService.SheetRequests: Answered {status} to 127.0.0.1", Assert.Single(service.Log.Shown(logged)));
+        Assert.DoesNotContain(service.Log.Lines, line => line.Contains('\n'));
         Assert.Empty(await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics"));
         Assert.Empty(await db.StoredRows("nope", "Statistics"));
         Assert.Equal(2, (await db.StoredRows(SheetFolder.SpreadsheetId, "Games")).Count);
         // The service goes on answering.
         Assert.Equal(200, (await service.GetText(Read)).Status);
+    }
+
+    public static TheoryData<string> Environments => new() { "Production", "Development" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Environments))]
+    public async Task A_database_fault_is_answered_503_with_one_log_line_and_no_exception_text(string environment)
+    {
+        var db = NewDatabase();
+        await using var service = await ServiceUnderTest.StartAsync(Folder.Path, db.Settings, environment);
+        Assert.Equal((200, "Healthy"), await Health(service));
+
+        await db.Execute("ALTER TABLE sheet_rows RENAME TO sheet_rows_away");
+        foreach (var query in new[] { Read, Record("Ball", "1") })
+        {
+            int logged = service.Log.Count;
+            using var response = await service.Get(query);
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+            AssertNoExceptionText(body);
+            var line = Assert.Single(service.Log.Shown(logged));
+            Assert.StartsWith("Error Strikeclock.SheetService: Answered 503 to 127.0.0.1 for /exec: ", line);
+            Assert.DoesNotContain('\n', line);
+        }
+        Assert.Equal((503, "Unhealthy"), await Health(service));
+    }
+
+    [SkippableFact]
+    public async Task Every_acknowledged_record_is_stored_and_no_refused_one()
+    {
+        var db = NewDatabase();
+        await using var service = await Start(Folder, db);
+        await db.Execute(db.RefuseRowsWith("refuse me"));
+
+        // Sent at once, so that on SQLite the refused records share commits with good ones.
+        var names = Enumerable.Range(0, 160).Select(i => i % 40 == 7 ? $"refuse me {i}" : $"Ball {i}").ToList();
+        var answers = await Task.WhenAll(names.Select(n => service.GetText(Record(n, "1"))));
+        var stored = await StoredVal1s(db);
+
+        Assert.Equal(stored.Distinct(), stored);
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (answers[i] == (200, "RCVD OK")) Assert.Contains(names[i], stored);
+            else
+            {
+                Assert.Equal(503, answers[i].Status);
+                AssertNoExceptionText(answers[i].Body);
+                Assert.DoesNotContain(names[i], stored);
+            }
+            if (names[i].StartsWith("refuse me")) Assert.Equal(503, answers[i].Status);
+        }
+        // A failed commit leaves the writer taking records.
+        Assert.Equal((200, "RCVD OK"), await service.GetText(Record("Afterwards", "2")));
+        Assert.Contains("Afterwards", await StoredVal1s(db));
+    }
+
+    /// <summary>The val1 of each stored statistics record, in order.</summary>
+    protected static async Task<List<string>> StoredVal1s(TestDatabase db) =>
+        (await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics")).Select(r => (string)JsonNode.Parse(r)!["val1"]!).ToList();
+
+    protected static async Task<(int Status, string Body)> Health(ServiceUnderTest service)
+    {
+        using var response = await service.Http.GetAsync(SheetServiceHost.HealthPath);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>An answer to a client names no exception and shows no stack trace.</summary>
+    protected static void AssertNoExceptionText(string body)
+    {
+        Assert.DoesNotContain("Exception", body);
+        Assert.DoesNotContain("   at ", body);
+        Assert.DoesNotContain("\n", body);
     }
 
     [SkippableFact]
@@ -208,8 +301,7 @@ public abstract class SheetServiceBehaviour : IDisposable
             foreach (var copy in copies) Assert.Equal(SheetFolder.StandardRows("Games").ToJsonString(), JsonNode.Parse((await copy.GetText(Read)).Body)!.ToJsonString());
             var sent = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => copies[i % 3].GetText(Record($"Ball {i}", i.ToString()))));
             Assert.All(sent, s => Assert.Equal((200, "RCVD OK"), s));
-            var stored = await db.StoredRows(SheetFolder.SpreadsheetId, "Statistics");
-            Assert.Equal(Enumerable.Range(0, 30).Select(i => $"Ball {i}").Order(), stored.Select(r => (string)JsonNode.Parse(r)!["val1"]!).Order());
+            Assert.Equal(Enumerable.Range(0, 30).Select(i => $"Ball {i}").Order(), (await StoredVal1s(db)).Order());
         }
         finally
         {
@@ -227,6 +319,43 @@ public abstract class SheetServiceBehaviour : IDisposable
 public sealed class SqliteSheetServiceTests : SheetServiceBehaviour
 {
     protected override TestDatabase NewDatabase() => new SqliteTestDatabase(Folder.SqlitePath);
+
+    public static TheoryData<string> FileMishaps => new() { "deleted", "deleted with its -wal and -shm", "replaced", "its -wal deleted" };
+
+    [Theory]
+    [MemberData(nameof(FileMishaps))]
+    public async Task A_database_file_deleted_or_replaced_while_running_takes_no_more_records(string mishap)
+    {
+        var db = NewDatabase();
+        var path = Folder.SqlitePath;
+        await using var service = await Start(Folder, db);
+        Assert.Equal((200, "RCVD OK"), await service.GetText(Record("Before", "1")));
+        Assert.Equal((200, "Healthy"), await Health(service));
+
+        switch (mishap)
+        {
+            case "deleted": File.Delete(path); break;
+            case "deleted with its -wal and -shm": foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Delete(file); break;
+            case "replaced":
+                await db.Execute($"VACUUM INTO '{path}.copy'");
+                File.Move(path + ".copy", path, overwrite: true);
+                break;
+            case "its -wal deleted": File.Delete(path + "-wal"); break;
+        }
+        // As the pool does after a few idle minutes: the next read opens a new connection to whatever is at the path.
+        SqliteConnection.ClearAllPools();
+        int logged = service.Log.Count;
+        Assert.Equal(503, (await service.GetText(Read)).Status);
+        var (status, body) = await service.GetText(Record("After", "2"));
+        Assert.Equal(503, status);
+        AssertNoExceptionText(body);
+        Assert.Equal((503, "Unhealthy"), await Health(service));
+        Assert.Single(service.Log.Shown(logged), line => line.StartsWith($"Error Strikeclock.SheetService.SheetStore: The SQLite database {path} ") && line.Contains("while the service ran"));
+
+        // Nothing was written in the lost file's place.
+        if (mishap.StartsWith("deleted")) Assert.False(File.Exists(path));
+        if (mishap == "replaced") Assert.Equal(["Before"], await StoredVal1s(db));
+    }
 }
 
 [Collection(PostgresCollection.Name)]

@@ -57,6 +57,7 @@ public sealed class ShippedServiceTests
             Assert.Equal(414, (int)(await http.GetAsync(read + "&pad=" + new string('x', 5000))).StatusCode);
             Assert.Equal(400, (int)(await http.GetAsync(read + "&pass=" + devPhrase)).StatusCode);
             Assert.Equal("image/png", (await http.GetAsync("/pictures/night-shift.png")).Content.Headers.ContentType?.MediaType);
+            Assert.Equal("Healthy", await http.GetStringAsync(SheetServiceHost.HealthPath));
 
             Assert.Equal(0, program.Stop());
             var log = program.Output;

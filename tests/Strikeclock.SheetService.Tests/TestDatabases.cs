@@ -11,7 +11,23 @@ public abstract class TestDatabase
     /// <summary>The settings that point the service at this database.</summary>
     public abstract IDictionary<string, string?> Settings { get; }
 
-    protected abstract DbConnection Connect();
+    protected abstract DbConnection Connect(bool write = false);
+
+    /// <summary>Statements that make the database refuse any row whose data contains <paramref name="marker"/>.</summary>
+    public abstract string[] RefuseRowsWith(string marker);
+
+    /// <summary>Runs statements straight on the database, beside the service (one transaction each).</summary>
+    public async Task Execute(params string[] statements)
+    {
+        await using var connection = Connect(write: true);
+        await connection.OpenAsync();
+        foreach (var sql in statements)
+        {
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
 
     /// <summary>The stored rows of a sheet, in order, read straight from the tables.</summary>
     public async Task<List<string>> StoredRows(string spreadsheet, string sheet)
@@ -38,15 +54,28 @@ public sealed class SqliteTestDatabase(string path) : TestDatabase
 {
     public override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["Sheet:SqlitePath"] = path };
 
-    protected override DbConnection Connect() =>
-        new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    protected override DbConnection Connect(bool write = false) => new SqliteConnection(new SqliteConnectionStringBuilder
+    {
+        DataSource = path, Mode = write ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 60,
+    }.ToString());
+
+    public override string[] RefuseRowsWith(string marker) =>
+    [
+        $"CREATE TRIGGER refuse_rows BEFORE INSERT ON sheet_rows WHEN instr(NEW.data, '{marker}') > 0 BEGIN SELECT RAISE(ABORT, 'row refused'); END",
+    ];
 }
 
 public sealed class PostgresTestDatabase(string connectionString) : TestDatabase
 {
     public override IDictionary<string, string?> Settings => new Dictionary<string, string?> { ["ConnectionStrings:Sheet"] = connectionString };
 
-    protected override DbConnection Connect() => new NpgsqlConnection(connectionString);
+    protected override DbConnection Connect(bool write = false) => new NpgsqlConnection(connectionString);
+
+    public override string[] RefuseRowsWith(string marker) =>
+    [
+        $"CREATE FUNCTION refuse_rows() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF strpos(NEW.data, '{marker}') > 0 THEN RAISE EXCEPTION 'row refused'; END IF; RETURN NEW; END $$",
+        "CREATE TRIGGER refuse_rows BEFORE INSERT ON sheet_rows FOR EACH ROW EXECUTE FUNCTION refuse_rows()",
+    ];
 }
 
 /// <summary>

@@ -5,7 +5,8 @@ namespace Strikeclock.SheetService;
 /// <summary>
 /// The parameters of a request address, read from the raw query. Values are percent-decoded as UTF-8; "+" stays a
 /// plus sign (clients encode a space as %20), so a pass phrase with "+" in it survives a client that does not
-/// encode it. A name given twice, a broken %-sequence or bytes that are not UTF-8 make the request unusable.
+/// encode it. A name given twice, a broken %-sequence, bytes that are not UTF-8, or a control character (NUL, line
+/// breaks, ...) or lone surrogate in a name or value make the request unusable: no database ever sees such text.
 /// </summary>
 public sealed class RequestParameters
 {
@@ -35,9 +36,19 @@ public sealed class RequestParameters
                 error = "A parameter name is not valid percent-encoded UTF-8.";
                 return null;
             }
+            if (Unacceptable(name) is { } bad)
+            {
+                error = $"A parameter name holds {bad}.";
+                return null;
+            }
             if (!TryDecode(rawValue, out var value))
             {
                 error = $"The value of parameter \"{name}\" is not valid percent-encoded UTF-8.";
+                return null;
+            }
+            if (Unacceptable(value) is { } badValue)
+            {
+                error = $"The value of parameter \"{name}\" holds {badValue}.";
                 return null;
             }
             if (!values.TryAdd(name, value))
@@ -88,6 +99,19 @@ public sealed class RequestParameters
         {
             return false;
         }
+    }
+
+    /// <summary>What in a decoded name or value is not taken ("control character U+0000"), or null when all is.</summary>
+    private static string? Unacceptable(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c)) return $"control character U+{(int)c:X4}";
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return $"a lone surrogate U+{(int)c:X4}";
+        }
+        return null;
     }
 
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);

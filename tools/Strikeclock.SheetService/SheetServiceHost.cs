@@ -1,7 +1,9 @@
+using System.Data.Common;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Options;
 
@@ -13,6 +15,8 @@ public static class SheetServiceHost
     /// <summary>Where requests go; the root answers them too, for an address given without a path.</summary>
     public const string RequestPath = "/exec";
     public const string PicturesPath = "/pictures";
+    /// <summary>Answers 200 "Healthy" while the database answers (and, on SQLite, is still the file the service opened), else 503 "Unhealthy".</summary>
+    public const string HealthPath = "/health";
     public const string DefaultAddress = "http://127.0.0.1:5080";
 
     /// <summary>Builds the service, prepares its database (and imports the sheet file) and starts listening.</summary>
@@ -45,8 +49,9 @@ public static class SheetServiceHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new PassPhrase(options.PassPhrase));
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<SheetStore>(_ => OpenStore(builder.Configuration, options, root));
+        builder.Services.AddSingleton<SheetStore>(services => OpenStore(builder.Configuration, options, root, services.GetRequiredService<ILogger<SheetStore>>()));
         builder.Services.AddSingleton<SheetRequests>();
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database");
 
         var app = builder.Build();
         try
@@ -61,6 +66,8 @@ public static class SheetServiceHost
                 throw new SheetServiceException($"The {store.Description} cannot be prepared: {e.Message}", e);
             }
 
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Strikeclock.SheetService");
+            app.Use(AnswerFaults(log));
             app.UseRateLimiter();
             app.Use(RefuseLargeBodies(options.MaxBodyBytes));
             if (picturesFolder != null)
@@ -68,12 +75,12 @@ public static class SheetServiceHost
             var requests = app.Services.GetRequiredService<SheetRequests>();
             app.MapGet("/", requests.Handle);
             app.MapGet(RequestPath, requests.Handle);
+            app.MapHealthChecks(HealthPath);
 
             await app.StartAsync(ct);
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Strikeclock.SheetService");
             var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-            log.LogInformation("Sheet service listening on {Addresses}; requests at {Path}, pictures at {Pictures}/.",
-                string.Join(", ", addresses ?? []), RequestPath, PicturesPath);
+            log.LogInformation("Sheet service listening on {Addresses}; requests at {Path}, pictures at {Pictures}/, health check at {Health}.",
+                string.Join(", ", addresses ?? []), RequestPath, PicturesPath, HealthPath);
             log.LogInformation("Data: {Database}; sheet file: {SheetFile}; pictures folder: {Folder}.", store.Description,
                 sheetFile == null ? "none" : $"{sheetFilePath} (spreadsheet \"{sheetFile.SpreadsheetId}\", {sheetFile.Sheets.Count} sheets, {sheetFile.RowCount} rows)",
                 picturesFolder ?? "none");
@@ -90,12 +97,71 @@ public static class SheetServiceHost
     public static Uri Address(WebApplication app) =>
         new(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 
-    private static SheetStore OpenStore(IConfiguration configuration, SheetServiceOptions options, string root)
+    private static SheetStore OpenStore(IConfiguration configuration, SheetServiceOptions options, string root, ILogger log)
     {
         var postgres = configuration.GetConnectionString(SheetServiceOptions.ConnectionStringName);
         if (!string.IsNullOrWhiteSpace(postgres)) return new PostgresSheetStore(postgres);
         var path = string.IsNullOrWhiteSpace(options.SqlitePath) ? DefaultSqlitePath() : Path.GetFullPath(options.SqlitePath, root);
-        return new SqliteSheetStore(path);
+        return new SqliteSheetStore(path, log);
+    }
+
+    /// <summary>A fault of the database.</summary>
+    private static bool IsDatabaseFault(Exception e) => e is DatabaseUnavailableException or DbException or TimeoutException;
+
+    /// <summary>
+    /// What no request form foresaw: a database that fails, or a fault of the service's own. The client gets a
+    /// status and a line of text, never an exception's text or stack trace (in Development neither: a client has no
+    /// use for them, and the framework's error page would send both); the log gets one line naming the exception.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> AnswerFaults(ILogger log) => async (context, next) =>
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client is gone; there is no one to answer.
+        }
+        catch (Exception e)
+        {
+            bool database = IsDatabaseFault(e);
+            int status = database ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "(unknown)";
+            // The path only: the query holds the pass phrase.
+            log.Log(e is DatabaseUnavailableException ? LogLevel.Warning : LogLevel.Error,
+                "Answered {Status} to {Address} for {Path}: {Fault}", status, address, SheetRequests.Printable(context.Request.Path.Value ?? ""),
+                SheetRequests.Printable(e is DatabaseUnavailableException ? e.Message : $"{e.GetType().Name}: {e.Message}"));
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.Clear();
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(database
+                ? "The service's database cannot answer now; the service's log says why."
+                : "The service could not answer this request; the service's log says why.");
+        }
+    };
+
+    /// <summary>The health check: the database answers a look at each table (SQLite: through the writer, on the file it opened).</summary>
+    private sealed class DatabaseHealth(SheetStore store) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+        {
+            try
+            {
+                await store.CheckAsync(ct);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception e) when (IsDatabaseFault(e))
+            {
+                // Its message goes to the log (one line); the answer says only "Unhealthy".
+                return HealthCheckResult.Unhealthy(SheetRequests.Printable(e.Message));
+            }
+        }
     }
 
     /// <summary>$XDG_DATA_HOME/strikeclock/sheetservice/sheet.db (default ~/.local/share/...).</summary>

@@ -40,6 +40,12 @@ public abstract class SheetStore : IAsyncDisposable
     /// </summary>
     public async Task InitialiseAsync(SheetFile? file, string statisticsSheet, CancellationToken ct = default)
     {
+        await PrepareAsync(file, statisticsSheet, ct);
+        await StartedAsync(ct);
+    }
+
+    private async Task PrepareAsync(SheetFile? file, string statisticsSheet, CancellationToken ct)
+    {
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginExclusiveAsync(connection, ct);
         foreach (var sql in SchemaStatements) await Execute(connection, tx, sql, ct);
@@ -66,36 +72,55 @@ public abstract class SheetStore : IAsyncDisposable
         await tx.CommitAsync(ct);
     }
 
+    /// <summary>After the tables are ready: what a store keeps open while the service runs.</summary>
+    protected virtual Task StartedAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>After a statement on a connection: throws when the answer it gave cannot be trusted.</summary>
+    protected virtual void Verify(DbConnection connection) { }
+
+    /// <summary>One cheap look at each table, for the health check.</summary>
+    protected const string ProbeSql =
+        "SELECT (SELECT 1 FROM spreadsheets LIMIT 1), (SELECT 1 FROM sheets LIMIT 1), (SELECT 1 FROM sheet_rows LIMIT 1)";
+
+    /// <summary>Throws when the database cannot answer requests.</summary>
+    public virtual async Task CheckAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var probe = Command(connection, null, ProbeSql);
+        await probe.ExecuteScalarAsync(ct);
+        Verify(connection);
+    }
+
     /// <summary>Hands each row of a sheet, in order, to <paramref name="row"/>; says whether the sheet exists.</summary>
     public async Task<SheetLookup> ReadAsync(string spreadsheet, string sheet, Action<string> row, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
         // One statement: no row at all means no such sheet; an empty sheet gives one row without data.
-        await using (var read = Command(connection, null,
+        await using var read = Command(connection, null,
             "SELECT r.data FROM sheets s LEFT JOIN sheet_rows r ON r.spreadsheet = s.spreadsheet AND r.sheet = s.name " +
-            "WHERE s.spreadsheet = @s AND s.name = @n ORDER BY r.id", ("s", spreadsheet), ("n", sheet)))
+            "WHERE s.spreadsheet = @s AND s.name = @n ORDER BY r.id", ("s", spreadsheet), ("n", sheet));
+        bool any = false;
         await using (var reader = await read.ExecuteReaderAsync(ct))
-        {
-            bool any = false;
             while (await reader.ReadAsync(ct))
             {
                 any = true;
                 if (!reader.IsDBNull(0)) row(reader.GetString(0));
             }
-            if (any) return SheetLookup.Found;
-        }
-        return await SpreadsheetExists(connection, spreadsheet, ct) ? SheetLookup.NoSheet : SheetLookup.NoSpreadsheet;
+        var found = any ? SheetLookup.Found : await SpreadsheetExists(connection, spreadsheet, ct) ? SheetLookup.NoSheet : SheetLookup.NoSpreadsheet;
+        Verify(connection);
+        return found;
     }
 
     /// <summary>Adds a row at the end of a sheet; false when the spreadsheet is unknown (nothing is added then).</summary>
-    public async Task<bool> AppendAsync(string spreadsheet, string sheet, string rowJson, CancellationToken ct = default)
+    public virtual async Task<bool> AppendAsync(string spreadsheet, string sheet, string rowJson, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        int added = await Execute(connection, null,
-            "INSERT INTO sheet_rows (spreadsheet, sheet, data) SELECT @s, @n, @d WHERE EXISTS (SELECT 1 FROM spreadsheets WHERE id = @s)",
-            ct, ("s", spreadsheet), ("n", sheet), ("d", rowJson));
-        return added == 1;
+        return await Execute(connection, null, AppendSql, ct, ("s", spreadsheet), ("n", sheet), ("d", rowJson)) == 1;
     }
+
+    /// <summary>Adds row @d to sheet @n of spreadsheet @s when the spreadsheet exists (one row changed, else none).</summary>
+    protected const string AppendSql =
+        "INSERT INTO sheet_rows (spreadsheet, sheet, data) SELECT @s, @n, @d WHERE EXISTS (SELECT 1 FROM spreadsheets WHERE id = @s)";
 
     private static async Task<bool> SpreadsheetExists(DbConnection connection, string spreadsheet, CancellationToken ct)
     {
@@ -124,3 +149,6 @@ public abstract class SheetStore : IAsyncDisposable
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 }
+
+/// <summary>The database cannot take or answer requests now; the message says why, for the service's log.</summary>
+public sealed class DatabaseUnavailableException(string message) : Exception(message);

@@ -98,6 +98,18 @@ public sealed class InputState
     public bool GetKeyUp(Key k) => _up[(int)k];
     public bool BackPressed => _down[(int)Key.Escape];
 
+    /// <summary>
+    /// True for the first caller in a frame in which the back key went down, false for every later one: screens
+    /// stacked over each other each ask, and one press steps back one screen whichever of them runs first.
+    /// </summary>
+    public bool TakeBack()
+    {
+        if (!BackPressed || _backTaken) return false;
+        _backTaken = true;
+        return true;
+    }
+    private bool _backTaken;
+
     public bool GetMouseButton(MouseButton b) => _mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouseDown[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => _mouseUp[(int)b];
@@ -127,6 +139,7 @@ public sealed class InputState
     {
         Array.Clear(_down); Array.Clear(_up);
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);
+        _backTaken = false;
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         Gamepad.EndFrame();

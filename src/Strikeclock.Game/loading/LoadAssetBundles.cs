@@ -41,13 +41,11 @@ public class LoadAssetBundles : Component
     /// <summary>Shows what went wrong on the error panel (optional).</summary>
     public TextLabel? errorText;
 
-    private int _sleepBefore;
     private bool _holdingSleep;
 
     protected override void OnCreated()
     {
-        _sleepBefore = World.Screen.SleepTimeout;
-        World.Screen.SleepTimeout = ScreenService.NeverSleep;
+        World.Screen.HoldAwake();
         _holdingSleep = true;
         if (World.Application.IsEditor && removeCache) World.Downloads.Cache?.Clear();
         StartStep(GetAssetBundle());
@@ -61,7 +59,7 @@ public class LoadAssetBundles : Component
     {
         if (!_holdingSleep) return;
         _holdingSleep = false;
-        World.Screen.SleepTimeout = _sleepBefore;
+        World.Screen.ReleaseAwake();
     }
 
     /// <summary>The cache version of the entry at <paramref name="index"/>: its own, or (index + 1) × version so the first is not 0 for ever.</summary>

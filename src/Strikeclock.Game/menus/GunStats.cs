@@ -13,12 +13,15 @@ public class GunStats : Component
     public Weapon? weapon;
     public TextLabel? nameText;
     public TextLabel? damageText, fireRateText, magazineText, rangeText;
+    /// <summary>The price, from the panel's <see cref="WeaponStatus.gunPrice"/>.</summary>
+    public TextLabel? priceText;
     public UIImage? damageBar, fireRateBar, magazineBar, rangeBar;
     /// <summary>Values that fill a bar completely.</summary>
     public float fullDamage = 140f, fullFireRate = 12f, fullMagazine = 80f, fullRange = 300f;
 
     protected override void OnEnabled()
     {
+        if (priceText != null && GetComponent<WeaponStatus>() is { } status) priceText.text = Cash.Text(status.gunPrice);
         if (weapon == null) return;
         float damage = weapon.damage * weapon.pellets;
         if (nameText != null) nameText.text = weapon.weaponName.ToUpperInvariant();
@@ -89,7 +92,7 @@ public class GunPickerBadge : Component
         if (owned == _shown) return;
         _shown = owned;
         lockMark?.SetActive(owned == 0);
-        if (statusText != null) statusText.text = owned == 1 ? "OWNED" : gun.gunPrice.ToString(CultureInfo.InvariantCulture) + " $";
+        if (statusText != null) statusText.text = owned == 1 ? "OWNED" : Cash.Text(gun.gunPrice);
     }
 }
 

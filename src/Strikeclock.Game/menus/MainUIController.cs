@@ -1,4 +1,3 @@
-using System.Globalization;
 using Strikeclock.Engine;
 
 namespace Strikeclock.Game;
@@ -42,6 +41,8 @@ public class MainUIController : Component
     protected override void OnCreated()
     {
         Time.Scale = 1f;
+        // The title menu shows the cash: a first start is set up before it (the shop's creation finds it done).
+        PrefsManager.FirstStartInitialisation();
         extraMissionsButton?.SetActive(World.Scenes.Resolve(ExtraMissionsScene) != null);
         if (versionText != null) versionText.text = "v" + World.Application.Version;
     }
@@ -74,7 +75,7 @@ public class MainUIController : Component
             if (!World.Scenes.IsLoadPending) levelsSelection?.SetActive(true);
         }
         ShowCash();
-        if (Input.BackPressed) Back();
+        if (Input.TakeBack()) Back();
     }
 
     private void ShowCash()
@@ -82,7 +83,7 @@ public class MainUIController : Component
         int cash = PrefsManager.getTotalCash();
         if (cashText == null || cash == _shownCash) return;
         _shownCash = cash;
-        cashText.text = cash.ToString("N0", CultureInfo.InvariantCulture) + " $";
+        cashText.text = Cash.Text(cash);
     }
 
     private static bool Shown(SceneObject? o) => o != null && !o.IsDestroyed && o.ActiveSelf;
@@ -92,7 +93,8 @@ public class MainUIController : Component
     {
         if (Shown(loading)) return;
         if (Shown(quitDialog)) { OnClickNo(); return; }
-        foreach (var dialog in new[] { settingsPanel, privacyPolicy, moreGamesDialog, rateUsDialog, RateUS_Popup.Live?.popUp })
+        if (SettingsPanel.BackIn(settingsPanel)) return;
+        foreach (var dialog in new[] { privacyPolicy, moreGamesDialog, rateUsDialog, RateUS_Popup.Live?.popUp })
             if (Shown(dialog)) { objectDeactive(dialog!); return; }
         if (Shown(gunSelection))
         {

@@ -13,6 +13,8 @@ public class SettingsPanel : Component
     public Toggle? soundToggle;
     public Toggle? removeAdsToggle;
     public Toggle? fullScreenToggle;
+    /// <summary>The key bindings, opened over the settings.</summary>
+    public KeyBindingsPanel? keys;
 
     protected override void OnEnabled() => ShowStored();
 
@@ -45,6 +47,22 @@ public class SettingsPanel : Component
     }
 
     public void Close() => Object.SetActive(false);
+
+    /// <summary>The back key: closes the key bindings when they are open over the settings, otherwise the settings.</summary>
+    public void Back()
+    {
+        if (keys != null && !keys.IsDestroyed && keys.IsOpen) keys.Back();
+        else Close();
+    }
+
+    /// <summary>One step back inside a settings screen, when it is open; false when it is not.</summary>
+    public static bool BackIn(SceneObject? settings)
+    {
+        if (settings == null || settings.IsDestroyed || !settings.ActiveSelf) return false;
+        if (settings.GetComponent<SettingsPanel>() is { } panel) panel.Back();
+        else settings.SetActive(false);
+        return true;
+    }
 }
 
 /// <summary>Applies the stored sound switch to the game's volume when its scene starts (and whenever the switch changes).</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Strikeclock.Engine;
 
 namespace Strikeclock.Game;
@@ -79,7 +78,7 @@ public class WeaponSelection : Component
         int cash = PrefsManager.getTotalCash();
         if (totalCash == null || cash == _shownCash) return;
         _shownCash = cash;
-        totalCash.text = cash.ToString(CultureInfo.InvariantCulture);
+        totalCash.text = Cash.Text(cash);
     }
 
     private SceneObject? PanelOf(int gunIndex) =>
@@ -131,12 +130,12 @@ public class WeaponSelection : Component
         int cash = PrefsManager.getTotalCash();
         if (cash < gun.gunPrice)
         {
-            if (shortfallText != null) shortfallText.text = $"You need {gun.gunPrice - cash} more cash for this gun.";
+            if (shortfallText != null) shortfallText.text = $"You need {Cash.Text(gun.gunPrice - cash)} more for this gun.";
             notEnoughCash?.SetActive(true);
         }
         else
         {
-            if (buyQuestion != null) buyQuestion.text = $"Buy the {GunName(gun)} for {gun.gunPrice} cash?";
+            if (buyQuestion != null) buyQuestion.text = $"Buy the {GunName(gun)} for {Cash.Text(gun.gunPrice)}?";
             gunBuyPopUp?.SetActive(true);
         }
         if (mainCanvas != null) mainCanvas.interactable = false;

@@ -41,11 +41,10 @@ public class Popup : Component
         Object.SetActive(false);
     }
 
-    /// <summary>The back key: closes the settings when they are open over the popup, otherwise resumes.</summary>
+    /// <summary>The back key: steps back through the settings when they are open over the popup, otherwise resumes.</summary>
     public void Back()
     {
-        if (settings != null && settings.ActiveSelf) settings.SetActive(false);
-        else ButtonGameUnPause();
+        if (!SettingsPanel.BackIn(settings)) ButtonGameUnPause();
     }
 
     public void OpenSettings() => settings?.SetActive(true);

@@ -64,17 +64,15 @@ public class UIController : Component, IApplicationFocus
         _thrower = player?.grenades;
         if (_thrower != null)
         {
-            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(GrenadeKey, 3));
+            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent));
             _thrower.Threw += OnGrenadeThrown;
         }
     }
 
-    public const string GrenadeKey = "Grenades";
-
     private void OnGrenadeThrown(GrenadeThrower t)
     {
         // The touch bridge lowers the stored stock on its own release; writing the thrower's count keeps both at one.
-        World.Prefs.SetInt(GrenadeKey, Math.Max(0, t.grenadeCount));
+        World.Prefs.SetInt(MobleInputController.GrenadesKey, Math.Max(0, t.grenadeCount));
     }
 
     protected override void OnDestroyed()
@@ -88,7 +86,7 @@ public class UIController : Component, IApplicationFocus
     {
         UpdateHud();
         // Escape doubles as the back key: it pauses a running mission and resumes a paused one.
-        if (Input.BackPressed)
+        if (Input.TakeBack())
         {
             if (pauseDialog != null && pauseDialog.ActiveSelf)
             {
@@ -227,7 +225,7 @@ public class UIController : Component, IApplicationFocus
         });
         if (usedTimeText != null) usedTimeText.text = used + " sec";
         if (headshotText != null) headshotText.text = lc.levelsHeadshot.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (CashText != null) CashText.text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CashText != null) CashText.text = Cash.Text(cash);
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);
@@ -306,18 +304,15 @@ public class UIController : Component, IApplicationFocus
         if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();
         if (lc == null || level == null) return;
         if (lc.levelsStar <= 0) lc.levelsStar = 1;
-        if (level.mode == LevelMode.FreeTime)
-        {
-            lc.CountLevelsTime();
-            return;
-        }
-        if (level.mode == LevelMode.TimeTrial)
+        if (level.mode == LevelMode.FreeTime) lc.CountLevelsTime();
+        else if (level.mode == LevelMode.TimeTrial)
         {
             // Added up over every continue, so a second continue does not drop the time of the first run.
             timeUsedBeforeVideo += level.levelTime - lc.levelsTime;
             lc.levelsTime = level.levelTime;
             lc.levelsCountDownTime();
         }
+        lc.Continued();
     }
 
     public void OnCLickReplay()

@@ -44,20 +44,31 @@ public class ChestByTime : Component
         if (prefs.HasKey(UnlockChestTimeKey))
         {
             var stored = prefs.GetString(UnlockChestTimeKey, "");
-            if (TryParseStored(stored, out targetDate)) haveTarget = true;
-            else Log.Warning($"Chest: the stored unlock time \"{stored}\" is not a valid moment; starting a new wait.");
+            if (!TryParseStored(stored, out targetDate))
+                Log.Warning($"Chest: the stored unlock time \"{stored}\" is not a valid moment; starting a new wait.");
+            // A claim made while the clock ran ahead leaves a target more than a wait away once the clock is right
+            // again; the chest would stay shut for as long as the clock was wrong.
+            else if (targetDate > WaitFromNow())
+                Log.Warning($"Chest: the stored unlock time {Moment(targetDate)} is more than {timeInHours.ToString(CultureInfo.InvariantCulture)} hours from now (the clock was set back since); starting a new wait.");
+            else haveTarget = true;
         }
         if (!haveTarget)
         {
             var target = WaitFromNow();
             prefs.SetString(UnlockChestTimeKey, ToStoredText(target));
-            Log.Info("Chest unlocks at " + target.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            Log.Info("Chest unlocks at " + Moment(target));
             TryParseStored(prefs.GetString(UnlockChestTimeKey, ""), out targetDate);
         }
 
         lockedObject?.SetActive(true);
         unlockedObject?.SetActive(false);
         _refresh = StartStep(Refresh());
+    }
+
+    protected override void OnEnabled()
+    {
+        // Hiding the chest (a panel over the title menu) ends its steps: each showing counts on from the stored moment.
+        if (_refresh == null || _refresh.Done) _refresh = StartStep(Refresh());
     }
 
     /// <summary>Claim handler: pays the reward and starts a new wait from now, both in one save.</summary>
@@ -109,7 +120,7 @@ public class ChestByTime : Component
             unlockedObject?.SetActive(true);
             SetText(chestInfo, "Get " + amount + " cash Now.");
             SetText(recievedCash, "Recieve " + amount + " cash");
-            SetText(cashDisplayerText, amount + " $");
+            SetText(cashDisplayerText, Cash.Text(rewardCash));
             return true;
         }
         IsLocked = true;
@@ -122,6 +133,8 @@ public class ChestByTime : Component
         SetText(chestInfo, _line.ToString());
         return false;
     }
+
+    private static string Moment(DateTime local) => local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     private static void SetText(TextLabel? label, string text) { if (label != null) label.text = text; }
 

@@ -63,7 +63,7 @@ public partial class RemoteSheetConnector : Component
 
     public string StatisticsAddress(string ballName, float collisionMagnitude) =>
         webServiceUrl + "?ssid=" + Escape(spreadsheetId) + "&sheet=" + Escape(statisticsWorksheetName) + "&pass=" + Escape(password) +
-        "&val1=" + Escape(ballName) + "&val2=" + Escape(collisionMagnitude.ToString(CultureInfo.InvariantCulture)) + "&action=SetData";
+        "&val1=" + Escape(ballName) + "&val2=" + Escape(ShortNumber.Of(collisionMagnitude)) + "&action=SetData";
 
     private static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 
@@ -254,7 +254,7 @@ public partial class RemoteSheetConnector : Component
         }
     }
 
-    private static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture);
+    private static string Seconds(float s) => ShortNumber.Of(s);
 
     /// <summary>Any text with the value after "pass=" in an address withheld.</summary>
     public static string Withheld(string text) => PassValue().Replace(text, "$1***");

@@ -76,6 +76,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
     public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
+    /// <summary>Starts the program from another folder (see <see cref="GameLaunch"/>) on a data folder that the caller keeps.</summary>
+    public static GameProcess StartOn(GameLaunch launch, string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir, launch);
+
     /// <summary>Starts the program again on the data folder of an earlier run (which keeps owning it), as a later start of the game.</summary>
     public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir, earlier._launch);
 
