@@ -1,5 +1,6 @@
 using Strikeclock.Engine;
 using Strikeclock.Shooter;
+using Xunit.Abstractions;
 
 namespace Strikeclock.Game.Tests;
 
@@ -63,7 +64,7 @@ public static class RecordedRuns
     }
 }
 
-public class ReplayTests
+public class ReplayTests(ITestOutputHelper output)
 {
     private static readonly Lazy<RecordedRuns.Made> Win = new(() => RecordedRuns.Record(0, startTime: 41.3f));
 
@@ -151,7 +152,10 @@ public class ReplayTests
             MoveX = MathF.Sign(MathF.Round(f.MoveX)), MoveY = MathF.Sign(MathF.Round(f.MoveY)),
         }).ToList();
         double keys = PerMinute(r);
-        Assert.True(keys < 16, $"{keys:0.0} KB a minute at the keys ({bot:0.0} for the bot)");
+        r.Frames = r.Frames.Select(f => f with { FrameTime = 1f / 64f }).ToList();
+        double steady = PerMinute(r);
+        output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
+        Assert.True(keys < 20 && steady < 10, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
     }
 
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>

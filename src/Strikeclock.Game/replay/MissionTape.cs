@@ -131,7 +131,7 @@ public sealed class MissionTape : Component
             Level = PrefsManager.getCurrentLevel(),
             SelectedGun = PrefsManager.getSelectedGun(),
             OwnedGuns = owned,
-            Grenades = prefs.GetInt(UIController.GrenadeKey, 3),
+            Grenades = prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent),
             Sensitivity = prefs.GetFloat(MobleInputController.SensitivityKey, MobleInputController.SensitivityAbsent),
             Seed = seed,
             StartFrame = Time.FrameCount,
@@ -147,7 +147,7 @@ public sealed class MissionTape : Component
         yield return new("SelectedGun", r.SelectedGun);
         for (int g = 1; g < WeaponInventory.SlotCount; g++)
             if ((r.OwnedGuns & (1 << g)) != 0) yield return new("SetGun" + g + "Status", PrefsManager.unLocked);
-        yield return new(UIController.GrenadeKey, r.Grenades);
+        yield return new(MobleInputController.GrenadesKey, r.Grenades);
         if (float.IsFinite(r.Sensitivity)) yield return new(MobleInputController.SensitivityKey, r.Sensitivity);
     }
 

@@ -168,8 +168,12 @@ public static class ReplayFile
                 | (Bits(f.MoveX) != Bits(prev.MoveX) ? 4 : 0) | (Bits(f.MoveY) != Bits(prev.MoveY) ? 8 : 0)
                 | (Bits(f.LookX) != Bits(prev.LookX) ? 16 : 0) | (Bits(f.LookY) != Bits(prev.LookY) ? 32 : 0)
                 | (f.WeaponSlot != prev.WeaponSlot || f.WeaponCycle != prev.WeaponCycle ? 64 : 0);
+            // Frame times in the desktop host's steps of 2^-20 s go as the change in steps; others as changed bits.
+            bool steps = (mask & 1) != 0 && Steps(f.FrameTime) is not null && Steps(prev.FrameTime) is not null;
+            if (steps) mask |= 128;
             w.Write((byte)mask);
-            if ((mask & 1) != 0) w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ Bits(prev.FrameTime)));
+            if (steps) w.Write7BitEncodedInt64(Zig(Steps(f.FrameTime)!.Value - Steps(prev.FrameTime)!.Value));
+            else if ((mask & 1) != 0) w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ Bits(prev.FrameTime)));
             if ((mask & 2) != 0) w.Write((ushort)f.Buttons);
             if ((mask & 4) != 0) w.Write(f.MoveX);
             if ((mask & 8) != 0) w.Write(f.MoveY);
@@ -222,9 +226,15 @@ public static class ReplayFile
         for (int i = 0; i < frames; i++)
         {
             int mask = rd.ReadByte();
-            if (mask > 127) throw new FormatException();
             var f = prev;
-            if ((mask & 1) != 0) f.FrameTime = BitConverter.UInt32BitsToSingle((uint)rd.Read7BitEncodedInt() ^ Bits(prev.FrameTime));
+            if ((mask & 128) != 0)
+            {
+                if ((mask & 1) == 0 || Steps(prev.FrameTime) is not { } before) throw new FormatException();
+                long now = before + Unzig(rd.Read7BitEncodedInt64());
+                if (now < 0 || now > 10L << 20) throw new FormatException();
+                f.FrameTime = now / (float)(1 << 20);
+            }
+            else if ((mask & 1) != 0) f.FrameTime = BitConverter.UInt32BitsToSingle((uint)rd.Read7BitEncodedInt() ^ Bits(prev.FrameTime));
             if ((mask & 2) != 0) f.Buttons = (TapeButtons)rd.ReadUInt16();
             if ((mask & 4) != 0) f.MoveX = rd.ReadSingle();
             if ((mask & 8) != 0) f.MoveY = rd.ReadSingle();
@@ -274,6 +284,13 @@ public static class ReplayFile
     }
 
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+
+    /// <summary>The frame time in whole steps of 2^-20 s, when it is one.</summary>
+    private static long? Steps(float t)
+    {
+        double s = t * (double)(1 << 20);
+        return t >= 0f && t <= 10f && s == Math.Floor(s) ? (long)s : null;
+    }
 
     /// <summary>Stops a read past <c>limit</c> bytes (an inflated body that would not end).</summary>
     private sealed class BoundedStream(Stream inner, long limit) : Stream
