@@ -189,7 +189,6 @@ public sealed class MissionTape : Component
         if (Active.TryGetValue(World, out var t) && t == this) Active.Remove(World);
         if (IsPlayback)
         {
-            if (World.Pacer == _pacer) World.Pacer = null;
             World.Prefs.EndScratch();
             return;
         }
@@ -421,12 +420,6 @@ public sealed class MissionTape : Component
         if (kind == TapeEventKind.EnemyKilled) _kills++;
         if (_started || kind != TapeEventKind.HeadShot) AddEvent(kind, value, false);
     }
-
-    // ---- watching ----
-
-    private IFramePacer? _pacer;
-    internal IFramePacer Pacer(Func<IFramePacer> make) => _pacer ??= make();
-    internal void UsePacer(IFramePacer pacer) { _pacer = pacer; World.Pacer = pacer; }
 
     /// <summary>Passes the framework's reports on to the game and notes them for the timeline.</summary>
     private sealed class TapeHooks(MissionTape tape, IShooterHooks? game) : IShooterHooks
