@@ -170,7 +170,6 @@ public sealed class World
     /// </summary>
     public void RunFrame(float unscaledDelta)
     {
-
         MakeCurrent();
         Time.Advance(unscaledDelta);
         Notices.Update(this);
