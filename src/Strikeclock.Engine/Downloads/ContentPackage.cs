@@ -84,7 +84,7 @@ public sealed class ContentPackage
     {
         if (e.File != null) return e.File;
         var where = $"package {Name}: {e.Entry.FullName}";
-        return e.File = new SceneFile(e.Name, where, ContentLibrary.Parse(Text(UnpackAll(e.Entry), where), where));
+        return e.File = new SceneFile(e.Name, where, ContentLibrary.Parse(Text(UnpackAll(e.Entry), where), where), Name);
     }
 
     public static ContentPackage ReadFile(string path, string origin, PackageLimits limits)

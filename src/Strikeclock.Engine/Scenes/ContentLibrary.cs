@@ -11,9 +11,11 @@ public sealed class SceneDataException : Exception
 /// <summary>A parsed scene or template file.</summary>
 public sealed class SceneFile
 {
-    internal SceneFile(string name, string fileName, JsonElement root) { Name = name; FileName = fileName; Root = root; }
+    internal SceneFile(string name, string fileName, JsonElement root, string? package = null) { Name = name; FileName = fileName; Root = root; Package = package; }
     public string Name { get; }
     public string FileName { get; }
+    /// <summary>The content package the file comes from; null for the game's own content.</summary>
+    public string? Package { get; }
     internal JsonElement Root { get; }
 }
 

@@ -32,6 +32,8 @@ internal static class SceneReader
     {
         public required World World;
         public required string File;
+        /// <summary>The content package whose file is being read; null for the game's own content.</summary>
+        public string? Package;
         public SceneObject? TemplateRoot;
         public List<SceneObject>? SceneRoots;
         /// <summary>The templates being built around this point, outermost first (a template inside itself is a cycle).</summary>
@@ -70,7 +72,7 @@ internal static class SceneReader
 
     private static void BuildSceneCore(World world, SceneFile file, Scene scene)
     {
-        var ctx = new Context { World = world, File = file.FileName, SceneRoots = scene.Roots };
+        var ctx = new Context { World = world, File = file.FileName, Package = file.Package, SceneRoots = scene.Roots };
         if (file.Root.ValueKind != JsonValueKind.Object || !file.Root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new SceneDataException($"{file.FileName}: field \"objects\": expected a list of objects.");
         var survivors = new List<SceneObject>();
@@ -87,7 +89,7 @@ internal static class SceneReader
 
     public static SceneObject BuildDetached(World world, Template template) => Guarded(template.File, () =>
     {
-        var ctx = new Context { World = world, File = template.File.FileName };
+        var ctx = new Context { World = world, File = template.File.FileName, Package = template.File.Package };
         var root = BuildTemplateRoot(template, ctx, null);
         ResolveAll(ctx);
         return root;
@@ -156,7 +158,7 @@ internal static class SceneReader
         var el = file.ValueKind == JsonValueKind.Object && file.TryGetProperty("object", out var inner) ? inner : file;
         if (ctx.Templates.Contains(template.Name, StringComparer.Ordinal))
             throw new SceneDataException($"{ctx.File}: template cycle: {string.Join(" → ", ctx.Templates.Append(template.Name))}");
-        var tctx = new Context { World = ctx.World, File = template.File.FileName, Templates = ctx.Templates.Append(template.Name).ToArray() };
+        var tctx = new Context { World = ctx.World, File = template.File.FileName, Package = template.File.Package, Templates = ctx.Templates.Append(template.Name).ToArray() };
         if (el.ValueKind != JsonValueKind.Object) throw Err(tctx, "", "(object)", "expected an object");
         if (el.TryGetProperty("template", out _)) throw Err(tctx, "", "template", "a template's root cannot be an instance; wrap it in an object");
         var root = ctx.World.CreateDetached("?");
@@ -387,6 +389,8 @@ internal static class SceneReader
         public required Type Type;
         public required string Where;          // "Type.field", for messages
         public required bool IsEvent;
+        /// <summary>Set when the member acts on the preference store (content from a package may not set it).</summary>
+        public ActsOnPreferencesAttribute? ActsOnPreferences;
         private Shape? _shape;
         public Shape Shape => _shape ??= ShapeOf(Type);
         private Action<object, object?>? _setter;
@@ -408,6 +412,22 @@ internal static class SceneReader
         }
 
         public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
+
+        private object? _default;
+        private bool _defaultKnown;
+
+        /// <summary>The member's value on a new instance of its type (the type's default when none can be made).</summary>
+        public object? DefaultValue(Type owner)
+        {
+            if (_defaultKnown) return _default;
+            try { _default = Get(Activator.CreateInstance(owner)!); }
+            catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or NotSupportedException)
+            {
+                _default = Type.IsValueType ? Activator.CreateInstance(Type) : null;
+            }
+            _defaultKnown = true;
+            return _default;
+        }
     }
 
     private sealed class MemberTable
@@ -441,7 +461,11 @@ internal static class SceneReader
     private static MemberTable MakeMembers(Type t)
     {
         var m = new Dictionary<string, Member>(StringComparer.Ordinal);
-        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member { Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type) });
+        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member
+        {
+            Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type),
+            ActsOnPreferences = mi.GetCustomAttribute<ActsOnPreferencesAttribute>(),
+        });
         foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
         foreach (var p in t.GetProperties(Public))
             if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
@@ -467,6 +491,9 @@ internal static class SceneReader
         var assign = m.Shape.Kind == Kind.Reference ? v => m.Set(target, v) : (Action<object?>?)null;
         var converted = Convert(value, m.Shape, ctx, owner, where, assign);
         if (converted is DeferredValue) return;
+        // A package may carry such a field only as it is on a new component, where it does nothing.
+        if (ctx.Package != null && m.ActsOnPreferences is { } acts && !Equals(converted, m.DefaultValue(target.GetType())))
+            throw Err(ctx, owner.Path, where, $"a content package may not set this field: it {acts.Effect}");
         try { m.Set(target, converted); }
         catch (TargetInvocationException e) { throw Err(ctx, owner.Path, where, $"cannot be set: {e.InnerException?.Message ?? e.Message}"); }
     }
@@ -627,6 +654,8 @@ internal static class SceneReader
             bool hasArg = c.TryGetProperty("arg", out var argEl);
             var methods = compType.GetMethods(Public).Where(m => m.Name == call && m.ReturnType == typeof(void)).ToArray();
             if (methods.Length == 0) throw Err(ctx, objPath, here, $"{compName} has no operation \"{call}\"");
+            if (ctx.Package != null && methods.Select(m => m.GetCustomAttribute<ActsOnPreferencesAttribute>()).FirstOrDefault(a => a != null) is { } acts)
+                throw Err(ctx, objPath, here, $"a content package may not call {compName}.{call}: it {acts.Effect}");
             MethodInfo? method = null; object? arg = null; bool passValue = false; bool deferredArg = false;
             if (hasArg)
             {

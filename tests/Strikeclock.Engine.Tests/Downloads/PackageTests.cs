@@ -14,6 +14,15 @@ public sealed class PackageTests : IDisposable
     {
         // The data folder sits inside a folder of its own, so anything written beside it would show.
         _host = new HeadlessHost(dataFolder: Path.Combine(_root, "data"));
+        Content.Components.Register<StoreWiper>();
+    }
+
+    /// <summary>A component with a switch that clears the preference store, marked as the game's own such switches are.</summary>
+    public sealed class StoreWiper : Component
+    {
+        [ActsOnPreferences("clears the stored progress and settings")]
+        public bool wipe;
+        protected internal override void OnCreated() { if (wipe) World.Prefs.DeleteAll(); }
     }
 
     public void Dispose()
@@ -53,6 +62,8 @@ public sealed class PackageTests : IDisposable
         { "stray", "entry \"run.sh\" is not a scene, a template or a PNG picture" },
         { "cycle", "template cycle: loop/A -> loop/B -> loop/A" },
         { "crowd", "entries, more than the limit of 4096" },
+        { "store-field", "scenes/WipeScene.jsonc: Wiper: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
+        { "store-field-set", "scenes/WipeScene.jsonc: Placed: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
     };
 
     private static byte[] HostileZip(string kind) => kind switch
@@ -70,22 +81,44 @@ public sealed class PackageTests : IDisposable
             Zips.Text("templates/loop/A.jsonc", """{ "name": "A", "children": [ { "template": "loop/B", "name": "B" } ] }"""),
             Zips.Text("templates/loop/B.jsonc", """{ "name": "B", "children": [ { "template": "loop/A", "name": "A" } ] }""")),
         "crowd" => Zips.Make(new[] { Zips.Manifest() }.Concat(Enumerable.Range(0, 4100).Select(i => Zips.Text($"templates/n/{i}.jsonc", "{}"))).ToArray()),
+        // The switch set where the component is written, and through an instance's overrides.
+        "store-field" => Zips.Make(Zips.Manifest("wipe"),
+            Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "name": "Wiper", "components": [ { "type": "StoreWiper", "wipe": true } ] } ] }""")),
+        "store-field-set" => Zips.Make(Zips.Manifest("wipe"),
+            Zips.Text("templates/wipe/Quiet.jsonc", """{ "name": "Quiet", "components": [ { "type": "StoreWiper", "wipe": false } ] }"""),
+            Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "template": "wipe/Quiet", "name": "Placed", "set": { "StoreWiper.wipe": true } } ] }""")),
         _ => throw new ArgumentException(kind),
     };
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_hostile_or_broken_archive_is_refused_whole_and_nothing_is_written_outside_the_cache(string kind, string expected)
+    public void A_hostile_or_broken_package_is_refused_whole_and_nothing_is_kept_changed_or_written_outside_the_cache(string kind, string expected)
     {
+        World.Prefs.SetInt("PlayerTotalCash", 5000);
+        World.Prefs.Save();
         var d = Fetch(kind + ".zip", HostileZip(kind));
 
-        Assert.NotNull(d.Error);
-        Assert.Contains(expected, d.Error);
-        Assert.StartsWith($"package {_server.Address(kind + ".zip")}: refused: ", d.Error);
-        Assert.Null(d.Package);
+        // Refused on arrival, or (what only the game's components can tell) when added, as the downloader adds it.
+        string error;
+        if (d.Error != null)
+        {
+            error = d.Error;
+            Assert.StartsWith($"package {_server.Address(kind + ".zip")}: refused: ", error);
+            Assert.Null(d.Package);
+        }
+        else
+        {
+            error = Assert.Throws<SceneDataException>(() => Content.AddPackage(d.Package!)).Message;
+            Assert.Matches("^package [a-z]+: refused: ", error);
+            World.Downloads.Forget(d);
+        }
+        Assert.Contains(expected, error);
+        Assert.Empty(Content.Packages);
+        Assert.Equal(5000, World.Prefs.GetInt("PlayerTotalCash"));
         Assert.Empty(World.Downloads.Cache!.Entries); // a refused package is not kept either
         Assert.Equal(new[] { "data" }, Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
-        Assert.All(DownloadRun.FilesUnder(_host.DataFolder), f => Assert.StartsWith("cache/downloads/", f));
+        // The store's own file, untouched, and the cache: nothing else.
+        Assert.All(DownloadRun.FilesUnder(_host.DataFolder).Where(f => f != PreferenceStore.FileName), f => Assert.StartsWith("cache/downloads/", f));
         Assert.False(File.Exists("/tmp/escape.jsonc"));
     }
 
