@@ -60,6 +60,8 @@ public sealed class ContentPackage
     /// <summary>Bytes unpacked from the archive so far, each entry counted once.</summary>
     public long UnpackedBytes { get { lock (_gate) return _unpackedTotal; } }
 
+    public PackageLimits Limits => _limits;
+
     /// <summary>True once <see cref="CheckEntries"/> has unpacked and parsed every entry and found them sound.</summary>
     public bool CheckedWhole { get; private set; }
 
@@ -157,7 +159,7 @@ public sealed class ContentPackage
             foreach (var e in _scenes.Values) Parsed(e);
             foreach (var e in _templates.Values) Parsed(e);
             foreach (var p in _pictures.Values) Unpack(p.Entry, null);
-            CheckTemplateCycles();
+            CheckTemplateGraph();
             CheckedWhole = true;
         }
     }
@@ -339,41 +341,115 @@ public sealed class ContentPackage
         return width > 0 && height > 0;
     }
 
-    /// <summary>A template that is, through its instances, part of itself would be built for ever: refused here.</summary>
-    private void CheckTemplateCycles()
+    /// <summary>What one scene or template builds: its own objects and the package templates it places, as often as placed.</summary>
+    private sealed class Shape
     {
-        var edges = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var (name, entry) in _templates)
-        {
-            var uses = new List<string>();
-            CollectInstances(entry.File!.Root, uses);
-            edges[name] = uses.Where(_templates.ContainsKey).ToList();
-        }
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
-        var path = new List<string>();
-        foreach (var start in edges.Keys) Visit(start);
+        public long Own;
+        public readonly List<string> Uses = new();
+        public int Depth;
+        public long Size;
+        public string? Deepest;
+    }
 
-        void Visit(string t)
+    /// <summary>
+    /// Works out, once per template and in time linear in the package, how deep its templates nest and how many objects
+    /// each scene and template would build. A template that is part of itself would be built for ever; one nested too
+    /// deep, a scene or template building too many objects, or a package whose check would build too many in all, is
+    /// refused here, before a single object is made.
+    /// </summary>
+    private void CheckTemplateGraph()
+    {
+        var shapes = new Dictionary<string, Shape>(StringComparer.Ordinal);
+        foreach (var (name, entry) in _templates) shapes[name] = ShapeOf(entry.File!.Root, template: true);
+
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
+        var path = new List<(string Name, int Next)>();
+        foreach (var start in shapes.Keys)
         {
-            if (state.TryGetValue(t, out var s))
+            if (state.ContainsKey(start)) continue;
+            state[start] = 1; path.Add((start, 0));
+            while (path.Count > 0)
             {
-                if (s == 1) throw Refuse(Origin, "template cycle: " + string.Join(" -> ", path.SkipWhile(p => p != t).Append(t)));
-                return;
+                var (t, next) = path[^1];
+                var shape = shapes[t];
+                if (next < shape.Uses.Count)
+                {
+                    path[^1] = (t, next + 1);
+                    var u = shape.Uses[next];
+                    if (!state.TryGetValue(u, out var s))
+                    {
+                        state[u] = 1; path.Add((u, 0));
+                    }
+                    else if (s == 1)
+                        throw Refuse(Origin, "template cycle: " + string.Join(" -> ", path.Select(p => p.Name).SkipWhile(p => p != u).Append(u)));
+                    continue;
+                }
+                shape.Size = shape.Own;
+                foreach (var u in shape.Uses)
+                {
+                    var inner = shapes[u];
+                    if (inner.Depth > shape.Depth) (shape.Depth, shape.Deepest) = (inner.Depth, u);
+                    shape.Size = Sum(shape.Size, inner.Size);
+                }
+                shape.Depth++;
+                if (shape.Depth > _limits.MaxTemplateDepth)
+                {
+                    var chain = new List<string>();
+                    for (string? c = t; c != null && chain.Count <= _limits.MaxTemplateDepth; c = shapes[c].Deepest) chain.Add(c);
+                    throw Refuse(Origin, $"templates nested more than {_limits.MaxTemplateDepth} deep: {string.Join(" -> ", chain)}");
+                }
+                CheckSize($"template \"{t}\"", shape.Size);
+                state[t] = 2;
+                path.RemoveAt(path.Count - 1);
             }
-            state[t] = 1; path.Add(t);
-            foreach (var u in edges[t]) Visit(u);
-            path.RemoveAt(path.Count - 1); state[t] = 2;
+        }
+
+        // The check builds each scene and each template that no scene or template places (the others are built inside them).
+        var placed = new HashSet<string>(shapes.Values.SelectMany(sh => sh.Uses), StringComparer.Ordinal);
+        long inAll = 0;
+        foreach (var (name, entry) in _scenes)
+        {
+            var scene = ShapeOf(entry.File!.Root, template: false);
+            scene.Size = scene.Uses.Aggregate(scene.Own, (n, u) => Sum(n, shapes[u].Size));
+            CheckSize($"scene \"{name}\"", scene.Size);
+            placed.UnionWith(scene.Uses);
+            inAll = Sum(inAll, scene.Size);
+        }
+        foreach (var (name, shape) in shapes) if (!placed.Contains(name)) inAll = Sum(inAll, shape.Size);
+        if (inAll > _limits.MaxObjectsInAll)
+            throw Refuse(Origin, $"its scenes and templates build {inAll} objects in all, more than the limit of {_limits.MaxObjectsInAll}");
+
+        // Fan-outs multiply: the counts stop growing long before they could overflow.
+        static long Sum(long a, long b) => Math.Min(a + b, long.MaxValue / 4);
+
+        void CheckSize(string what, long size)
+        {
+            if (size > _limits.MaxObjects) throw Refuse(Origin, $"{what} builds {size} objects, more than the limit of {_limits.MaxObjects}");
         }
     }
 
-    private static void CollectInstances(JsonElement e, List<string> into)
+    /// <summary>The objects of a scene ("objects") or a template (its root, or its "object"), and the package templates they place.</summary>
+    private Shape ShapeOf(JsonElement root, bool template)
     {
-        if (e.ValueKind == JsonValueKind.Array) { foreach (var x in e.EnumerateArray()) CollectInstances(x, into); return; }
-        if (e.ValueKind != JsonValueKind.Object) return;
-        foreach (var p in e.EnumerateObject())
+        var shape = new Shape();
+        if (root.ValueKind != JsonValueKind.Object) return shape;
+        if (!template) { if (root.TryGetProperty("objects", out var objects)) Records(objects); }
+        else Record(root.TryGetProperty("object", out var inner) ? inner : root);
+        return shape;
+
+        void Records(JsonElement list)
         {
-            if (p.NameEquals("template"u8) && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!);
-            else if (p.NameEquals("object"u8) || p.NameEquals("children"u8) || p.NameEquals("objects"u8)) CollectInstances(p.Value, into);
+            if (list.ValueKind == JsonValueKind.Array) foreach (var e in list.EnumerateArray()) Record(e);
+        }
+
+        void Record(JsonElement e)
+        {
+            if (e.ValueKind != JsonValueKind.Object) return;
+            // An instance's objects are its template's; a template the package does not hold counts as one here.
+            if (e.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String && _templates.ContainsKey(t.GetString()!))
+                shape.Uses.Add(t.GetString()!);
+            else shape.Own++;
+            if (e.TryGetProperty("children", out var children)) Records(children);
         }
     }
 

@@ -35,4 +35,10 @@ public sealed class PackageLimits
     public double MaxCompressionRatio { get; init; } = 200;
     public long RatioGrace { get; init; } = 1L << 20;
     public long MaxPicturePixels { get; init; } = 4096L * 4096;
+    /// <summary>Templates inside templates nest at most this deep in a package.</summary>
+    public int MaxTemplateDepth { get; init; } = 16;
+    /// <summary>The most objects one scene or template of a package builds, with everything nested in it.</summary>
+    public int MaxObjects { get; init; } = 50_000;
+    /// <summary>The most objects checking a package may build in all: its scenes and the templates no other one holds.</summary>
+    public int MaxObjectsInAll { get; init; } = 200_000;
 }

@@ -81,6 +81,10 @@ public sealed partial class ContentLibrary
     }
 
     public ComponentRegistry Components { get; } = new();
+    /// <summary>Templates inside templates may nest this deep; deeper is an error naming the chain.</summary>
+    public int MaxTemplateDepth { get; set; } = 16;
+    /// <summary>The most objects one scene, or one template instance, may build (with everything nested in it).</summary>
+    public int MaxObjectsPerBuild { get; set; } = 50_000;
     public IReadOnlyList<string> BuildList => _buildList;
     public string? RootFolder { get; private set; }
     public IEnumerable<string> SceneNames => _sceneSources.Keys;

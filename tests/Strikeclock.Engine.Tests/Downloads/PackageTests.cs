@@ -62,6 +62,9 @@ public sealed class PackageTests : IDisposable
         { "stray", "entry \"run.sh\" is not a scene, a template or a PNG picture" },
         { "cycle", "template cycle: loop/A -> loop/B -> loop/A" },
         { "crowd", "entries, more than the limit of 4096" },
+        { "chain", "refused: templates nested more than 16 deep: chain/Link83 -> chain/Link84 -> " },
+        { "fan", "refused: template \"fan/Level0\" builds 65641 objects, more than the limit of 50000" },
+        { "fan-in-all", "refused: its scenes and templates build 240012 objects in all, more than the limit of 200000" },
         { "store-field", "scenes/WipeScene.jsonc: Wiper: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
         { "store-field-set", "scenes/WipeScene.jsonc: Placed: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
     };
@@ -81,6 +84,13 @@ public sealed class PackageTests : IDisposable
             Zips.Text("templates/loop/A.jsonc", """{ "name": "A", "children": [ { "template": "loop/B", "name": "B" } ] }"""),
             Zips.Text("templates/loop/B.jsonc", """{ "name": "B", "children": [ { "template": "loop/A", "name": "A" } ] }""")),
         "crowd" => Zips.Make(new[] { Zips.Manifest() }.Concat(Enumerable.Range(0, 4100).Select(i => Zips.Text($"templates/n/{i}.jsonc", "{}"))).ToArray()),
+        // A hundred templates each holding the next (well within the archive's limits), and templates that each hold
+        // forty of the next: a few kilobytes asking for tens of thousands of objects, once or six times over.
+        "chain" => Zips.Make(new[] { Zips.Manifest("chain") }.Concat(Enumerable.Range(0, 100).Select(i => Zips.Text($"templates/chain/Link{i}.jsonc",
+            i < 99 ? $$"""{ "name": "L{{i}}", "children": [ { "template": "chain/Link{{i + 1}}", "name": "Next" } ] }""" : """{ "name": "End" }"""))).ToArray()),
+        "fan" => Zips.Make(Zips.Manifest("fan"), Fan("fan/Level0", "fan/Level1", 40), Fan("fan/Level1", "fan/Level2", 40), Fan("fan/Level2", null, 40)),
+        "fan-in-all" => Zips.Make(new[] { Zips.Manifest("fan"), Fan("fan/Big", "fan/Row", 200), Fan("fan/Row", null, 199) }
+            .Concat(Enumerable.Range(0, 6).Select(i => Zips.Text($"templates/fan/Top{i}.jsonc", """{ "name": "Top", "children": [ { "template": "fan/Big", "name": "Big" } ] }"""))).ToArray()),
         // The switch set where the component is written, and through an instance's overrides.
         "store-field" => Zips.Make(Zips.Manifest("wipe"),
             Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "name": "Wiper", "components": [ { "type": "StoreWiper", "wipe": true } ] } ] }""")),
@@ -89,6 +99,10 @@ public sealed class PackageTests : IDisposable
             Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "template": "wipe/Quiet", "name": "Placed", "set": { "StoreWiper.wipe": true } } ] }""")),
         _ => throw new ArgumentException(kind),
     };
+
+    /// <summary>A template of <paramref name="count"/> children, each an instance of <paramref name="inner"/> (plain objects without one).</summary>
+    private static Zips.Entry Fan(string name, string? inner, int count) => Zips.Text($"templates/{name}.jsonc",
+        $$"""{ "name": "F", "children": [ {{string.Join(", ", Enumerable.Range(0, count).Select(i => inner == null ? $$"""{ "name": "C{{i}}" }""" : $$"""{ "template": "{{inner}}", "name": "C{{i}}" }"""))}} ] }""");
 
     [Theory]
     [MemberData(nameof(Hostile))]
@@ -112,7 +126,7 @@ public sealed class PackageTests : IDisposable
             Assert.Matches("^package [a-z]+: refused: ", error);
             World.Downloads.Forget(d);
         }
-        Assert.Contains(expected, error);
+        Assert.True(error.Contains(expected, StringComparison.Ordinal), error);
         Assert.Empty(Content.Packages);
         Assert.Equal(5000, World.Prefs.GetInt("PlayerTotalCash"));
         Assert.Empty(World.Downloads.Cache!.Entries); // a refused package is not kept either
