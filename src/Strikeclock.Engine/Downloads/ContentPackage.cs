@@ -13,8 +13,8 @@ namespace Strikeclock.Engine;
 /// pictures/PATH.png. It carries data only: its files are read with the scene reader, which creates registered
 /// component types alone, and nothing of it is ever written to disk (the archive itself may sit in the cache).
 /// An archive is refused whole when an entry name could point outside the package (absolute, "..", a drive
-/// letter, a backslash), an entry is a link, or the entry count, the inflated bytes or an entry's compression
-/// ratio pass the limits.
+/// letter, a backslash), an entry is a link, or the entry count, the inflated bytes (in all, of its text, of a
+/// picture), the pixels of its pictures (one and all together) or an entry's compression ratio pass the limits.
 /// Opening is cheap: the package keeps the archive's bytes and reads only its directory and each picture's header;
 /// a scene or template is unpacked and parsed when first asked for, a picture when first drawn. The limits hold for
 /// what is actually unpacked, counted as it comes out whenever that is (each entry once), not taken from the
@@ -36,7 +36,7 @@ public sealed class ContentPackage
     private readonly ZipArchive _zip;
     private readonly PackageLimits _limits;
     private readonly Dictionary<string, long> _unpacked = new(StringComparer.Ordinal);
-    private long _unpackedTotal;
+    private long _unpackedTotal, _unpackedText, _pixels;
 
     private ContentPackage(string name, string title, string origin, ZipArchive zip, long size, PackageLimits limits)
     {
@@ -125,7 +125,7 @@ public sealed class ContentPackage
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var files = new List<ZipArchiveEntry>();
         ZipArchiveEntry? manifest = null;
-        long claimed = 0;
+        long claimed = 0, claimedText = 0;
         foreach (var entry in entries)
         {
             var path = entry.FullName;
@@ -137,6 +137,8 @@ public sealed class ContentPackage
             claimed += entry.Length;
             if (claimed > limits.MaxTotalBytes) throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
             if (TooInflated(entry.Length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+            if (IsText(path) && (claimedText += entry.Length) > limits.MaxTextBytes) throw Refuse(origin, TextRefusal(limits));
+            if (!IsText(path) && entry.Length > limits.MaxPictureBytes) throw Refuse(origin, PictureBytesRefusal(path, limits));
             if (path == ManifestName) manifest = entry;
             else files.Add(entry);
         }
@@ -210,23 +212,35 @@ public sealed class ContentPackage
         return mode == 0xA000;
     }
 
-    /// <summary>Unpacks an entry into <paramref name="into"/> (or only counts it), each entry counted once in the total.</summary>
+    /// <summary>Scene, template and manifest text: kept parsed, so held to its own limit; anything else is a picture.</summary>
+    private static bool IsText(string path) => path.EndsWith(".jsonc", StringComparison.Ordinal);
+
+    private static string TextRefusal(PackageLimits limits) => $"its scenes and templates inflate to more than {limits.MaxTextBytes} bytes";
+
+    private static string PictureBytesRefusal(string path, PackageLimits limits) => $"picture \"{path}\" inflates to more than {limits.MaxPictureBytes} bytes";
+
+    /// <summary>Unpacks an entry into <paramref name="into"/> (or only counts it), each entry counted once in the totals.</summary>
     private long Unpack(ZipArchiveEntry entry, Stream? into)
     {
         _unpacked.TryGetValue(entry.FullName, out var before);
         long others = _unpackedTotal - before;
-        long length = Inflate(Origin, entry, _limits, others, into);
+        bool text = IsText(entry.FullName);
+        long length = text
+            ? Inflate(Origin, entry, _limits, others, into, _limits.MaxTextBytes - (_unpackedText - before), TextRefusal(_limits))
+            : Inflate(Origin, entry, _limits, others, into, _limits.MaxPictureBytes, PictureBytesRefusal(entry.FullName, _limits));
         _unpacked[entry.FullName] = length;
         _unpackedTotal = others + length;
+        if (text) _unpackedText += length - before;
         return length;
     }
 
     /// <summary>
     /// Inflates an entry, counting the bytes as they come against the total left (<paramref name="others"/> already
-    /// out) and the entry's ratio; an entry that ends short of or past its stated size, or whose checksum differs from
-    /// the archive's (the reader does not compare it), is damaged.
+    /// out), the entry's own cap (<paramref name="cap"/>, refused with <paramref name="past"/>) and its ratio; an entry
+    /// that ends short of or past its stated size, or whose checksum differs from the archive's (the reader does not
+    /// compare it), is damaged.
     /// </summary>
-    private static long Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, long others, Stream? into)
+    private static long Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, long others, Stream? into, long cap, string past)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         var crc = new Crc32();
@@ -242,6 +256,7 @@ public sealed class ContentPackage
                 if (others + length > limits.MaxTotalBytes)
                     throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
                 if (TooInflated(length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+                if (length > cap) throw Refuse(origin, past);
                 crc.Append(buffer.AsSpan(0, n));
                 into?.Write(buffer, 0, n);
             }
@@ -279,7 +294,7 @@ public sealed class ContentPackage
     {
         var where = $"package {origin}: {ManifestName}";
         using var data = new MemoryStream();
-        long length = Inflate(origin, entry, limits, 0, data);
+        long length = Inflate(origin, entry, limits, 0, data, limits.MaxTextBytes, TextRefusal(limits));
         var root = ContentLibrary.Parse(Text(data.ToArray(), where), where);
         if (root.ValueKind != JsonValueKind.Object) throw Refuse(origin, $"{ManifestName} is not an object");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
@@ -292,7 +307,7 @@ public sealed class ContentPackage
             if (p.Name is not ("name" or "format" or "title"))
                 throw Refuse(origin, $"{ManifestName}: unknown field \"{p.Name}\"");
         var package = new ContentPackage(name, title, origin, zip, size, limits);
-        package._unpacked[ManifestName] = package._unpackedTotal = length;
+        package._unpacked[ManifestName] = package._unpackedTotal = package._unpackedText = length;
         return package;
     }
 
@@ -318,6 +333,9 @@ public sealed class ContentPackage
             if (!TryPngSize(Head(entry, 24), out int w, out int h)) throw Refuse(Origin, $"entry \"{path}\" is not a PNG picture");
             if ((long)w * h > _limits.MaxPicturePixels)
                 throw Refuse(Origin, $"picture \"{path}\" is {w}x{h} pixels, more than the limit of {_limits.MaxPicturePixels} pixels");
+            // Decoded, every picture may be in memory at once.
+            if ((_pixels += (long)w * h) > _limits.MaxPicturePixelsInAll)
+                throw Refuse(Origin, $"its pictures hold more than {_limits.MaxPicturePixelsInAll} pixels in all (at \"{path}\")");
             _pictures[path] = new PackagePicture(path, w, h, entry);
         }
         else throw Refuse(Origin, $"entry \"{path}\" is not a scene, a template or a PNG picture");

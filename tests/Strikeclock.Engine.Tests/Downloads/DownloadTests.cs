@@ -264,5 +264,20 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal((3, 2), (ok.Picture!.Texture.Width, ok.Picture.Texture.Height));
         Assert.Equal(new Color(1, 0, 0, 1), ok.Picture.Texture.Pixels!.GetPixel(0, 0));
         Assert.True(bad.Error!.Contains("more than the limit of"), bad.Error);
+
+        // Once the window holds its copy the pixels may go: they are decoded again from the picture's own bytes.
+        var texture = ok.Picture.Texture;
+        var first = texture.Pixels;
+        texture.ReleasePixels();
+        Assert.NotSame(first, texture.Pixels);
+        Assert.Equal(new Color(1, 0, 0, 1), texture.Pixels!.GetPixel(0, 0));
+        // Pixels set at run time have no source to come back from, nor has a texture made from pixels: both stay.
+        var drawn = new PixelImage(3, 2);
+        texture.SetPixels(drawn);
+        texture.ReleasePixels();
+        Assert.Same(drawn, texture.Pixels);
+        var made = Texture.FromImage("made", drawn);
+        made.ReleasePixels();
+        Assert.Same(drawn, made.Pixels);
     }
 }

@@ -62,6 +62,8 @@ public sealed class PackageTests : IDisposable
         { "stray", "entry \"run.sh\" is not a scene, a template or a PNG picture" },
         { "cycle", "template cycle: loop/A -> loop/B -> loop/A" },
         { "crowd", "entries, more than the limit of 4096" },
+        { "huge-pictures", "refused: its pictures hold more than 16777216 pixels in all (at \"pictures/big/p1.png\")" },
+        { "inflating-text", "refused: its scenes and templates inflate to more than 8388608 bytes" },
         { "chain", "refused: templates nested more than 16 deep: chain/Link83 -> chain/Link84 -> " },
         { "fan", "refused: template \"fan/Level0\" builds 65641 objects, more than the limit of 50000" },
         { "fan-in-all", "refused: its scenes and templates build 240012 objects in all, more than the limit of 200000" },
@@ -84,6 +86,11 @@ public sealed class PackageTests : IDisposable
             Zips.Text("templates/loop/A.jsonc", """{ "name": "A", "children": [ { "template": "loop/B", "name": "B" } ] }"""),
             Zips.Text("templates/loop/B.jsonc", """{ "name": "B", "children": [ { "template": "loop/A", "name": "A" } ] }""")),
         "crowd" => Zips.Make(new[] { Zips.Manifest() }.Concat(Enumerable.Range(0, 4100).Select(i => Zips.Text($"templates/n/{i}.jsonc", "{}"))).ToArray()),
+        // Forty-eight pictures each within the limit of one (only their headers: the sum is refused before a pixel is made).
+        "huge-pictures" => Zips.Make(new[] { Zips.Manifest("big") }.Concat(Enumerable.Range(0, 48).Select(i => new Zips.Entry($"pictures/big/p{i}.png", PngHead(4096, 4096)))).ToArray()),
+        // Three templates of 3 MB each, packed at a ratio well within the archive's limit.
+        "inflating-text" => Zips.Make(new[] { Zips.Manifest("wordy") }.Concat(Enumerable.Range(0, 3).Select(i => Zips.Text($"templates/wordy/T{i}.jsonc",
+            $$"""{ "name": "{{Digits(3 << 20, i)}}" }"""))).ToArray()),
         // A hundred templates each holding the next (well within the archive's limits), and templates that each hold
         // forty of the next: a few kilobytes asking for tens of thousands of objects, once or six times over.
         "chain" => Zips.Make(new[] { Zips.Manifest("chain") }.Concat(Enumerable.Range(0, 100).Select(i => Zips.Text($"templates/chain/Link{i}.jsonc",
@@ -99,6 +106,22 @@ public sealed class PackageTests : IDisposable
             Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "template": "wipe/Quiet", "name": "Placed", "set": { "StoreWiper.wipe": true } } ] }""")),
         _ => throw new ArgumentException(kind),
     };
+
+    /// <summary>The first bytes of a PNG file (signature and header) claiming a size.</summary>
+    private static byte[] PngHead(int width, int height)
+    {
+        var png = new PixelImage(1, 1).EncodePng();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png[..33];
+    }
+
+    /// <summary>Decimal digits that pack at about half their size.</summary>
+    private static string Digits(int count, int seed)
+    {
+        var random = new Random(seed);
+        return string.Create(count, random, (span, r) => { for (int i = 0; i < span.Length; i++) span[i] = (char)('0' + r.Next(10)); });
+    }
 
     /// <summary>A template of <paramref name="count"/> children, each an instance of <paramref name="inner"/> (plain objects without one).</summary>
     private static Zips.Entry Fan(string name, string? inner, int count) => Zips.Text($"templates/{name}.jsonc",

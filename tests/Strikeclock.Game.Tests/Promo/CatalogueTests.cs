@@ -317,6 +317,28 @@ public class MoreGamesCatalogueTests
     }
 
     [Fact]
+    public void A_sheet_row_of_forty_large_pictures_fetches_sixteen_and_decodes_only_what_the_catalogues_budget_holds()
+    {
+        // Forty links to a picture of 1024x1024 (a small file, 4 MB decoded): the budget of 8,388,608 pixels holds eight.
+        using var pictures = new LoopbackServer();
+        pictures.Serve("big.png", new PixelImage(1024, 1024).EncodePng());
+        var addresses = string.Join(",", Enumerable.Repeat(pictures.Address("big.png"), 40));
+        using var rig = new CatalogueRig("", stored: p =>
+        {
+            p.SetString("MoreGamesLinks", string.Join(",", Enumerable.Range(0, 40).Select(i => $"https://example.com/{i}")));
+            p.SetString("MoreGameImageLink", addresses);
+        });
+        rig.Settle();
+
+        Assert.Equal(40, MoreGame.moreGameImage!.Length);
+        Assert.Equal(16, pictures.Hits("big.png"));
+        Assert.Equal(8, MoreGame.moreGameImage.Count(t => t != null));
+        Assert.Contains("The catalogue lists 40 pictures; only the first 16 are fetched.", rig.Lines(LogLevel.Warning));
+        Assert.Equal(8, rig.Lines(LogLevel.Warning).Count(l => l.StartsWith("Catalogue picture ", StringComparison.Ordinal)
+            && l.EndsWith("is a picture of 1024x1024 pixels, more than the more-games catalogue has room for: 8388608 pixels in all, 0 of them left.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Each_visit_to_the_menu_keeps_one_catalogue_and_one_retrieval_per_run()
     {
         using var server = MisbehavingServer.Answering("[]");
