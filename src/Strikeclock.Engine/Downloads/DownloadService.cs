@@ -45,15 +45,15 @@ public sealed class DownloadService
     public Download GetText(string address, Component? owner = null, int? version = null, long? maxBytes = null) => Start(address, DownloadKind.Text, version, owner, maxBytes);
     public Download GetBytes(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Bytes, version, owner);
     /// <summary>
-    /// A picture decoded in the background; the window uploads it when it is first drawn. With a <paramref name="budget"/>
-    /// its pixels are taken from it before a pixel is decoded, and a picture the budget cannot hold is refused.
+    /// A picture decoded in the background; the window uploads it when it is first drawn. <paramref name="maxPixels"/>
+    /// is a tighter limit than the setting's (a screen sharing its memory among its pictures), checked before decoding.
     /// </summary>
-    public Download GetPicture(string address, Component? owner = null, int? version = null, PixelBudget? budget = null) =>
-        Start(address, DownloadKind.Picture, version, owner, budget: budget);
+    public Download GetPicture(string address, Component? owner = null, int? version = null, long? maxPixels = null) =>
+        Start(address, DownloadKind.Picture, version, owner, maxPixels: maxPixels);
     /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
     public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
 
-    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null, PixelBudget? budget = null)
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null, long? maxPixels = null)
     {
         address ??= "";
         var uri = Resolve(address, out var problem);
@@ -65,7 +65,10 @@ public sealed class DownloadService
             _ => Settings.MaxBytes,
         };
         if (maxBytes is long own && own >= 0 && own < max) max = own;
-        var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow) { Budget = budget };
+        var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow)
+        {
+            MaxPixels = maxPixels is long fewer && fewer >= 0 && fewer < Settings.MaxPicturePixels ? fewer : Settings.MaxPicturePixels,
+        };
         if (uri == null) { d.Fail(problem!); return d; }
         if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
         _active.Add(d);
@@ -351,7 +354,7 @@ public sealed class DownloadService
             case DownloadKind.Text:
                 return DecodeText(bytes!);
             case DownloadKind.Picture:
-                return DecodePicture(d.Address, bytes!, Settings.MaxPicturePixels, d.Budget);
+                return DecodePicture(d.Address, bytes!, d.MaxPixels);
             case DownloadKind.Package:
                 try
                 {
@@ -375,10 +378,10 @@ public sealed class DownloadService
     }
 
     /// <summary>
-    /// Decodes a picture without the window; its size is checked (and taken from <paramref name="budget"/>, when there
-    /// is one) before any pixel is made. The texture keeps the encoded bytes, to decode again once the window has its copy.
+    /// Decodes a picture without the window; its size is checked before any pixel is made. The texture keeps the
+    /// encoded bytes, to decode again once the window has its copy.
     /// </summary>
-    public static Picture DecodePicture(string name, byte[] bytes, long maxPixels, PixelBudget? budget = null)
+    public static Picture DecodePicture(string name, byte[] bytes, long maxPixels)
     {
         int width, height;
         if (!ContentPackage.TryPngSize(bytes, out width, out height))
@@ -391,8 +394,6 @@ public sealed class DownloadService
         }
         if ((long)width * height > maxPixels)
             throw new DownloadFailure($"{name} is a picture of {width}x{height} pixels, more than the limit of {maxPixels} pixels.");
-        if (budget != null && !budget.TryTake((long)width * height))
-            throw new DownloadFailure($"{name} is a picture of {width}x{height} pixels, more than {budget.Owner} has room for: {budget.Limit} pixels in all, {budget.Left} of them left.");
         PixelImage image;
         try
         {
@@ -401,7 +402,6 @@ public sealed class DownloadService
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
         {
-            budget?.Give((long)width * height);
             throw new DownloadFailure($"{name} is a damaged picture: {e.Message}");
         }
         return Picture.Create(Texture.FromDecoded(name, image, bytes));
@@ -429,30 +429,4 @@ public sealed class DownloadFailure : Exception
     public DownloadFailure(string message) : base(message) { }
     /// <summary>The body was larger than the request's size limit.</summary>
     public bool TooLarge { get; init; }
-}
-
-/// <summary>
-/// Decoded pixels that a group of pictures (a screen's downloads, say) may hold together, taken before each is
-/// decoded: many small files can each claim a huge picture. Safe to use from the background transfers.
-/// </summary>
-public sealed class PixelBudget(long limit, string owner)
-{
-    private long _left = limit;
-
-    public long Limit { get; } = limit;
-    /// <summary>Who holds the pictures, for the refusal ("the more-games catalogue").</summary>
-    public string Owner { get; } = owner;
-    public long Left => Interlocked.Read(ref _left);
-
-    public bool TryTake(long pixels)
-    {
-        while (true)
-        {
-            long left = Interlocked.Read(ref _left);
-            if (pixels > left) return false;
-            if (Interlocked.CompareExchange(ref _left, left - pixels, left) == left) return true;
-        }
-    }
-
-    public void Give(long pixels) => Interlocked.Add(ref _left, pixels);
 }
