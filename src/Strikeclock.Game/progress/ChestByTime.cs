@@ -23,6 +23,7 @@ public class ChestByTime : Component
     public TextLabel? chestInfo;
     public TextLabel? recievedCash;
     /// <summary>Development switch: in the editor, starts every run with an empty preference store.</summary>
+    [ActsOnPreferences("clears the stored progress and settings")]
     public bool clearPrefs;
 
     /// <summary>The local moment the chest opens.</summary>
