@@ -298,6 +298,8 @@ internal static class SceneReader
             var typeName = tn.GetString()!;
             var type = ctx.Content.Components.Find(typeName)
                 ?? throw Err(ctx, o.Path, "type", $"unknown component type \"{typeName}\"");
+            if (ctx.Package != null && type.GetCustomAttribute<ActsOnPreferencesAttribute>() is { } writes)
+                throw Err(ctx, o.Path, typeName, $"a content package may not carry this component: it {writes.Effect}");
             Component c;
             try { c = (Component)Activator.CreateInstance(type)!; }
             catch (Exception ex) { throw Err(ctx, o.Path, typeName, $"cannot be created: {ex.InnerException?.Message ?? ex.Message}"); }

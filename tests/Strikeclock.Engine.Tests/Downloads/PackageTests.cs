@@ -15,6 +15,7 @@ public sealed class PackageTests : IDisposable
         // The data folder sits inside a folder of its own, so anything written beside it would show.
         _host = new HeadlessHost(dataFolder: Path.Combine(_root, "data"));
         Content.Components.Register<StoreWiper>();
+        Content.Components.Register<CashKeeper>();
     }
 
     /// <summary>A component with a switch that clears the preference store, marked as the game's own such switches are.</summary>
@@ -23,6 +24,13 @@ public sealed class PackageTests : IDisposable
         [ActsOnPreferences("clears the stored progress and settings")]
         public bool wipe;
         protected internal override void OnCreated() { if (wipe) World.Prefs.DeleteAll(); }
+    }
+
+    /// <summary>A component that writes the store by itself as soon as it is made, marked as the game's own such components are.</summary>
+    [ActsOnPreferences("pays its cash into the stored progress")]
+    public sealed class CashKeeper : Component
+    {
+        protected internal override void OnCreated() => World.Prefs.SetInt("PlayerTotalCash", 1_000_000);
     }
 
     public void Dispose()
@@ -69,6 +77,7 @@ public sealed class PackageTests : IDisposable
         { "fan-in-all", "refused: its scenes and templates build 240012 objects in all, more than the limit of 200000" },
         { "store-field", "scenes/WipeScene.jsonc: Wiper: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
         { "store-field-set", "scenes/WipeScene.jsonc: Placed: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
+        { "store-writer", "templates/pay/Chest.jsonc: Chest: CashKeeper: a content package may not carry this component: it pays its cash into the stored progress" },
     };
 
     private static byte[] HostileZip(string kind) => kind switch
@@ -104,6 +113,8 @@ public sealed class PackageTests : IDisposable
         "store-field-set" => Zips.Make(Zips.Manifest("wipe"),
             Zips.Text("templates/wipe/Quiet.jsonc", """{ "name": "Quiet", "components": [ { "type": "StoreWiper", "wipe": false } ] }"""),
             Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "template": "wipe/Quiet", "name": "Placed", "set": { "StoreWiper.wipe": true } } ] }""")),
+        "store-writer" => Zips.Make(Zips.Manifest("pay"),
+            Zips.Text("templates/pay/Chest.jsonc", """{ "name": "Chest", "components": [ { "type": "CashKeeper" } ] }""")),
         _ => throw new ArgumentException(kind),
     };
 
