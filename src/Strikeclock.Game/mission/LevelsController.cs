@@ -43,7 +43,7 @@ public class LevelsController : Component
 
     protected override void OnCreated()
     {
-        instence = this;
+        LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
         ShooterHooks.Current = MissionHooks.Instance;
         if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
         if (player != null)
@@ -120,7 +120,7 @@ public class LevelsController : Component
 
     protected override void OnDestroyed()
     {
-        if (instence == this) instence = null;
+        LiveInstance.Release(ref instence, this);
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>
