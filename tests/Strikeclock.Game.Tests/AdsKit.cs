@@ -11,6 +11,8 @@ internal sealed class AdSettings
     /// <summary>Every component of the manager's object, for a test that adds one, and the content it is read with.</summary>
     public required JsonArray Components;
     public required ContentLibrary Content;
+    /// <summary>How the primary network answers every ad unit: fill rate, load latency, show failures.</summary>
+    public JsonObject PrimaryServing => Primary["serving"]!.AsObject();
 
     public JsonObject Placement(string id) =>
         Nimbo["placements"]!.AsArray().Select(p => p!.AsObject()).Single(p => (string?)p["placementId"] == id);
@@ -58,7 +60,7 @@ internal sealed class AdsGame : IDisposable
             Components = components, Content = content,
         };
         s.Manager["nextSceneName"] = next;
-        s.Primary["initLatency"] = 0; s.Primary["loadLatency"] = 0.5; s.Primary["closeAfter"] = 1; s.Primary["videoLength"] = 2;
+        s.Primary["initLatency"] = 0; s.PrimaryServing["loadLatency"] = 0.5; s.Primary["closeAfter"] = 1; s.Primary["videoLength"] = 2;
         s.Primary["seed"] = 7; s.Nimbo["seed"] = 7;
         s.Nimbo["initLatency"] = 0;
         s.Cap["minInterval"] = 0; s.Cap["firstSessionGrace"] = 0; s.Cap["onePerScene"] = false;

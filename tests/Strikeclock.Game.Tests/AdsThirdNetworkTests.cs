@@ -76,7 +76,7 @@ public class AdsThirdNetworkTests
         using var g = AdsGame.Start(1, s =>
         {
             s.NimboFill(nimbo, 0);
-            s.Primary["fillRate"] = primary;
+            s.PrimaryServing["fillRate"] = primary;
             FixtureAdNetwork.AddTo(s, interstitial: third);
         });
         g.Wait(1);
@@ -105,7 +105,7 @@ public class AdsThirdNetworkTests
     [Fact]
     public void A_third_networks_rewarded_video_grants_once_and_the_callers_effect_waits_until_it_is_closed()
     {
-        using var g = AdsGame.Start(1, s => { s.Primary["fillRate"] = 0; FixtureAdNetwork.AddTo(s, rewarded: true); });
+        using var g = AdsGame.Start(1, s => { s.PrimaryServing["fillRate"] = 0; FixtureAdNetwork.AddTo(s, rewarded: true); });
         g.Wait(1);
         int effects = 0;
         Assert.True(g.Manager.IsRewardedAd());

@@ -5,10 +5,8 @@ public partial class AdsManager
 {
     public const string RewardedPlacement = "rewardedVideo";
 
-    private NimboAds? _nimbo;
-
     /// <summary>The video network this manager uses (the running manager's, for a second copy).</summary>
-    public NimboAds Nimbo => _running?.Nimbo ?? (_nimbo ??= GetComponent<NimboAds>() ?? Object.AddComponent<NimboAds>());
+    public NimboAds Nimbo => _nimboNetwork.Ads;
 
     /// <summary>Button handler: the video network's rewarded placement only (it grants what the slot holds).</summary>
     public void OnShowNimboRewarded()
@@ -38,7 +36,10 @@ public partial class AdsManager
     /// <summary>The video network as the manager's list has it: its default placement, its rewarded placement, the answer as metadata.</summary>
     private sealed class NimboNetwork(AdsManager manager) : IAdNetwork
     {
-        private NimboAds Ads => manager.Nimbo;
+        private NimboAds? _ads;
+
+        /// <summary>The network on the manager's object (one is added when the scene has none); the running manager's, for a second copy.</summary>
+        public NimboAds Ads => manager._running?.Nimbo ?? (_ads ??= manager.GetComponent<NimboAds>() ?? manager.Object.AddComponent<NimboAds>());
 
         public void Start() => Ads.Initialize(manager.NimboID, false);
 

@@ -13,14 +13,13 @@ public partial class AdsManager
     [GeneratedRegex("^[0-9A-F]{32}$", RegexOptions.CultureInvariant)]
     private static partial Regex TestDeviceIdForm();
 
-    private PrimaryAdNetwork? _primary;
     private RewardedAd? _shownRewardedAd;
     private RewardTicket? _interstitialReward;
 
     private sealed record RewardTicket(string Kind, int Amount);
 
     /// <summary>The primary network this manager uses (the running manager's, for a second copy).</summary>
-    public PrimaryAdNetwork Primary => _running?.Primary ?? (_primary ??= GetComponent<PrimaryAdNetwork>() ?? Object.AddComponent<PrimaryAdNetwork>());
+    public PrimaryAdNetwork Primary => _primaryNetwork.Ads;
 
     protected override void OnLateFrame()
     {
@@ -220,10 +219,16 @@ public partial class AdsManager
     /// <summary>The primary network as the manager's list has it: the interstitial and the rewarded ad the manager holds.</summary>
     private sealed class PrimaryNetwork(AdsManager manager) : IAdNetwork
     {
+        private PrimaryAdNetwork? _ads;
+
+        /// <summary>The network on the manager's object (one is added when the scene has none); the running manager's, for a second copy.</summary>
+        public PrimaryAdNetwork Ads =>
+            manager._running?.Primary ?? (_ads ??= manager.GetComponent<PrimaryAdNetwork>() ?? manager.Object.AddComponent<PrimaryAdNetwork>());
+
         /// <summary>The network's start: the iOS pause, the test devices, the request configuration, then its initialisation.</summary>
         public void Start()
         {
-            var primary = manager.Primary;
+            var primary = Ads;
             primary.SetiOSAppPauseOnBackground(true);
             var devices = new List<string> { PrimaryAdNetwork.EmulatorMarker };
             var id = manager.testDeviceId;
