@@ -45,7 +45,7 @@ public class LevelsController : Component
 
     protected override void OnCreated()
     {
-        instence = this;
+        LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
         ShooterHooks.Current = MissionHooks.Instance;
         if (isClearPlayerPrefs && World.Prefs.DeleteAll()) World.Prefs.Save();
         RefillGrenades();
@@ -131,7 +131,7 @@ public class LevelsController : Component
 
     protected override void OnDestroyed()
     {
-        if (instence == this) instence = null;
+        LiveInstance.Release(ref instence, this);
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>

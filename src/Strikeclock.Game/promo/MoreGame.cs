@@ -33,23 +33,22 @@ public class MoreGame : Component
     private long _share;
 
     /// <summary>The live catalogue of the running world, or null.</summary>
-    public static MoreGame? Live => instance is { IsDestroyed: false } m && m.World == World.Current ? m : null;
+    public static MoreGame? Live => LiveInstance.Of(instance);
 
     /// <summary>The class-wide pictures and links when they belong to the running world's catalogue.</summary>
     public static (Texture?[]? Pictures, string[]? Links) Lists(World world) =>
-        instance is { IsDestroyed: false } m && m.World == world ? (moreGameImage, MoreGameLinks) : (null, null);
+        LiveInstance.Of(instance, world) != null ? (moreGameImage, MoreGameLinks) : (null, null);
 
     protected override void OnCreated()
     {
+        // A catalogue left from another world takes its lists with it.
+        if (instance?.World != World) { moreGameImage = null; MoreGameLinks = null; }
         // Each visit to a scene that holds the catalogue makes another copy; the first one serves the whole run.
-        if (instance is { IsDestroyed: false } other && other != this && other.World == World)
+        if (!LiveInstance.Claim(ref instance, this, SecondCopy.DestroysItself))
         {
             _duplicate = true;
-            World.Destroy(Object);
             return;
         }
-        if (instance?.World != World) { moreGameImage = null; MoreGameLinks = null; }
-        instance = this;
         Object.SurviveSceneLoads();
     }
 
