@@ -10,6 +10,7 @@ namespace Strikeclock.Game;
 /// Callers reach it through <see cref="Instance"/>, which may find none; a caller that only wants an interstitial
 /// skips the request then.
 /// </summary>
+[ActsOnPreferences("stores the player's answer to the consent question")]
 public partial class AdsManager : Component
 {
     public string BannerID = "";
