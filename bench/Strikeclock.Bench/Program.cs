@@ -3,6 +3,7 @@
 // shooter [frames]: a headless fire fight of twenty enemies against the player at a fixed 60 fps; shooter scaling [frames] [sizes]: the same fight with 20 to 160 enemies.
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.
+// chain [sizes] [rounds]: a package of a chain of 1,000, 2,000 and 4,000 templates opened, checked and added, beside parsing its JSON.
 // sheet [read|write]: the sheet service at 64 concurrent clients on SQLite and PostgreSQL: the read form with 1,000 rows, and statistics records.
 // ads [frames]: headless frames of the main menu with the ad layer running, beside the menu without it.
 using Strikeclock.Bench;
@@ -13,6 +14,7 @@ var benchmarks = new SortedDictionary<string, Func<string[], int>>(StringCompare
     ["shooter"] = ShooterBench.Run,
     ["gameplay"] = _ => GameplayBench.Run(),
     ["download"] = DownloadBench.Run,
+    ["chain"] = ChainBench.Run,
     ["sheet"] = SheetServiceBench.Run,
     ["ads"] = AdsBench.Run,
 };

@@ -38,6 +38,8 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
+    private double _carry;
+    private const double TimeSteps = 1 << 20;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
     private WindowPlacement _placement;
@@ -98,9 +100,7 @@ public sealed class DesktopHost : IDisposable
         _world.WallClock = new LocalWallClock();
         _world.Screen.Capture = Capture;
         _world.Screen.FullScreen = _fullScreen;
-        var opener = new AddressOpener(_world.Log);
-        _world.Application.OpenAddressHandler = opener.Open;
-        _world.Application.RevealFileHandler = new FileRevealer(_world.Log, _world.Application.PersistentDataFolder).Reveal;
+        DesktopHandler.Attach(_world);
         UpdateScreen();
         _clock.Start();
         _lastTicks = _clock.ElapsedTicks;
@@ -123,8 +123,12 @@ public sealed class DesktopHost : IDisposable
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
-        float dt = (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
+        // Frame times in whole steps of 2^-20 s (the rest carries to the next frame): a recorded run's times
+        // then keep small and exact.
+        _carry += (now - _lastTicks) / (double)Stopwatch.Frequency;
         _lastTicks = now;
+        float dt = (float)(Math.Floor(_carry * TimeSteps) / TimeSteps);
+        _carry -= dt;
 
         ApplyFrameRate();
         if (_world.Screen.FullScreen != _fullScreen) SetFullScreen(_world.Screen.FullScreen);

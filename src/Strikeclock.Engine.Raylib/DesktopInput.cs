@@ -14,6 +14,7 @@ internal sealed class DesktopInput
 {
     private static readonly (KeyboardKey Ray, Key Key)[] KeyMap = BuildKeyMap();
     private readonly bool[] _downNow = new bool[(int)Key.F12 + 1];
+    private readonly Key[] _pressed = new Key[64];
     private readonly MouseButtonTap.ButtonEvent[] _events = new MouseButtonTap.ButtonEvent[64];
     private readonly bool[] _eventSeen = new bool[3];
     private bool _cursorLocked;
@@ -53,21 +54,16 @@ internal sealed class DesktopInput
 
     private void SampleKeys(InputState input)
     {
-        int code;
+        int code, n = 0;
         while ((code = RL.GetKeyPressed()) != 0)
         {
             var k = Map(code);
-            if (k != Key.None) input.PressKey(k);
+            if (k != Key.None && n < _pressed.Length) _pressed[n++] = k;
         }
         Array.Clear(_downNow);
         foreach (var (ray, key) in KeyMap)
             if (RL.IsKeyDown(ray)) _downNow[(int)key] = true;
-        for (int k = 1; k < _downNow.Length; k++)
-        {
-            var key = (Key)k;
-            if (_downNow[k] && !input.GetKey(key)) input.PressKey(key);       // the queue overflowed or missed it
-            else if (!_downNow[k] && input.GetKey(key)) input.ReleaseKey(key); // also ends a tap within this frame
-        }
+        KeyFrame.Apply(input, _pressed.AsSpan(0, n), _downNow);
     }
 
     private void SampleMouse(InputState input)
@@ -188,5 +184,28 @@ internal sealed class DesktopInput
         list.Add((KeyboardKey.Left, Key.Left));
         list.Add((KeyboardKey.Right, Key.Right));
         return list.ToArray();
+    }
+}
+
+/// <summary>
+/// One frame's keys into the input state: the presses queued since the last frame, in order, then the keys held now.
+/// A queued press of a key that still counts as held means it was let go and pressed again between two frames (a
+/// slow frame): that is a release and a new press, not the same hold going on.
+/// </summary>
+public static class KeyFrame
+{
+    public static void Apply(InputState input, ReadOnlySpan<Key> pressed, ReadOnlySpan<bool> downNow)
+    {
+        foreach (var k in pressed)
+        {
+            if (input.GetKey(k)) input.ReleaseKey(k);
+            input.PressKey(k);
+        }
+        for (int k = 1; k < downNow.Length; k++)
+        {
+            var key = (Key)k;
+            if (downNow[k] && !input.GetKey(key)) input.PressKey(key);       // the queue overflowed or missed it
+            else if (!downNow[k] && input.GetKey(key)) input.ReleaseKey(key); // also ends a tap within this frame
+        }
     }
 }

@@ -5,19 +5,23 @@ namespace Strikeclock.Engine.Raylib;
 /// <summary>
 /// Shows a file of the game's data folder in the desktop's file manager: its folder through xdg-open on Linux,
 /// the file selected in Finder (open -R) or Explorer (/select,) elsewhere. Only existing files under the data folder
-/// are shown; the path goes to the handler as one argument (no shell ever sees it).
+/// are shown; the path goes to the handler as one argument (no shell ever sees it). When no file manager shows it,
+/// the player is told where the file is.
 /// </summary>
 public sealed class FileRevealer
 {
     private readonly Log _log;
     private readonly string? _dataFolder;
-    private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Func<ProcessStartInfo, Task<bool>> _start;
+    private readonly Action<string>? _notShown;
 
-    public FileRevealer(Log log, string? dataFolder, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="notShown">Told the file's path when no file manager showed it (from any thread).</param>
+    public FileRevealer(Log log, string? dataFolder, Func<ProcessStartInfo, Task<bool>>? start = null, Action<string>? notShown = null)
     {
         _log = log;
         _dataFolder = dataFolder == null ? null : Path.GetFullPath(dataFolder);
         _start = start ?? DesktopHandler.StartProcess;
+        _notShown = notShown;
     }
 
     /// <summary>The full path when it names an existing file inside the data folder; otherwise null.</summary>
@@ -49,13 +53,11 @@ public sealed class FileRevealer
             _log.Warning($"Not shown in the file manager: \"{path}\" is not a file in the game's data folder.");
             return false;
         }
-        if (DesktopHandler.TryStart(_start, HandlerFor(file)) is { } why)
+        return DesktopHandler.Run(_start, HandlerFor(file), why =>
         {
             // A desktop without a file manager: the file is there all the same.
             _log.Warning($"{file} could not be shown: {why}");
-            return false;
-        }
-        _log.Info($"Shown in the file manager: {file}");
-        return true;
+            _notShown?.Invoke(file);
+        }, () => _log.Info($"Shown in the file manager: {file}"));
     }
 }

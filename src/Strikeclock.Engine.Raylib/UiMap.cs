@@ -6,8 +6,8 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// An aid for automated tests: keeps a JSON file listing the visible widgets that take input (buttons, toggles,
-/// sliders, scroll views, press and drag areas) by object path, with their rectangles in window pixels (origin top left) and the
-/// window's place on the screen, so a test can click a widget by name with real input events. The file is
+/// sliders, scroll views, press and drag areas) by object path, with their rectangles in window pixels (origin top left), the
+/// window's place on the screen and the words of a player notice on it, so a test can click a widget by name with real input events. The file is
 /// rewritten only when something in it changes, through a temporary file and a rename, so a reader never sees
 /// half of it.
 /// </summary>
@@ -36,6 +36,7 @@ public sealed class UiMap
         hash = hash * 31 + (int)win.X; hash = hash * 31 + (int)win.Y;
         hash = hash * 31 + _world.Screen.Width; hash = hash * 31 + _world.Screen.Height;
         hash = hash * 31 + _world.Scenes.ActiveSceneName.GetHashCode(StringComparison.Ordinal);
+        hash = hash * 31 + _world.Notices.Showing.GetHashCode();
         foreach (var c in _found)
         {
             var r = RectOf(c);
@@ -101,6 +102,14 @@ public sealed class UiMap
             w.WriteNumber("x", (int)winX); w.WriteNumber("y", (int)winY);
             w.WriteNumber("width", _world.Screen.Width); w.WriteNumber("height", _world.Screen.Height);
             w.WriteEndObject();
+            // What the notice dialog says, so a test can read the words on screen.
+            if (_world.Notices.Showing is { } notice)
+            {
+                w.WriteStartObject("notice");
+                w.WriteString("heading", notice.Heading);
+                w.WriteString("text", notice.Text);
+                w.WriteEndObject();
+            }
             w.WriteStartObject("widgets");
             foreach (var c in _found)
             {

@@ -32,6 +32,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<ETexture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<ETexture> _stale = new();
     private long _frame;
+    // The scene on screen and the frame it came at: what it does not draw soon after goes.
+    private Scene? _shownScene;
+    private long _sceneFrom = -1;
+    // Pictures from this size on (a megabyte of pixels) are worth decoding again rather than holding twice, or holding
+    // for a screen that has gone; smaller ones are cheaper kept.
+    private const long LargePixels = 512 * 512;
 
     /// <summary>Draws the scene views' cameras; set once the window is open.</summary>
     public SceneRenderer? Scene { get => _scene; set => _scene = value; }
@@ -47,6 +53,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Collect(World world)
     {
         _frame++;
+        if (!ReferenceEquals(world.Scenes.ActiveScene, _shownScene)) { _shownScene = world.Scenes.ActiveScene; _sceneFrom = _frame; }
         UserInterface.For(world).CollectDrawItems(_items);
         (_before, _now) = (_now, _before);
         _now.Clear();
@@ -209,17 +216,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
             RL.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+            // Video memory holds it now; a large texture that can be decoded again keeps no second copy.
+            if ((long)tex.Width * tex.Height >= LargePixels) tex.ReleasePixels();
         }
         return gpu.Failed ? null : gpu;
     }
 
-    /// <summary>Textures not drawn for a minute (pictures of screens long gone) leave video memory.</summary>
+    /// <summary>
+    /// Textures not drawn for a minute leave video memory, and a second after a scene comes, the large ones it does not
+    /// draw (the pictures of the screen that went).
+    /// </summary>
     private void ForgetUnused()
     {
-        if (_frame % 600 != 0) return;
+        bool sceneWent = _frame == _sceneFrom + 60;
+        if (_frame % 600 != 0 && !sceneWent) return;
         _stale.Clear();
         foreach (var (tex, gpu) in _textures)
-            if (_frame - gpu.LastUsed > 3600) { if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture); _stale.Add(tex); }
+            if (_frame - gpu.LastUsed > 3600 || (sceneWent && gpu.LastUsed < _sceneFrom && (long)tex.Width * tex.Height >= LargePixels))
+            {
+                if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture);
+                _stale.Add(tex);
+            }
         foreach (var t in _stale) _textures.Remove(t);
     }
 

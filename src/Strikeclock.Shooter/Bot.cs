@@ -28,6 +28,11 @@ public sealed class ShooterBot : Component
     public float waypointRadius = 1.2f;
     /// <summary>Share of full walking speed: a careful player moves up slowly.</summary>
     public float pace = 1f;
+    /// <summary>
+    /// Seed of random draws of the bot's own, so that it takes nothing from the world's source and plays like a person
+    /// at the keys (a recorded run then plays back without it); 0 draws from the world's source.
+    /// </summary>
+    public int seed;
 
     private FpsPlayer? _player;
     private ShooterInput? _input;
@@ -45,6 +50,8 @@ public sealed class ShooterBot : Component
     private int _pathIndex;
     private Vector3 _pathGoal = new(float.NaN);
     private double _plannedAt = -10;
+    private RandomSource? _rng;
+    private RandomSource Rng => seed == 0 ? World.Random : _rng ??= new RandomSource(seed);
 
     /// <summary>The level's grid, made on first need (tests may hand one in to share between runs).</summary>
     public NavGrid? Navigation { get => _nav; set => _nav = value; }
@@ -139,13 +146,13 @@ public sealed class ShooterBot : Component
         }
         if (best == null) return;
         _target = best;
-        _reaction = World.Random.Range(reactionMin, reactionMax);
+        _reaction = Rng.Range(reactionMin, reactionMax);
         _aimOffset = Wobble(bestD);
     }
 
     private Vector3 Wobble(float dist)
     {
-        var rnd = World.Random;
+        var rnd = Rng;
         float r = MathF.Tan(aimError * MathX.Deg2Rad) * dist * MathF.Sqrt(rnd.Value);
         float a = rnd.Value * MathF.PI * 2f;
         return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.8f, 0f);

@@ -55,14 +55,28 @@ public sealed class CharacterRig : Component
     {
         float yaw = yawDegrees * MathX.Deg2Rad, pitch = aimPitchDegrees * MathX.Deg2Rad;
         float sy = MathF.Sin(yaw), cy = MathF.Cos(yaw), cp = MathF.Cos(pitch), sp = MathF.Sin(pitch);
-        const float reach = 0.97f, shoulderSide = 0.3f, shoulderAboveHips = 0.52f;
         var forward = new Vector3(sy * cp, sp, cy * cp);
         var right = new Vector3(cy, 0, -sy);
-        return feet + new Vector3(0, HipHeight + shoulderAboveHips, 0) + right * shoulderSide + forward * reach;
+        return feet + new Vector3(0, HipHeight + ShoulderAboveHips, 0) + right * ShoulderSide + forward * GunReach;
     }
 
-    /// <summary>One frame of posing.</summary>
-    public void Animate(float dt, bool crouched, float speed, ArmPose arms, float aimPitch)
+    // The templates' reach: shoulder to muzzle with the gun raised, and hip to toe with a leg put forward to kneel.
+    private const float GunReach = 0.97f, ShoulderSide = 0.3f, ShoulderAboveHips = 0.52f, KneelReach = 1.0f;
+
+    /// <summary>
+    /// True when a solid stands within the gun's reach in front (along it from the right shoulder) or, crouched,
+    /// within the reach of a leg put forward to kneel.
+    /// </summary>
+    internal bool SolidWithinReach(ShooterWorld w, Vector3 feet, Vector3 forward, bool crouched)
+    {
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        return w.AnySolid(feet + new Vector3(0, HipHeight + ShoulderAboveHips, 0) + right * ShoulderSide, forward, GunReach + 0.08f)
+            || (crouched && w.AnySolid(feet + new Vector3(0, 0.2f, 0), forward, KneelReach));
+    }
+
+    /// <summary>One frame of posing. <paramref name="blockedAhead"/>: a solid stands within reach in front, so the arms
+    /// hang still and a kneel goes down on both knees instead of putting a hand or a leg through it.</summary>
+    public void Animate(float dt, bool crouched, float speed, ArmPose arms, float aimPitch, bool blockedAhead = false)
     {
         if (_collapse >= 0f) return;
         _crouch = MathX.MoveTowards(_crouch, crouched ? 1f : 0f, dt * 4f);
@@ -79,14 +93,15 @@ public sealed class CharacterRig : Component
         float moving = MathX.Clamp01(speed / 1.5f);
         _swing = MathX.MoveTowards(_swing, moving, dt * 5f);
         _phase += dt * (3f + speed * 1.6f);
-        float s = MathF.Sin(_phase) * _swing;
+        // Arms and legs swing with the stride, but not into a solid right ahead.
+        float s = blockedAhead ? 0f : MathF.Sin(_phase) * _swing;
         float legSwing = s * (speed > 3f ? 40f : 28f);
         float legL = legSwing, legR = -legSwing;
         if (_crouch > 0f)
         {
-            // Taking a knee: one leg forward, the other back; with raised hands both knees go down.
+            // Taking a knee: one leg forward, the other back; with raised hands, or no room ahead, both knees go down.
             float fwd = -60f, back = 60f;
-            if (arms is ArmPose.OnHead or ArmPose.HandsUp) fwd = 62f;
+            if (arms is ArmPose.OnHead or ArmPose.HandsUp || blockedAhead) fwd = 62f;
             else if (_kneelBack) (fwd, back) = (back, fwd);
             legL = MathX.Lerp(legL, fwd, _crouch);
             legR = MathX.Lerp(legR, back, _crouch);
@@ -192,6 +207,10 @@ public abstract class NpcBrain : Component
     private Vector3 _separation;
     private float _thinkTime;
     private int _separationPhase;
+    // Where and how the reach ahead was last looked at.
+    private float _reachYaw = float.NaN;
+    private Vector3 _reachAt;
+    private bool _reachCrouched;
     private bool _grounded, _hasParent;
     private Matrix4x4 _worldToParent;
     private Quaternion _parentRotationInverse = Quaternion.Identity;
@@ -199,6 +218,13 @@ public abstract class NpcBrain : Component
 
     public Vector3 Position => Pos;
     public float Yaw => CurrentYaw;
+    /// <summary>
+    /// A solid stands within the reach of the gun held to aim, or of a kneeling leg (a wall the character is pressed
+    /// against or walks into, the cover it ducks behind): the gun is held low, out of the solid, arms and legs keep
+    /// from swinging and a kneel goes down on both knees. Seen from the solid's other side nothing of the character
+    /// shows through it. Only the look changes: what the character does and where it fires from stay as they were.
+    /// </summary>
+    public bool ReachBlocked { get; private set; }
     public bool IsDead => Receiver == null || Receiver.IsDead;
     public bool IsStunned => _stunLeft > 0f;
     public bool IsCrouching => Crouch;
@@ -287,7 +313,20 @@ public abstract class NpcBrain : Component
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CurrentYaw * MathX.Deg2Rad);
             Transform.LocalRotation = _hasParent ? _parentRotationInverse * q : q;
         }
-        Rig?.Animate(dt, Crouch, _speedNow, Arms, AimPitch);
+        if (Rig != null)
+        {
+            // Only poses that reach forward, and strides, can meet a solid ahead. Looked at every fourth frame, each
+            // character on its own, and at once after a turn or a step that could bring one within reach.
+            bool reaching = Arms == ArmPose.Aim || Crouch || _speedNow > 0.1f;
+            if (!reaching) ReachBlocked = false;
+            else if (((World.Time.FrameCount + _separationPhase) & 3) == 0 || MathF.Abs(DeltaAngle(_reachYaw, CurrentYaw)) > 6f
+                     || Vector3.DistanceSquared(_reachAt, Pos) > 0.1f * 0.1f || Crouch != _reachCrouched)
+            {
+                _reachYaw = CurrentYaw; _reachAt = Pos; _reachCrouched = Crouch;
+                ReachBlocked = Rig.SolidWithinReach(W, Pos, Forward, Crouch);
+            }
+            Rig.Animate(dt, Crouch, _speedNow, ReachBlocked && Arms == ArmPose.Aim ? ArmPose.Down : Arms, AimPitch, ReachBlocked);
+        }
     }
 
     protected abstract void Think(float dt);

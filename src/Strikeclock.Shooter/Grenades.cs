@@ -23,9 +23,10 @@ public sealed class GrenadeThrower : Component
     public AudioClip? throwSound;
     /// <summary>Names shown for the types on the HUD, in the order of <see cref="grenadeTypes"/>.</summary>
     public string[] typeNames = Array.Empty<string>();
-    /// <summary>Dots along the path the grenade would fly, shown while it is held ready; 0 for none.</summary>
-    public int arcDots = 14;
-    public Color arcColor = new(1f, 0.85f, 0.3f, 0.85f);
+    /// <summary>Most dots along the path the grenade would fly, shown while it is held ready; 0 for none.</summary>
+    public int arcDots = 40;
+    /// <summary>The arc's colour: opaque and strong, so it reads against sky, grass and concrete alike.</summary>
+    public Color arcColor = new(1f, 0.55f, 0.08f, 1f);
 
     private FpsPlayer? _player;
     private ShooterInput? _input;
@@ -138,10 +139,11 @@ public sealed class GrenadeThrower : Component
         EnsureArcObjects();
         Aim(out var p, out var v);
         var reg = ShooterWorld.Of(World);
-        const float step = 0.06f;
+        var eye = _player?.head?.Transform.Position ?? p;
+        const float step = 0.05f;
         int shown = 0;
         var landing = p;
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < 120; i++)
         {
             var next = p + v * step;
             v.Y -= Grenade.Gravity * step;
@@ -150,7 +152,15 @@ public sealed class GrenadeThrower : Component
             if (len > 1e-5f && reg.RaycastSolids(p, seg / len, len, out var hitAt, out _)) { landing = p + seg / len * hitAt; break; }
             p = next;
             landing = p;
-            if (i % 3 == 2 && shown < _dots.Length) { _dots[shown]!.Transform.Position = p; _dots[shown]!.SetActive(true); shown++; }
+            if (shown < _dots.Length)
+            {
+                // A dot a step, grown with the distance so the far end of the arc reads as well as the near one.
+                var dot = _dots[shown]!;
+                dot.Transform.Position = p;
+                dot.Transform.LocalScale = new Vector3(0.03f + 0.011f * Vector3.Distance(eye, p));
+                dot.SetActive(true);
+                shown++;
+            }
         }
         for (int i = shown; i < _dots.Length; i++) _dots[i]!.SetActive(false);
         PredictedLanding = landing;
@@ -167,13 +177,13 @@ public sealed class GrenadeThrower : Component
         {
             var o = World.CreateObject("Dot" + i, root);
             var s = o.AddComponent<Shape>();
-            s.kind = ShapeKind.Sphere; s.unlit = true; s.size = new Vector3(0.07f); s.color = arcColor;
+            s.kind = ShapeKind.Sphere; s.unlit = true; s.size = Vector3.One; s.color = arcColor;
             o.SetActive(false);
             _dots[i] = o;
         }
         _landingRing = World.CreateObject("Landing", root);
         var ring = _landingRing.AddComponent<Shape>();
-        ring.kind = ShapeKind.Cylinder; ring.unlit = true; ring.size = new Vector3(1.1f, 0.02f, 1.1f); ring.color = arcColor.WithAlpha(0.45f);
+        ring.kind = ShapeKind.Cylinder; ring.unlit = true; ring.size = new Vector3(1.1f, 0.02f, 1.1f); ring.color = arcColor.WithAlpha(0.7f);
         _landingRing.SetActive(false);
     }
 
@@ -213,7 +223,11 @@ public sealed class Grenade : Component
     public float fuse = 2.5f;
     public float radius = 6f;
     public float damage = 160f;
-    public float bounciness = 0.35f;
+    /// <summary>Share of its downward speed a grenade keeps bouncing off the ground.</summary>
+    public float bounciness = 0.25f;
+    /// <summary>Share of its speed into a wall that it keeps coming off it: a wall stops most of a throw, so a grenade
+    /// thrown at a wall close by drops at its foot instead of flying back at the thrower.</summary>
+    public float wallBounciness = 0.05f;
     /// <summary>Half the size of the grenade's body.</summary>
     public float size = 0.08f;
     public bool explodeOnImpact;
@@ -221,8 +235,8 @@ public sealed class Grenade : Component
     /// <summary>The blast's look and sound; a plain one is made when empty.</summary>
     public Template? explosionEffect;
     public bool byPlayer;
-    /// <summary>Share of the blast's damage that the thrower's own grenade does to the player.</summary>
-    public float selfDamageScale = 0.4f;
+    /// <summary>Share of the blast's damage that the thrower's own grenade does to the player; 0: none.</summary>
+    public float selfDamageScale;
 
     private Vector3 _velocity;
     private SceneObject? _blink;
@@ -243,6 +257,7 @@ public sealed class Grenade : Component
         if (!(damage >= 0f)) { Log.Error($"Grenade on {Object.Path}: damage must be 0 or more (was {damage}); using 160."); damage = 160f; }
         if (!(size > 0f)) { Log.Error($"Grenade on {Object.Path}: size must be above 0 (was {size}); using 0.08."); size = 0.08f; }
         bounciness = MathX.Clamp01(bounciness);
+        wallBounciness = MathX.Clamp01(wallBounciness);
         _left = fuse;
     }
 
@@ -270,8 +285,14 @@ public sealed class Grenade : Component
             left -= h;
             _velocity.Y -= Gravity * h;
             var r = Collision.Move(w, ref feet, size, size * 2f, _velocity * h, 0f, false);
-            if ((r & MoveResult.HitX) != 0) { _velocity.X = -_velocity.X * bounciness; impact = true; }
-            if ((r & MoveResult.HitZ) != 0) { _velocity.Z = -_velocity.Z * bounciness; impact = true; }
+            if ((r & (MoveResult.HitX | MoveResult.HitZ)) != 0)
+            {
+                // Off a wall: most of the speed into it is gone, and the scrape along it takes some of the rest.
+                if ((r & MoveResult.HitX) != 0) { _velocity.X = -_velocity.X * wallBounciness; _velocity.Z *= 0.6f; }
+                if ((r & MoveResult.HitZ) != 0) { _velocity.Z = -_velocity.Z * wallBounciness; _velocity.X *= 0.6f; }
+                _velocity.Y *= 0.6f;
+                impact = true;
+            }
             if ((r & (MoveResult.Landed | MoveResult.HitCeiling)) != 0)
             {
                 bool wasFast = MathF.Abs(_velocity.Y) > 1.5f;

@@ -18,6 +18,15 @@ public sealed class ShooterInput : Component
     /// <summary>Next (+1) or previous (-1) weapon this frame (mouse wheel); 0 for none.</summary>
     public int weaponCycle;
 
+    /// <summary>
+    /// Raised when the player starts reading the controls for a frame, after every writer of the frame before it and
+    /// the desktop controls of this one: what it holds then is what the frame plays with (a recorder keeps it, a
+    /// replay puts it back).
+    /// </summary>
+    public event Action<ShooterInput>? Reading;
+
+    internal void BeginRead() => Reading?.Invoke(this);
+
     /// <summary>Lets go of everything (the game calls it when it takes the controls away).</summary>
     public void Clear()
     {

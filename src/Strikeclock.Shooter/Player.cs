@@ -216,6 +216,7 @@ public sealed class FpsPlayer : Component
     protected override void OnFrame()
     {
         var inp = input!;
+        inp.BeginRead();
         float dt = Time.Delta;
         if (_dead && hitPoints > 0f) Revive();
         if (_dead)

@@ -341,6 +341,17 @@ public sealed class ShooterWorld
         _speaker.PlayOneShot(clip, volume * VolumeAt(position));
     }
 
+    /// <summary>
+    /// Forgets what a mission before left behind: its noises and its slow motion (not the time scale, which the new
+    /// scene sets). A mission then plays the same from its start whatever came before it.
+    /// </summary>
+    public void BeginMission()
+    {
+        Array.Clear(_noises);
+        _noiseNext = 0;
+        _slowActive = false;
+    }
+
     // ---- noises ----
 
     public void MakeNoise(Vector3 position, float radius, bool byPlayer)

@@ -53,10 +53,18 @@ public static class Program
             return 1;
         }
         // Two copies on one folder would overwrite each other's progress at quit.
-        using var folderLock = DataFolderLock.TryTake(dataFolder, out var locked);
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var locked, out var inUse);
         if (folderLock == null)
         {
-            Console.Error.WriteLine($"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR.");
+            Console.Error.WriteLine(inUse
+                ? $"Strikeclock: the data folder {dataFolder} is in use: {locked}. Close the other copy first, or start this one with --data-dir DIR."
+                : $"Strikeclock: the data folder {dataFolder} cannot be written ({locked}). Make it writable, or start the game with --data-dir DIR.");
+            if (inUse)
+                StartRefusal.Show(options, "Strikeclock is already running",
+                    "Another copy of the game is open and using the saved game in:\n" + dataFolder + "\nSwitch to that copy, or close it and start the game again.");
+            else
+                StartRefusal.Show(options, "The saved game cannot be written",
+                    "The folder of the saved game cannot be written (" + locked + "):\n" + dataFolder + "\nMake it writable, or start the game with --data-dir DIR.");
             return 1;
         }
         // The file and the crash report's recent lines are all the program reads back; a copy of every line in
@@ -105,6 +113,7 @@ public static class Program
         var world = new World(new WorldOptions
         {
             DataFolder = dataFolder,
+            FolderLock = folderLock,
             CacheFolder = options.CacheFolder(dataFolder),
             Downloads = options.DownloadBase != null ? new DownloadSettings { BaseAddress = options.DownloadBase } : null,
             Log = log,
@@ -115,7 +124,7 @@ public static class Program
         });
 
         SaveTrace? trace = null;
-        if (options.TraceSaves != null && (trace = SaveTrace.Open(world.Prefs, options.TraceSaves, out var traceProblem)) == null)
+        if (options.TraceSaves != null && (trace = SaveTrace.Open(world.Prefs, log, options.TraceSaves, out var traceProblem)) == null)
         {
             log.Error(traceProblem!);
             return 1;

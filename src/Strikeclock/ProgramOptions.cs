@@ -125,8 +125,10 @@ public sealed class ProgramOptions
                     break;
                 case "--clock-ahead":
                     var hours = Value();
-                    // A century is more than any wait the game sets; beyond it the calendar runs out.
-                    if (hours == null || !double.TryParse(hours, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var h) || h > 876000)
+                    // A century is more than any wait the game sets; beyond it the calendar runs out. The parser takes
+                    // "NaN" and "-Infinity" whatever the styles say, so the range is checked on finite numbers.
+                    if (hours == null || !double.TryParse(hours, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var h)
+                        || !double.IsFinite(h) || h < 0 || h > 876000)
                     { error = "--clock-ahead needs a number of hours, 0 to 876000."; return null; }
                     o.ClockAhead = h;
                     break;

@@ -14,27 +14,31 @@ namespace Strikeclock;
 public sealed class SaveTrace : IDisposable
 {
     private readonly PreferenceStore _prefs;
-    private readonly FileStream _file;
+    private readonly Log _log;
+    private readonly string _path;
+    private FileStream? _file;
     private int _count;
 
-    private SaveTrace(PreferenceStore prefs, FileStream file)
+    private SaveTrace(PreferenceStore prefs, Log log, string path, FileStream file)
     {
         _prefs = prefs;
+        _log = log;
+        _path = path;
         _file = file;
-        Line("loaded " + Describe(prefs));
         prefs.Writing += OnWriting;
         prefs.Written += OnWritten;
+        Line("loaded " + Describe(prefs));
     }
 
     /// <summary>Starts the trace; null and why when the file cannot be made.</summary>
-    public static SaveTrace? Open(PreferenceStore prefs, string path, out string? problem)
+    public static SaveTrace? Open(PreferenceStore prefs, Log log, string path, out string? problem)
     {
         problem = null;
         try
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            return new SaveTrace(prefs, new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read));
+            return new SaveTrace(prefs, log, full, new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -51,12 +55,29 @@ public sealed class SaveTrace : IDisposable
 
     private void Line(string text)
     {
+        if (_file == null) return;
         try
         {
             _file.Write(Encoding.UTF8.GetBytes(text + "\n"));
             _file.Flush();
         }
-        catch (IOException) { }   // a trace that cannot go on must not stop the game
+        catch (IOException e)
+        {
+            // A trace that cannot go on must not stop the game: said once, and no more lines are tried.
+            _log.Error($"The save trace {_path} cannot be written ({e.Message}); tracing stops and the game goes on.");
+            Stop();
+        }
+    }
+
+    private void Stop()
+    {
+        _prefs.Writing -= OnWriting;
+        _prefs.Written -= OnWritten;
+        var file = _file;
+        _file = null;
+        // What is still buffered would be written (and fail) again on closing.
+        try { file?.Dispose(); }
+        catch (IOException) { }
     }
 
     /// <summary>
@@ -76,12 +97,7 @@ public sealed class SaveTrace : IDisposable
         return JsonSerializer.Serialize(values);
     }
 
-    public void Dispose()
-    {
-        _prefs.Writing -= OnWriting;
-        _prefs.Written -= OnWritten;
-        _file.Dispose();
-    }
+    public void Dispose() => Stop();
 }
 
 /// <summary>The wall clock moved some time ahead of another (to open the reward chest without waiting its hours).</summary>

@@ -27,7 +27,7 @@ public class AddressOpenerTests
     {
         var log = new Log(null, false);
         var started = new List<ProcessStartInfo>();
-        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return Task.FromResult(true); });
         bool ok = opener.Open(address);
         if (handed == null) { Assert.False(ok); Assert.Empty(started); return; }
         Assert.True(ok);
@@ -56,7 +56,7 @@ public class AddressOpenerTests
     {
         var log = new Log(null, false);
         var started = new List<ProcessStartInfo>();
-        var opener = new AddressOpener(log, psi => { started.Add(psi); return true; });
+        var opener = new AddressOpener(log, psi => { started.Add(psi); return Task.FromResult(true); });
         // A shell would see metacharacters; the handler gets one escaped argument, so even this one is safe to pass on.
         bool ok = opener.Open(address);
         if (address.StartsWith("https://example.com/;", StringComparison.Ordinal))
@@ -93,7 +93,7 @@ public class FileRevealerTests
             File.WriteAllBytes(folder + "-outside.png", [1]);
             var log = new Log(null, false);
             var started = new List<ProcessStartInfo>();
-            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return true; });
+            var revealer = new FileRevealer(log, folder, psi => { started.Add(psi); return Task.FromResult(true); });
 
             Assert.True(revealer.Reveal(shot));
             var psi = Assert.Single(started);
@@ -143,10 +143,36 @@ public class CommandLineTests
     [InlineData(new[] { "--download-base", "http://me:secret@127.0.0.1/p/" }, "may not carry a user name or password")]
     [InlineData(new[] { "--download-base", "http://127.0.0.1/p/?x=1" }, "may not have a query or a fragment")]
     [InlineData(new[] { "--download-base", "file:///nonexistent/strikeclock/packages/" }, "is not an existing folder")]
+    [InlineData(new[] { "--clock-ahead", "-1" }, "--clock-ahead needs a number of hours, 0 to 876000.")]
+    [InlineData(new[] { "--clock-ahead", "876000.5" }, "--clock-ahead needs a number of hours, 0 to 876000.")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
         Assert.Null(ProgramOptions.Parse(args, out var error));
         Assert.Contains(message, error);
+    }
+
+    public static TheoryData<string, string, string> NotFiniteNumbers()
+    {
+        var messages = new Dictionary<string, string>
+        {
+            ["--frames"] = "--frames needs a whole number of frames, 1 or more.",
+            ["--fail-after"] = "--fail-after needs a whole number of frames, 1 or more.",
+            ["--autoplay"] = "--autoplay needs a seed, a whole number 0 or more.",
+            ["--clock-ahead"] = "--clock-ahead needs a number of hours, 0 to 876000.",
+        };
+        var data = new TheoryData<string, string, string>();
+        foreach (var (option, message) in messages)
+            foreach (var value in new[] { "NaN", "-NaN", "nan", "Infinity", "-Infinity", "+Infinity", "∞", "-∞", "1e400" })
+                data.Add(option, value, message);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiniteNumbers))]
+    public void Every_numeric_option_refuses_what_is_not_a_finite_number_with_its_message(string option, string value, string message)
+    {
+        Assert.Null(ProgramOptions.Parse(new[] { option, value }, out var error));
+        Assert.Equal(message, error);
     }
 
     [Fact]

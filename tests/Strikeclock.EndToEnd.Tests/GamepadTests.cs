@@ -100,3 +100,36 @@ public class GamepadTests
         Assert.False(input.Gamepad.GetButton(GamepadButton.A));
     }
 }
+
+/// <summary>The window's key events between two frames into the engine's keys; no window needed.</summary>
+public class KeyFrameTests
+{
+    // Each frame: the presses the window queued since the last one, and whether F is held as the frame samples.
+    public static TheoryData<string, (bool Pressed, bool Held)[], int> Taps => new()
+    {
+        { "a tap between two frames", new[] { (true, false) }, 1 },
+        { "a press seen held, let go", new[] { (true, true), (false, false) }, 1 },
+        // A slow frame: the first tap's release and the second's press come in between the same two frames.
+        { "let go and pressed again between two frames", new[] { (true, true), (true, true), (false, false) }, 2 },
+        { "let go and tapped again between two frames", new[] { (true, true), (true, false) }, 2 },
+        { "held across frames", new[] { (true, true), (false, true), (false, true), (false, false) }, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Every_press_the_window_queued_is_a_key_down(string row, (bool Pressed, bool Held)[] frames, int downs)
+    {
+        var input = new InputState();
+        var held = new bool[(int)Key.F12 + 1];
+        int seen = 0;
+        foreach (var (pressed, down) in frames)
+        {
+            held[(int)Key.F] = down;
+            KeyFrame.Apply(input, pressed ? new[] { Key.F } : ReadOnlySpan<Key>.Empty, held);
+            if (input.GetKeyDown(Key.F)) seen++;
+            input.EndFrame();
+        }
+        Assert.True(downs == seen, row);
+        Assert.False(input.GetKey(Key.F), row + ": still held at the end");
+    }
+}

@@ -130,7 +130,10 @@ public class PromoSceneTests
     [DisplayFact]
     public void Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages()
     {
-        using var game = GameProcess.Start(nameof(Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages), "--scene", "Main");
+        // The stand-in file manager: on a desktop without one the game says so in a dialog over the menu.
+        using var desktop = new RecordingDesktop();
+        using var game = GameProcess.Start(new GameLaunch(Environment: desktop.Environment),
+            nameof(Share_writes_a_real_screenshot_of_the_menu_and_the_catalogue_swipes_its_pages), "--scene", "Main");
         ShareOnce(game);
         game.Screenshot("1-after-share");
 

@@ -233,13 +233,24 @@ public class SaveCrashTests(ITestOutputHelper output)
 
         if (Get(before, "UnlockChestTime") is { } oldChest && Get(after, "UnlockChestTime") is { } newChest && oldChest != newChest)
         {
-            kinds?.Add("chest claim");
-            if (paid <= 0 && !won) yield return "the chest's new wait without its cash";
+            // A claim, made once the chest is open, moves the wait on to later, with its cash. A start that finds the
+            // wait more than a whole one off (the clock ran ahead at the claim, as the autoplay's does) brings it
+            // back to earlier, on its own.
+            if (Moment(newChest) < Moment(oldChest)) kinds?.Add("chest brought back");
+            else
+            {
+                kinds?.Add("chest claim");
+                if (paid <= 0 && !won) yield return "the chest's new wait without its cash";
+            }
         }
         if (paid > 0 && !firstStart && !won && Get(before, "UnlockChestTime") == Get(after, "UnlockChestTime")) kinds?.Add("reward");
         foreach (var setting in new[] { "Sound", "removeAd", "WindowFullScreen", "Sensitivity", "isConsentYes" })
             if (Get(before, setting) != Get(after, setting) && before.Count > 0) kinds?.Add("setting");
     }
+
+    /// <summary>The chest's stored moment ("s:" and its text), or the latest there is for text that is none.</summary>
+    private static DateTime Moment(string value) =>
+        Strikeclock.Game.ChestByTime.TryParseStored(value.StartsWith("s:", StringComparison.Ordinal) ? value[2..] : null, out var t) ? t : DateTime.MaxValue;
 
     private static Dictionary<string, string> Parse(string state) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(state) ?? new();

@@ -45,25 +45,3 @@ public class PlayerNoticeTests
         Assert.Equal(2, notices.Posted.Count);
     }
 }
-
-public class DataFolderLockTests
-{
-    [Fact]
-    public void One_holder_at_a_time_and_the_next_one_is_told_who()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "sc-lock-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var first = DataFolderLock.TryTake(dir, out var none);
-            Assert.NotNull(first);
-            Assert.Null(none);
-            Assert.Null(DataFolderLock.TryTake(dir, out var problem));
-            Assert.Contains($"another copy of the game (process {Environment.ProcessId}) is using it", problem);
-            first!.Dispose();
-            using var second = DataFolderLock.TryTake(dir, out _);
-            Assert.NotNull(second);
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-}

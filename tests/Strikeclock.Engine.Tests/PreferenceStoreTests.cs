@@ -62,6 +62,39 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_store_first_keeps_what_it_held_beside_it_and_clears_nothing_when_that_copy_cannot_be_written()
+    {
+        var s = Open();
+        s.SetInt("PlayerTotalCash", 5000);
+        s.Save();
+        s.SetString("Level0CompleteStatus", "Completed"); // not saved yet: the copy holds it all the same
+
+        Assert.True(s.DeleteAll());
+        s.Save();
+        Assert.Empty(Open().Keys);
+        var copy = Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + PreferenceStore.ClearedMark + "*"));
+        Assert.Equal(Main + PreferenceStore.ClearedMark + "20260601T120000Z", copy);
+        Assert.Contains($"Preferences cleared; what they held is kept in {copy}.", Lines(LogLevel.Info));
+        // Renamed back, the copy is read as the store it was.
+        var restored = Path.Combine(_dir, "restored");
+        Directory.CreateDirectory(restored);
+        File.Copy(copy, Path.Combine(restored, PreferenceStore.FileName));
+        var back = new PreferenceStore(restored, _log);
+        Assert.Equal((5000, "Completed"), (back.GetInt("PlayerTotalCash"), back.GetString("Level0CompleteStatus")));
+
+        // No copy, no clearing: a file stands where the folder was.
+        var gone = Path.Combine(_dir, "gone");
+        Directory.CreateDirectory(gone);
+        var lost = new PreferenceStore(gone, _log);
+        lost.SetInt("PlayerTotalCash", 7);
+        Directory.Delete(gone);
+        File.WriteAllText(gone, "in the way");
+        Assert.False(lost.DeleteAll());
+        Assert.Equal(7, lost.GetInt("PlayerTotalCash"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("Preferences were not cleared: the copy of what they hold could not be written to "));
+    }
+
+    [Fact]
     public void A_crash_between_write_and_replace_leaves_the_old_state()
     {
         var s = Open();
@@ -174,34 +207,84 @@ public class PreferenceStoreTests : IDisposable
         Assert.Equal("Progress reset", Assert.Single(_notices.Posted).Heading);
     }
 
+    private static readonly (string Entry, string Why)[] BadEntries =
+    [
+        ("""{"int":"5000"}""", "\"int\" holds text"),
+        ("""{"int":{"a":1}}""", "\"int\" holds an object"),
+        ("""{"int":10000000000}""", "10000000000 is out of the integer range"),
+        ("""{"int":12.5}""", "12.5 is not a whole number"),
+        ("""{"float":1e39}""", "1e39 is not a finite number"),
+        ("""{"float":"fast"}""", "\"float\" holds text"),
+        ("""{"string":"\ud800"}""", "the text is not valid Unicode"),
+        ("""{"string":5}""", "\"string\" holds a number"),
+        ("5", "it is a number, not an object with one typed value"),
+        ("""{"bool":true}""", "unknown value type \"bool\""),
+        ("""{"int":1,"string":"a"}""", "it holds more than one value"),
+        ("{}", "it holds no value"),
+    ];
+
+    // What the last good copy beside the file holds: nothing, the entry good (the old cash of a player), the entry bad
+    // as well, the entry not at all, or a copy that cannot be read.
+    private const string GoodBak = """{"version":1,"values":{"PlayerTotalCash":{"int":4000},"Bad":{"int":12345}}}""";
+    private const string BadBak = """{"version":1,"values":{"PlayerTotalCash":{"int":4000},"Bad":{"int":"12345"}}}""";
+    private const string BakWithout = """{"version":1,"values":{"PlayerTotalCash":{"int":4000}}}""";
+
+    public static TheoryData<string, string, string?> BadEntryRows()
+    {
+        var data = new TheoryData<string, string, string?>();
+        foreach (var (entry, why) in BadEntries)
+            foreach (var bak in new string?[] { null, GoodBak, BadBak, BakWithout, "{" })
+                data.Add(entry, why, bak);
+        return data;
+    }
+
     [Theory]
-    [InlineData("""{"int":"5000"}""", "\"int\" holds text")]
-    [InlineData("""{"int":{"a":1}}""", "\"int\" holds an object")]
-    [InlineData("""{"int":10000000000}""", "10000000000 is out of the integer range")]
-    [InlineData("""{"int":12.5}""", "12.5 is not a whole number")]
-    [InlineData("""{"float":1e39}""", "1e39 is not a finite number")]
-    [InlineData("""{"float":"fast"}""", "\"float\" holds text")]
-    [InlineData("""{"string":"\ud800"}""", "the text is not valid Unicode")]
-    [InlineData("""{"string":5}""", "\"string\" holds a number")]
-    [InlineData("5", "it is a number, not an object with one typed value")]
-    [InlineData("""{"bool":true}""", "unknown value type \"bool\"")]
-    [InlineData("""{"int":1,"string":"a"}""", "it holds more than one value")]
-    [InlineData("{}", "it holds no value")]
-    public void One_bad_entry_is_dropped_alone_with_a_warning_naming_it(string entry, string why)
+    [MemberData(nameof(BadEntryRows))]
+    public void One_bad_entry_is_dropped_alone_with_a_warning_naming_it_and_the_last_good_copy_gives_its_value(string entry, string why, string? bak)
     {
         var text = WithEntry(entry);
         File.WriteAllText(Main, text);
+        if (bak != null) File.WriteAllText(Bak, bak);
         var s = Open();
         Assert.Equal(5000, s.GetInt("PlayerTotalCash"));
         Assert.Equal("-8584664000000000000", s.GetString("UnlockChestTime"));
-        Assert.False(s.HasKey("Bad"));
         Assert.Contains($"Preferences entry \"Bad\" in {Main} is dropped: {why}; the other entries are kept.", Lines(LogLevel.Warning));
         // The file as it was is kept, since the next save leaves the entry out.
-        Assert.Equal(text, File.ReadAllText(Assert.Single(Aside())));
+        var kept = Assert.Single(Aside());
+        Assert.Equal(text, File.ReadAllText(kept));
         Assert.Empty(Lines(LogLevel.Error));
-        Assert.Empty(_notices.Posted);
-        s.Save();
-        Assert.False(Open().HasKey("Bad"));
+        bool rescued = bak == GoodBak;
+        Assert.Equal(rescued ? 12345 : 0, s.GetInt("Bad"));
+        Assert.Equal(rescued, s.HasKey("Bad"));
+        if (rescued)
+        {
+            Assert.Contains($"Preferences entry \"Bad\" is taken from the last good copy {Bak}.", Lines(LogLevel.Warning));
+            var notice = Assert.Single(_notices.Posted);
+            Assert.Equal("Progress restored", notice.Heading);
+            Assert.Contains(kept, notice.Text);
+        }
+        else Assert.Empty(_notices.Posted);
+
+        // The saves of this run keep a last good copy that gave the entry as it was: it was the only one that had it
+        // whole. Any other copy takes its usual turn.
+        s.SetInt("PlayerTotalCash", 5100); s.Save();
+        s.SetInt("PlayerTotalCash", 5200); s.Save();
+        Assert.Equal(rescued ? 4000 : 5100, CashIn(Bak));
+        Assert.Equal(rescued ? 12345 : 0, Open().GetInt("Bad"));
+        Assert.Equal(5200, Open().GetInt("PlayerTotalCash"));
+        Assert.Single(Aside());
+        Assert.Equal(rescued ? 1 : 0, _notices.Posted.Count);   // told once
+
+        // A start that reads the file whole goes back to the usual turn: its first save keeps the file before it as the last good copy.
+        var next = Open();
+        next.SetInt("PlayerTotalCash", 5300); next.Save();
+        Assert.Equal(5200, CashIn(Bak));
+    }
+
+    private static int CashIn(string file)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.GetProperty("values").GetProperty("PlayerTotalCash").GetProperty("int").GetInt32();
     }
 
     [Theory]
@@ -261,6 +344,7 @@ public class PreferenceStoreTests : IDisposable
     {
         { "folder", "a folder is in the way at " },
         { "read-only", " is read-only" },
+        { "read-only folder", "the folder {dir} is read-only" },
         { "disk full", "No space left on device" },
     };
 
@@ -268,6 +352,7 @@ public class PreferenceStoreTests : IDisposable
     [MemberData(nameof(Obstacles))]
     public void A_store_that_cannot_be_written_says_why_once_keeps_its_values_and_tries_again(string obstacle, string reason)
     {
+        reason = reason.Replace("{dir}", _dir, StringComparison.Ordinal);
         using var host = new HeadlessHost(dataFolder: _dir, log: _log);
         var s = host.Prefs;
         s.SetInt("cash", 100); s.Save();
@@ -275,6 +360,7 @@ public class PreferenceStoreTests : IDisposable
         {
             case "folder": File.Delete(Main); Directory.CreateDirectory(Main); break;
             case "read-only": SetMode(Main, UnixFileMode.UserRead | UnixFileMode.GroupRead); break;
+            case "read-only folder": SetMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute); break;
             case "disk full": s.StepHook = step => { if (step == PreferenceStore.SaveStep.FlushTemp) throw new IOException("No space left on device : '" + _dir + "'"); }; break;
         }
         s.SetInt("cash", 200);
@@ -296,6 +382,7 @@ public class PreferenceStoreTests : IDisposable
         {
             case "folder": Directory.Delete(Main); break;
             case "read-only": SetMode(Main, UnixFileMode.UserRead | UnixFileMode.UserWrite); break;
+            case "read-only folder": SetMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); break;
             case "disk full": s.StepHook = null; break;
         }
         host.AdvanceRealTime(PreferenceStore.AutoSaveSeconds + 0.1);

@@ -23,10 +23,16 @@ public class ChestTests
     private static bool Locked(HeadlessHost host) =>
         host.Get(Body + "/Locked").ActiveSelf && !host.Get(Body + "/Unlocked").ActiveSelf;
 
-    /// <summary>A host whose store already holds a target, then the menu.</summary>
-    private static HeadlessHost WithStoredTarget(FixedWallClock clock, DateTime target)
+    /// <summary>A host whose store already holds a target, then the menu (its chest waiting <paramref name="wait"/> hours after a claim).</summary>
+    private static HeadlessHost WithStoredTarget(FixedWallClock clock, DateTime target, double wait = 4)
     {
         var content = GameContent.Load();
+        if (wait != 4)
+        {
+            var chest = File.ReadAllText(Path.Combine(GameContent.Folder, "templates", "menus", "Chest.jsonc"));
+            Assert.Contains("\"timeInHours\": 4,", chest);
+            content.AddTemplateText("menus/Chest", chest.Replace("\"timeInHours\": 4,", $"\"timeInHours\": {wait.ToString(System.Globalization.CultureInfo.InvariantCulture)},"));
+        }
         content.AddSceneText("Gameplay", MainMenuHost.Gameplay);
         content.SetBuildList("Start", "Main", "Gameplay");
         var host = new HeadlessHost(content, wallClock: clock);
@@ -92,19 +98,43 @@ public class ChestTests
     }
 
     [Theory]
-    // hours, minutes, seconds left → what the three labels show
-    [InlineData(1, 5, 9, "1,5,9")]
-    [InlineData(0, 0, 7, "0,0,7")]
-    [InlineData(23, 59, 59, "23,59,59")]
-    [InlineData(24, 0, 0, "0,0,0")]
-    [InlineData(50, 3, 4, "2,3,4")]
-    public void The_countdown_shows_whole_components_without_leading_zeros_or_days(int h, int m, int s, string shown)
+    // hours, minutes, seconds left (of a wait of so many hours) → what the three labels show
+    [InlineData(1, 5, 9, 4, "1,5,9")]
+    [InlineData(0, 0, 7, 4, "0,0,7")]
+    [InlineData(23, 59, 59, 24, "23,59,59")]
+    [InlineData(24, 0, 0, 24, "0,0,0")]
+    [InlineData(50, 3, 4, 72, "2,3,4")]
+    public void The_countdown_shows_whole_components_without_leading_zeros_or_days(int h, int m, int s, double wait, string shown)
     {
         var clock = new FixedWallClock(Noon);
-        using var host = WithStoredTarget(clock, Noon + new TimeSpan(h, m, s));
+        using var host = WithStoredTarget(clock, Noon + new TimeSpan(h, m, s), wait);
         Assert.True(Locked(host));
         Assert.Equal(shown, Countdown(host));
         Assert.Equal("Get 500 cash in " + shown.Replace(",", " : ") + " .", host.Text(Body + "/Info"));
+    }
+
+    [Theory]
+    // the stored target from now, the chest's wait in hours → what the countdown shows, whether the target is brought
+    // back to a full wait from now (a claim made with the clock ahead, read once the clock is right again)
+    [InlineData("365.04:00:00", 4, "4,0,0", true)]     // claimed with the clock a year ahead
+    [InlineData("04:00:01", 4, "4,0,0", true)]
+    [InlineData("04:00:00", 4, "4,0,0", false)]
+    [InlineData("03:59:56", 4, "3,59,56", false)]
+    [InlineData("-01:00:00", 4, "open", false)]
+    [InlineData("2.02:03:04", 72, "2,3,4", false)]
+    [InlineData("3.00:01:00", 72, "0,0,0", true)]
+    public void A_stored_target_more_than_a_wait_ahead_is_brought_back_to_a_full_wait_from_now(string ahead, double wait, string shown, bool broughtBack)
+    {
+        var clock = new FixedWallClock(Noon);
+        var stored = Noon + TimeSpan.Parse(ahead, System.Globalization.CultureInfo.InvariantCulture);
+        using var host = WithStoredTarget(clock, stored, wait);
+        Assert.Equal(shown, Locked(host) ? Countdown(host) : "open");
+        Assert.True(ChestByTime.TryParseStored(host.Prefs.GetString("UnlockChestTime"), out var target));
+        Assert.Equal(broughtBack ? Noon.AddHours(wait) : stored, target);
+        Assert.Equal(broughtBack ? Noon.AddHours(wait) : stored, Chest(host).targetDate);
+        var warning = FormattableString.Invariant($"Chest: the stored unlock time {stored:yyyy-MM-dd HH:mm:ss} is more than {wait} hours from now (the clock was set back since); starting a new wait.");
+        Assert.Equal(broughtBack, host.Lines(LogLevel.Warning).Contains(warning));
+        Assert.Equal(broughtBack, host.LogTexts.Contains(FormattableString.Invariant($"Chest unlocks at {Noon.AddHours(wait):yyyy-MM-dd HH:mm:ss}")));
     }
 
     [Fact]

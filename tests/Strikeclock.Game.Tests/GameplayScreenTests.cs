@@ -23,6 +23,21 @@ public class GameplayScreenTests
         Assert.Equal("0", m.Text("Canvas/HUD/Mission/Headshots/Value"));
     }
 
+    // Whatever the last mission left (none stored is a fresh store), the next one starts with three; more are kept.
+    [Theory]
+    [InlineData(null, 3)]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    [InlineData(5, 5)]
+    public void Each_mission_starts_with_a_full_stock_of_grenades(int? stored, int stock)
+    {
+        using var m = Mission.Start(TestLevel.Countdown(60, 40, 20, new TestWave(2)), p => { if (stored is { } n) p.SetInt("Grenades", n); });
+        m.Host.Step();
+        Assert.Equal(stock, m.Prefs.GetInt("Grenades", 3));
+        Assert.Equal(stock, m.Player.grenades!.grenadeCount);
+        Assert.Equal(stock.ToString(), m.Text("Canvas/HUD/Grenades/Count"));
+    }
+
     [Fact]
     public void The_head_shot_pop_up_rises_fades_and_hides_itself_ready_for_the_next()
     {

@@ -7,15 +7,14 @@ namespace Strikeclock.Game.Tests;
 /// <summary>
 /// The authored levels, loaded from the real content folder: each must be winnable as written and start the
 /// player somewhere fair. A wrong enemy count, a character stuck in a crate or a start inside a wall is a data
-/// fault that no code test would catch.
+/// fault that no code test would catch; the placements of the content packages are checked with the levels.
 /// </summary>
 public class LevelDataTests
 {
     public const int LevelCount = 8;
 
-    // The player's body as the framework builds it; characters use the brain's defaults.
+    // The player's body as the framework builds it.
     private const float PlayerRadius = 0.35f, PlayerHeight = 1.8f, PlayerEye = 1.6f;
-    private const float CharacterRadius = 0.3f, CharacterHeight = 1.8f;
 
     public static TheoryData<string> Levels()
     {
@@ -118,10 +117,6 @@ public class LevelDataTests
         Assert.True(feet.X > fb.Min.X && feet.X < fb.Max.X && feet.Z > fb.Min.Z && feet.Z < fb.Max.Z,
             $"the start {feet} lies outside the floor's bounds {fb.Min}..{fb.Max}");
 
-        var w = l.Shooter;
-        Assert.True(Collision.IsFree(w, feet, PlayerRadius, PlayerHeight), $"the start {feet} is inside a solid");
-        AssertStandsOnSolid(w, feet, "the start");
-
         // Facing the action: the first wave lies ahead, within a quarter turn either side.
         var first = Characters(l.Level.levelsWave[0].waveParent!).Where(c => !c.isFriendly).ToList();
         var centre = first.Aggregate(Vector3.Zero, (s, c) => s + c.Transform.Position) / first.Count;
@@ -133,17 +128,10 @@ public class LevelDataTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Characters_stand_clear_of_solids_and_the_first_wave_does_not_see_the_start(string template)
+    public void The_first_wave_does_not_see_the_start(string template)
     {
         using var l = new Loaded(template);
         var w = l.Shooter;
-        foreach (var c in Characters(l.Root))
-        {
-            var feet = c.Transform.Position;
-            Assert.True(Collision.IsFree(w, feet, CharacterRadius, CharacterHeight), $"{c.Object.Path} at {feet} is inside a solid");
-            AssertStandsOnSolid(w, feet, c.Object.Path);
-        }
-
         // A fair start: no enemy of the first wave has the player in view the moment the mission begins.
         var head = l.Level.playerStartPosition!.Position + new Vector3(0, PlayerEye, 0);
         foreach (var c in Characters(l.Level.levelsWave[0].waveParent!))
@@ -198,14 +186,6 @@ public class LevelDataTests
         }
     }
 
-    private static void AssertStandsOnSolid(ShooterWorld w, Vector3 feet, string what)
-    {
-        // Something solid right under the feet: no fall at the first frame.
-        bool hit = w.RaycastSolids(feet + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var d, out _);
-        Assert.True(hit, $"{what} at {feet} has no ground under it");
-        Assert.InRange(d, 0.2f, 0.6f);
-    }
-
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_sky_stays_within_the_players_far_clip_from_anywhere_near_the_start(string template)
@@ -242,6 +222,89 @@ public class LevelDataTests
             var chest = c.Transform.Position + new Vector3(0, 1.3f, 0);
             bool seen = reachable.Any(p => Vector3.DistanceSquared(p, chest) < 40f * 40f && l.Shooter.LineOfSight(p + new Vector3(0, PlayerEye, 0), chest));
             Assert.True(seen, $"{template}: no place the player can walk to sees {c.Object.Name}");
+        }
+    }
+
+    /// <summary>Every shipped level and every shipped content package, each as the game opens it.</summary>
+    public static TheoryData<string> Shipped()
+    {
+        var data = Levels();
+        data.Add("package nightraid");
+        data.Add("package rangekit");
+        return data;
+    }
+
+    /// <summary>
+    /// Nothing placed in a shipped level stands inside a solid or in the air: each character at its own size, the
+    /// places characters are sent to (cover points) at the size of the largest of them, the player's start and the
+    /// level's route at the player's own size, all against the framework's solids as the game builds them (the level
+    /// opened in its scene, a package's objects placed where the game places them).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void Nothing_placed_in_a_shipped_level_stands_inside_a_solid(string source)
+    {
+        using var host = Open(source, out var within, out var start);
+        var w = ShooterWorld.Of(host.World);
+        var player = host.World.FindComponent<FpsPlayer>()!;
+        var faults = new List<string>();
+        void Check(string what, Vector3 feet, float radius, float height)
+        {
+            if (!Collision.IsFree(w, feet, radius, height)) faults.Add($"{what} at {feet} is inside a solid (radius {radius}, height {height})");
+            // Something solid right under the feet: no fall at the first frame.
+            else if (!w.RaycastSolids(feet + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var d, out _) || d < 0.2f)
+                faults.Add($"{what} at {feet} has no ground under its feet");
+        }
+
+        var brains = new List<NpcBrain>();
+        foreach (var root in within) root.GetComponentsInChildren(brains, includeHidden: true);
+        Assert.NotEmpty(brains);
+        foreach (var b in brains) Check(b.Object.Path, b.Transform.Position, b.radius, b.height);
+        float radiusOfLargest = brains.Max(b => b.radius), heightOfLargest = brains.Max(b => b.height);
+        var covers = new List<CoverPoint>();
+        foreach (var root in within) root.GetComponentsInChildren(covers, includeHidden: true);
+        foreach (var c in covers) Check("cover point " + c.Object.Path, c.Transform.Position, radiusOfLargest, heightOfLargest);
+        foreach (var root in within)
+            if (root.Find("BotRoute") is { } route)
+                foreach (var point in route.Children) Check("route point " + point.Path, point.Transform.Position, player.radius, player.height);
+        Check("the player's start", start, player.radius, player.height);
+        Assert.True(faults.Count == 0, $"{source}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// A level as the game opens it: a campaign level in the mission scene, the extra mission's own scene from its
+    /// package, the range kit's objects placed in the training range that loads them. Gives the roots that hold what
+    /// the level places and the player's start.
+    /// </summary>
+    private static HeadlessHost Open(string source, out List<SceneObject> within, out Vector3 start)
+    {
+        var content = GameContent.Load();
+        string? package = source.StartsWith("package ", StringComparison.Ordinal) ? source["package ".Length..] : null;
+        if (package != null) content.AddPackage(ContentPackage.Read(SamplePackages.Zip(package), package, new PackageLimits()));
+        var host = new HeadlessHost(content);
+        try
+        {
+            if (package == "rangekit")
+            {
+                Assert.True(host.LoadScene("ShooterTest"));
+                foreach (var name in content.FindPackage(package)!.TemplateNames) host.World.Instantiate(content.GetTemplate(name));
+                host.Step();
+                within = host.World.Scenes.ActiveScene.Roots.ToList();
+                start = host.World.FindComponent<FpsPlayer>()!.Transform.Position;
+                return host;
+            }
+            if (package == null) host.Prefs.SetInt("CurrentLevel", int.Parse(source["levels/level".Length..]) - 1);
+            Assert.True(host.LoadScene(package == null ? "Gameplay" : content.PackageSceneName(package)!));
+            host.Step();
+            var level = LevelsController.instence!.currentLevel!;
+            within = [level.Object];
+            start = level.playerStartPosition!.Position;
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
         }
     }
 }

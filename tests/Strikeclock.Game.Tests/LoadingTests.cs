@@ -66,9 +66,11 @@ public class LoadingTests
         s.Host.Step();
         Assert.Equal(1, s.Interstitials);
         Assert.NotNull(s.Loading.a);
+        // The progress is on screen in a frame drawn before the new scene replaces this one.
+        Assert.Equal("Here", s.Scene);
+        Assert.Equal(("50 %", 0.5f), (s.Percent.text, s.Bar.fillAmount));
         s.Host.Step();
-        Assert.Equal("50 %", s.Percent.text);
-        Assert.Equal(0.5f, s.Bar.fillAmount);
+        Assert.Equal(("100 %", 1f), (s.Percent.text, s.Bar.fillAmount));
         Assert.Equal("There", s.Scene);
         Assert.True(s.Overlay.IsDestroyed);
         Assert.Equal(1, s.Interstitials);

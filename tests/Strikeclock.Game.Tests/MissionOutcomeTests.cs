@@ -207,4 +207,65 @@ public class MissionOutcomeTests
         Assert.True(m.ResultsShown);
         Assert.False(m.GameOverShown);
     }
+
+    // Two outcomes that meet: the first one stands. A won mission cannot fail; a lost one is not won behind its
+    // game-over dialog, but after a continue the mission runs on and the clearing of the last wave wins it.
+    private sealed record Conflict(TestLevel Level, Action<Mission> Play, string? Failure, int Cash);
+
+    private static readonly TestLevel Countdown = TestLevel.Countdown(60, 40, 20, new TestWave(1, 3));
+
+    private static readonly Dictionary<string, Conflict> Conflicts = new()
+    {
+        // Won with 1 star and 1 friendly alive: 100 + 50, the same after the last friendly falls.
+        ["the third friendly dies in the second after the win"] = new(Countdown, m =>
+        {
+            m.At(5.2); m.Kill("F1_1"); m.Kill("F1_2"); m.Kill("E1_1"); m.Kill("F1_3");
+        }, null, 150),
+        ["a friendly dies after a free-time win"] = new(TestLevel.FreeTime(30, 60, new TestWave(1, 1)), m =>
+        {
+            m.At(5.2); m.Kill("E1_1"); m.Kill("F1_1");
+        }, null, 300 + 50),
+        // The rating was gone before the last enemy fell: the next tick fails the mission as it would have.
+        ["the last enemy dies in the second after the third friendly"] = new(Countdown, m =>
+        {
+            m.At(5.2); m.Kill("F1_1"); m.Kill("F1_2"); m.Kill("F1_3"); m.Kill("E1_1");
+        }, "Try Not To Hit Freindly", 100),
+        ["the last enemy dies while the player is dying"] = new(Countdown, m =>
+        {
+            m.At(5.2); m.Player.ApplyDamage(150f, DamageInfo.FromNpc()); m.Kill("E1_1");
+        }, "Next Time Be Ready", 300 + 3 * 50),
+        ["a grenade kills the last enemy behind the game-over dialog"] = new(Countdown, m =>
+        {
+            m.At(5.2); m.Player.ApplyDamage(150f, DamageInfo.FromNpc()); m.Wait(0.6);
+            m.Character("E1_1").ApplyDamage(500f, DamageInfo.FromExplosion(byPlayer: false));
+        }, "Next Time Be Ready", 300 + 3 * 50),
+    };
+
+    public static TheoryData<string> ConflictNames => new(Conflicts.Keys);
+
+    [Theory]
+    [MemberData(nameof(ConflictNames))]
+    public void When_outcomes_meet_the_first_one_stands(string row)
+    {
+        var c = Conflicts[row];
+        using var m = Mission.Start(c.Level);
+        m.PressStart();
+        c.Play(m);
+        m.Wait(2);
+        if (c.Failure != null)
+        {
+            Assert.True(m.GameOverShown);
+            Assert.Equal(c.Failure, m.GameOverMessage);
+            Assert.False(m.ResultsShown);
+            Assert.False(LevelsController.isLevelComplete);
+            Assert.Equal(("Null", 0), (PrefsManager.getLevelCompleteStatus(0), PrefsManager.getTotalCash()));
+            m.Press("Canvas/GameOver/Panel/Continue");
+            Assert.False(m.ResultsShown);
+            m.Wait(1.5);
+        }
+        Assert.True(m.ResultsShown);
+        Assert.False(m.GameOverShown);
+        Assert.False(LevelsController.isGameOver);
+        Assert.Equal((PrefsManager.completed, c.Cash), (PrefsManager.getLevelCompleteStatus(0), PrefsManager.getTotalCash()));
+    }
 }

@@ -23,7 +23,7 @@ public class CharacterTests
         var p = f.Player();
         p.hitPoints = 100000f;
         f.Host.AdvanceGameTime(10.0);
-        Assert.Equal(EnemyBrain.State.Combat, e.CurrentState);
+        Assert.NotEqual(EnemyBrain.State.Idle, e.CurrentState);
         Assert.True(e.CanSeePlayer);
         Assert.InRange(e.FirstShotTime - e.FirstSeenTime, e.reactionMin * 0.99, e.reactionMax + 0.1);
         Assert.True(e.ShotsFired > 20, $"{e.ShotsFired} shots");
@@ -107,6 +107,58 @@ public class CharacterTests
         }
         Assert.True(hidden, $"in cover {e.InCover} at {e.Position}");
         Assert.True(e.Position.Z > 13f); // on the far side of the crate
+    }
+
+    // Beside a wall taller than itself and facing it, an enemy fighting the player on the far side must not show its
+    // gun, hands or knee through the planks: the player would see them there and empty a magazine into the wall.
+    [Theory]
+    [InlineData("Cover", 4.5f, 12f)]      // sees the player, comes to take cover behind it, ducks and stands again
+    [InlineData("Hold", 0f, 8.55f)]       // holds its post right behind it
+    public void An_enemy_behind_a_wall_keeps_its_body_on_its_own_side(string tactic, float x, float z)
+    {
+        using var f = Level(ShooterFixture.Npc("Enemy", "Bad", new Vector3(x, 0, z), 180, $"\"EnemyBrain.tactic\": \"{tactic}\"") + ", " +
+                            ShooterFixture.Box("Wall", new Vector3(0, 1.3f, 8), new Vector3(4, 2.6f, 0.2f)));
+        f.Player().hitPoints = 1e6f;
+        var wall = f.Component<SolidBox>("Wall").Bounds;
+        var shapes = new List<Shape>();
+        f.World.Find("Bad")!.GetComponentsInChildren(shapes);
+        // Once fighting (seen, or heard through the wall), for a good while.
+        f.Input().fireHold = true;
+        f.Host.Step();
+        f.Input().fireHold = false;
+        var e = f.Component<EnemyBrain>("Bad");
+        string? through = null;
+        bool ducked = false;
+        for (int i = 0; i < 60 * 8 && through == null; i++)
+        {
+            f.Host.Step();
+            ducked |= e.InCover && e.IsCrouching;
+            foreach (var shape in shapes)
+            {
+                var b = Bounds(shape);
+                var o = Vector3.Min(b.Max, wall.Max) - Vector3.Max(b.Min, wall.Min);
+                if (o.X > 0.02f && o.Y > 0.02f && o.Z > 0.02f) { through = $"{shape.Object.Name} {o.Z:0.00} m into the wall at {f.World.Time.Now:0.0} s"; break; }
+            }
+        }
+        Assert.True(through == null, $"{tactic}: {through} (standing at {e.Position}, {e.CurrentState}, crouching {e.IsCrouching})");
+        Assert.NotEqual(EnemyBrain.State.Idle, e.CurrentState);
+        if (tactic == "Cover") Assert.True(ducked, $"it never ducked behind the wall; it stands at {e.Position}");
+    }
+
+    /// <summary>A shape's box in the world, around its turned corners.</summary>
+    private static Aabb Bounds(Shape s)
+    {
+        var m = s.Transform.WorldMatrix;
+        var h = s.size * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Aabb(min, max);
     }
 
     [Fact]

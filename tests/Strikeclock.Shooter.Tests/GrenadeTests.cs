@@ -60,4 +60,37 @@ public class GrenadeTests
         Assert.Equal(survives, !p.IsDead);
         if (survives) Assert.InRange(p.hitPoints, 25f, 75f);
     }
+
+    // A throw as a player makes it: aimed level at what is ahead, held a moment, let go; then the fuse runs out.
+    [Theory]
+    [InlineData("a wall 1 m ahead", true)]
+    [InlineData("an enemy 9 m ahead", false)]
+    public void A_throw_into_a_wall_close_by_spares_the_thrower_and_one_at_an_enemy_hurts_him(string ahead, bool wall)
+    {
+        using var f = new ShooterFixture();
+        const float wallFace = 1.35f;   // a metre beyond the thrower's body
+        var target = wall ? ShooterFixture.Box("Wall", new Vector3(0, 1.5f, wallFace + 0.2f), new Vector3(6, 3, 0.4f))
+                          : ShooterFixture.Npc("Enemy", "Enemy", new Vector3(0, 0, 9f), 180f);
+        f.Load(ShooterFixture.Player(Vector3.Zero) + ", " + target);
+        f.ScriptedInput();
+        var p = f.Player();
+        // The enemy stands still: the throw, not its footwork, is under test.
+        if (!wall) f.Component<EnemyBrain>("Enemy").Enabled = false;
+        f.Host.Step();
+        f.AimAt(p.HeadPosition + new Vector3(0, wall ? 0f : -0.6f, 9f));
+        f.Input().grenadeHold = true;
+        f.Host.Steps(20);
+        f.Input().grenadeHold = false;
+        f.Host.Step();
+        var g = p.grenades!.LastThrown!;
+        for (int i = 0; i < 60 * 5 && !g.HasExploded; i++) f.Host.Step();
+        Assert.True(g.HasExploded, "the grenade did not go off");
+        if (wall)
+        {
+            Assert.True(p.hitPoints == p.maxHitPoints, $"{ahead}: the thrower lost {p.maxHitPoints - p.hitPoints:0} hit points; it went off at {g.ExplodedAt}");
+            // The wall takes most of its speed: it drops by the wall instead of flying back past him.
+            Assert.True(g.ExplodedAt.Z > wallFace / 2, $"{ahead}: it came back and went off at {g.ExplodedAt}");
+        }
+        else Assert.True(f.Receiver("Enemy").hitPoints < 60f, $"{ahead}: the enemy kept {f.Receiver("Enemy").hitPoints:0} hit points; it went off at {g.ExplodedAt}");
+    }
 }

@@ -51,6 +51,8 @@ public static class SheetServiceHost
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SheetStore>(services => OpenStore(builder.Configuration, options, root, services.GetRequiredService<ILogger<SheetStore>>()));
         builder.Services.AddSingleton<SheetRequests>();
+        builder.Services.AddSingleton(services => new ReplayChecker(options, root, services.GetRequiredService<ILogger<ReplayChecker>>()));
+        builder.Services.AddSingleton<BestTimeRequests>();
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database");
 
         var app = builder.Build();
@@ -69,13 +71,17 @@ public static class SheetServiceHost
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Strikeclock.SheetService");
             app.Use(AnswerFaults(log));
             app.UseRateLimiter();
-            app.Use(RefuseLargeBodies(options.MaxBodyBytes));
+            app.Use(RefuseLargeBodies(options.MaxBodyBytes, options.MaxReplayBytes));
             if (picturesFolder != null)
                 app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(picturesFolder), RequestPath = PicturesPath });
             var requests = app.Services.GetRequiredService<SheetRequests>();
             app.MapGet("/", requests.Handle);
             app.MapGet(RequestPath, requests.Handle);
             app.MapHealthChecks(HealthPath);
+            app.Services.GetRequiredService<ReplayChecker>();   // its content is checked at the start, not at the first replay
+            var best = app.Services.GetRequiredService<BestTimeRequests>();
+            app.MapPost(BestTimeRequests.Path + "/{level:int}", best.Submit).RequireRateLimiting(SubmitPolicy);
+            app.MapGet(BestTimeRequests.Path + "/{level:int}", best.Read);
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
@@ -172,8 +178,18 @@ public static class SheetServiceHost
         return Path.Combine(data, "strikeclock", "sheetservice", "sheet.db");
     }
 
+    /// <summary>The limit of best times per address: each costs a replay's check.</summary>
+    public const string SubmitPolicy = "submit";
+
     private static void LimitPerAddress(RateLimiterOptions r, SheetServiceOptions options)
     {
+        r.AddPolicy(SubmitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Client(context.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.SubmitPermits,
+            Window = TimeSpan.FromSeconds(options.RateLimitWindowSeconds),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
         r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
             RateLimitPartition.GetFixedWindowLimiter(Client(context.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
@@ -203,10 +219,17 @@ public static class SheetServiceHost
         return new IPAddress(bytes);
     }
 
-    private static Func<HttpContext, RequestDelegate, Task> RefuseLargeBodies(long maxBytes) => (context, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> RefuseLargeBodies(long maxBytes, long maxReplayBytes) => (context, next) =>
     {
         var length = context.Request.ContentLength;
         bool chunked = context.Request.Headers.TransferEncoding.Count > 0;
+        // A replay comes with a best time: it has a limit of its own, and its reader stops at that limit.
+        if (HttpMethods.IsPost(context.Request.Method) && context.Request.Path.StartsWithSegments(BestTimeRequests.Path))
+        {
+            if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = maxReplayBytes + 1;
+            return next(context);
+        }
         if (length > maxBytes || (chunked && length == null))
         {
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;

@@ -41,6 +41,24 @@ public sealed class SheetServiceOptions
 
     public int RateLimitWindowSeconds { get; set; } = 60;
 
+    /// <summary>Largest replay a best time may be sent with, in bytes; larger ones are answered 413.</summary>
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Longest a replay's check may take, in seconds of the checker's time; a longer one is refused.</summary>
+    public double CheckSeconds { get; set; } = 10;
+
+    /// <summary>Most frames a replay's check plays (an hour at 120 frames a second).</summary>
+    public int CheckFrames { get; set; } = 3600 * 120;
+
+    /// <summary>Replays waiting for their check; more are answered 503.</summary>
+    public int CheckQueue { get; set; } = 64;
+
+    /// <summary>Best times one address may send per window (each costs a check); more are answered 429.</summary>
+    public int SubmitPermits { get; set; } = 30;
+
+    /// <summary>The game's content folder (its mission scene and templates); empty: the copy beside the service.</summary>
+    public string GameContent { get; set; } = "";
+
     /// <summary>Throws with a message that names the setting when one is unusable.</summary>
     public void Validate()
     {
@@ -55,6 +73,11 @@ public sealed class SheetServiceOptions
         Positive(nameof(MaxRecordValueLength), MaxRecordValueLength);
         Positive(nameof(RateLimitPermits), RateLimitPermits);
         Positive(nameof(RateLimitWindowSeconds), RateLimitWindowSeconds);
+        Positive(nameof(MaxReplayBytes), MaxReplayBytes);
+        Positive(nameof(CheckFrames), CheckFrames);
+        Positive(nameof(CheckQueue), CheckQueue);
+        Positive(nameof(SubmitPermits), SubmitPermits);
+        if (!(CheckSeconds > 0) || !double.IsFinite(CheckSeconds)) throw new SheetServiceException($"Sheet:{nameof(CheckSeconds)} must be a positive number (it is {CheckSeconds}).");
         if (MaxBodyBytes < 0) throw new SheetServiceException($"Sheet:{nameof(MaxBodyBytes)} must not be negative (it is {MaxBodyBytes}).");
         if (MaxHeaderBytes < MaxRequestLineBytes)
             throw new SheetServiceException($"Sheet:{nameof(MaxHeaderBytes)} ({MaxHeaderBytes}) must be at least Sheet:{nameof(MaxRequestLineBytes)} ({MaxRequestLineBytes}).");

@@ -26,7 +26,43 @@ public abstract class SheetStore : IAsyncDisposable
         "CREATE TABLE IF NOT EXISTS sheets (spreadsheet TEXT NOT NULL REFERENCES spreadsheets (id), name TEXT NOT NULL, PRIMARY KEY (spreadsheet, name))",
         $"CREATE TABLE IF NOT EXISTS sheet_rows ({RowIdColumn}, spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, data TEXT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
+        "CREATE TABLE IF NOT EXISTS best_times (level INTEGER NOT NULL, player TEXT NOT NULL, seconds INTEGER NOT NULL, stars INTEGER NOT NULL, PRIMARY KEY (level, player))",
+        "CREATE INDEX IF NOT EXISTS best_times_by_time ON best_times (level, seconds, stars)",
     ];
+
+    /// <summary>Keeps a checked time as the player's best on the level when it beats the stored one; true when it did.</summary>
+    public async Task<bool> KeepBestAsync(int level, string player, int seconds, int stars, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        int n = await Execute(connection, null,
+            "INSERT INTO best_times (level, player, seconds, stars) VALUES (@l, @p, @s, @st) ON CONFLICT (level, player) DO UPDATE " +
+            "SET seconds = excluded.seconds, stars = excluded.stars " +
+            "WHERE excluded.seconds < best_times.seconds OR (excluded.seconds = best_times.seconds AND excluded.stars > best_times.stars)",
+            ct, ("l", level), ("p", player), ("s", seconds), ("st", stars));
+        Verify(connection);
+        return n > 0;
+    }
+
+    /// <summary>The level's ten best (fastest first, more stars first at the same time) and, for a player, their time and rank.</summary>
+    public async Task<(List<(string Player, int Seconds, int Stars)> Top, (int Seconds, int Stars, long Rank)? Mine)> BestTimesAsync(int level, string? player, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var top = new List<(string, int, int)>();
+        await using (var read = Command(connection, null, "SELECT player, seconds, stars FROM best_times WHERE level = @l ORDER BY seconds, stars DESC, player LIMIT 10", ("l", level)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) top.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+        (int, int, long)? mine = null;
+        if (player != null)
+        {
+            await using var own = Command(connection, null,
+                "SELECT b.seconds, b.stars, (SELECT COUNT(*) FROM best_times o WHERE o.level = b.level AND (o.seconds < b.seconds OR (o.seconds = b.seconds AND o.stars > b.stars))) + 1 " +
+                "FROM best_times b WHERE b.level = @l AND b.player = @p", ("l", level), ("p", player));
+            await using var reader = await own.ExecuteReaderAsync(ct);
+            if (await reader.ReadAsync(ct)) mine = (reader.GetInt32(0), reader.GetInt32(1), Convert.ToInt64(reader.GetValue(2)));
+        }
+        Verify(connection);
+        return (top, mine);
+    }
 
     /// <summary>Begins a transaction that no other copy's start can run beside (schema and import).</summary>
     protected abstract Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct);

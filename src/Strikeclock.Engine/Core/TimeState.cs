@@ -11,6 +11,8 @@ public sealed class TimeState
     /// <summary>Seconds of game time that this frame covers (unscaled frame time × scale).</summary>
     public float Delta { get; private set; }
     public float UnscaledDelta { get; private set; }
+    /// <summary>The frame time as the host passed it, before the cap of <see cref="MaximumDelta"/> (a recorder keeps it).</summary>
+    public float HostDelta { get; private set; }
     /// <summary>Game time since start, in seconds.</summary>
     public double Now { get; private set; }
     /// <summary>Real (unscaled) time since start, in seconds.</summary>
@@ -20,9 +22,16 @@ public sealed class TimeState
     /// <summary>Longest frame that game logic sees; a stall does not become a huge step.</summary>
     public float MaximumDelta { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// Carries the frame count on from <paramref name="frameCount"/>: a recorded run played back counts its frames as
+    /// the run did (characters think on alternate frames).
+    /// </summary>
+    public void ContinueCountFrom(long frameCount) => FrameCount = frameCount;
+
     internal void Advance(float unscaled)
     {
         if (!float.IsFinite(unscaled) || unscaled < 0f) unscaled = 0f;
+        HostDelta = unscaled;
         RealNow += unscaled;
         UnscaledDelta = Math.Min(unscaled, MaximumDelta);
         Delta = UnscaledDelta * _scale;

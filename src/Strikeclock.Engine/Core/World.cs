@@ -32,7 +32,9 @@ public sealed class World
             SizeLimit = options.PreferenceSizeLimit,
             Now = () => WallClock.Now,
             Notices = Notices,
+            Lock = options.FolderLock,
         });
+        Prefs.FolderMadeAgain += Log.Reopen;
         Application = new ApplicationService(this, options);
         Screen = new ScreenService();
         Focus = new FocusState();
@@ -245,6 +247,8 @@ public sealed class WorldOptions
     /// <summary>Folder for the preference store and the log file; null keeps preferences in memory.</summary>
     public string? DataFolder { get; init; }
     public string? CacheFolder { get; init; }
+    /// <summary>The data folder's lock, which the game holds while it runs (the preference store watches it); null for none.</summary>
+    public DataFolderLock? FolderLock { get; init; }
     /// <summary>Time-outs and size limits of downloads; the defaults when null.</summary>
     public DownloadSettings? Downloads { get; init; }
     /// <summary>A preferences file larger than this is treated as damaged (and the store never writes one).</summary>

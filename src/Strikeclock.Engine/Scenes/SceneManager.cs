@@ -16,10 +16,23 @@ public sealed class SceneLoad : AsyncOperation
 {
     internal SceneLoad(string name) => SceneName = name;
     public string SceneName { get; }
-    internal int Stage;     // 0 requested, 1 read, 2 done
+    internal int Stage { get; private set; }     // 0 requested, 1 read, 2 done
     internal SceneFile? File;
     public override bool IsDone => Stage >= 2;
     public override float Progress => Stage switch { 0 => 0f, 1 => 0.5f, _ => 1f };
+
+    /// <summary>
+    /// Raised when the progress moves on. The load moves on after the frame's own calls, just before the frame is
+    /// drawn: a display that waited for the next frame's calls to show the progress would be replaced by the new
+    /// scene first.
+    /// </summary>
+    public event Action<SceneLoad>? Progressed;
+
+    internal void Advance(int stage)
+    {
+        Stage = stage;
+        Progressed?.Invoke(this);
+    }
 }
 
 /// <summary>
@@ -141,12 +154,12 @@ public sealed class SceneManager
         {
             if (a.Stage == 0)
             {
-                try { a.File = _world.Content.GetScene(a.SceneName); a.Stage = 1; }
-                catch (SceneDataException e) { Failed(e); _pendingAsync = null; a.Stage = 2; }
+                try { a.File = _world.Content.GetScene(a.SceneName); a.Advance(1); }
+                catch (SceneDataException e) { Failed(e); _pendingAsync = null; a.Advance(2); }
                 return;
             }
             _pendingAsync = null;
-            a.Stage = 2;
+            a.Advance(2);
             Replace(a.SceneName, a.File!);
         }
     }

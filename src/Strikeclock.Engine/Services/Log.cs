@@ -52,6 +52,30 @@ public sealed class Log
         }
     }
 
+    /// <summary>
+    /// Opens the log file again by its name (making its folder if need be): after the folder was deleted under the
+    /// game and made again, the lines that follow go there instead of to the deleted file.
+    /// </summary>
+    public void Reopen()
+    {
+        if (_path == null) return;
+        lock (_gate)
+        {
+            try
+            {
+                _file?.Dispose();
+                _file = null;
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
+                OpenFile();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                Console.Error.WriteLine($"[warning] Log file {_path} cannot be written: {Escape(e.Message)}");
+            }
+        }
+    }
+
     private void OpenFile()
     {
         var fs = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

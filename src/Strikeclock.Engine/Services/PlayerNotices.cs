@@ -15,26 +15,37 @@ public sealed class PlayerNotices
 
     private readonly Queue<PlayerNotice> _waiting = new();
     private readonly List<PlayerNotice> _posted = new();
+    // A desktop handler that fails after a while (a browser opener's exit) posts from another thread.
+    private readonly object _gate = new();
     private SceneObject? _dialog;
 
     /// <summary>Every notice posted in this run, shown or not.</summary>
-    public IReadOnlyList<PlayerNotice> Posted => _posted;
+    public IReadOnlyList<PlayerNotice> Posted { get { lock (_gate) return _posted.ToArray(); } }
     /// <summary>The notice on screen, if any.</summary>
     public PlayerNotice? Showing { get; private set; }
-    public int Waiting => _waiting.Count;
+    public int Waiting { get { lock (_gate) return _waiting.Count; } }
 
+    /// <summary>Queues a notice for the next frame; safe from any thread.</summary>
     public void Post(string heading, string text)
     {
         var n = new PlayerNotice(heading, text);
-        _posted.Add(n);
-        _waiting.Enqueue(n);
+        lock (_gate)
+        {
+            _posted.Add(n);
+            _waiting.Enqueue(n);
+        }
+    }
+
+    private bool TryTakeWaiting(out PlayerNotice n)
+    {
+        lock (_gate) return _waiting.TryDequeue(out n);
     }
 
     /// <summary>Closes the notice on screen; the next one, if any, takes its place.</summary>
     public void Dismiss()
     {
         if (_dialog == null) return;
-        if (_waiting.Count > 0) { Show(_waiting.Dequeue()); return; }
+        if (TryTakeWaiting(out var next)) { Show(next); return; }
         Showing = null;
         _dialog.World.Input.NoticeOpen = false;
         _dialog.World.Destroy(_dialog);
@@ -45,9 +56,9 @@ public sealed class PlayerNotices
     internal void Update(World world)
     {
         if (_dialog is { IsDestroyed: true }) { _dialog = null; Showing = null; world.Input.NoticeOpen = false; }
-        if (_dialog != null || _waiting.Count == 0) return;
+        if (_dialog != null || !TryTakeWaiting(out var n)) return;
         _dialog = NoticeDialog.Build(world, this);
-        Show(_waiting.Dequeue());
+        Show(n);
     }
 
     private void Show(PlayerNotice n)

@@ -21,7 +21,10 @@ public sealed class PreferenceStore
     private const string TempName = "preferences.json.tmp";
     /// <summary>Files the store could not use are kept beside it under their name, this mark and the UTC time.</summary>
     public const string DamagedMark = ".damaged-";
+    /// <summary>What the store held before it was cleared is kept beside it under its name, this mark and the UTC time.</summary>
+    public const string ClearedMark = ".cleared-";
     public const double AutoSaveSeconds = 5.0;
+    public const double FolderCheckSeconds = 1.0;
     /// <summary>Far more than the game's few hundred keys need; a larger file is taken for damage.</summary>
     public const long DefaultSizeLimit = 1024 * 1024;
 
@@ -32,6 +35,12 @@ public sealed class PreferenceStore
         public Func<DateTime>? Now { get; init; }
         /// <summary>Where the player is told about restored, reset or unsaved progress.</summary>
         public PlayerNotices? Notices { get; init; }
+        /// <summary>
+        /// The data folder's lock, checked before every save and every <see cref="FolderCheckSeconds"/>: a folder
+        /// deleted under the game is made again with its lock and gets everything at once; one another copy has
+        /// taken since is never written again.
+        /// </summary>
+        public DataFolderLock? Lock { get; init; }
     }
 
     /// <summary>The steps of a save, in order (test hook: <see cref="StepHook"/>).</summary>
@@ -50,6 +59,11 @@ public sealed class PreferenceStore
     private bool _saveWanted;
     private Dictionary<string, object?>? _undo;
     private string? _problem;
+    // The start took entries from the last good copy: that copy is kept as it is through this run's saves.
+    private bool _keepBackup;
+    private double _lastFolderCheck;
+    // The folder was lost to another copy (and the player told): it is never written again.
+    private bool _lost;
 
     /// <summary>Test hook: called before each step of a save; what it throws is what that step would have thrown.</summary>
     internal Action<SaveStep>? StepHook;
@@ -61,6 +75,8 @@ public sealed class PreferenceStore
     /// </summary>
     public event Action? Writing;
     public event Action? Written;
+    /// <summary>Raised when the data folder, deleted under the game, has been made again with its lock.</summary>
+    public event Action? FolderMadeAgain;
 
     public PreferenceStore(string? folder, Log log, Settings? settings = null)
     {
@@ -109,14 +125,75 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    public void DeleteAll()
+    /// <summary>
+    /// Empties the store. What it held is first written beside its file as preferences.json.cleared-TIME (a whole
+    /// preferences file: renamed back, it is read as before) and the log says where; when that copy cannot be
+    /// written, nothing is cleared and false is returned.
+    /// </summary>
+    public bool DeleteAll()
     {
+        if (_values.Count == 0) return true;
+        if (_folder != null)
+        {
+            var copy = AsideName(Path.Combine(_folder, FileName), ClearedMark);
+            try
+            {
+                Directory.CreateDirectory(_folder);
+                using (var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(Serialize());
+                    fs.Flush(true);
+                }
+                _log.Info($"Preferences cleared; what they held is kept in {copy}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Preferences were not cleared: the copy of what they hold could not be written to {copy}: {e.Message}.");
+                return false;
+            }
+        }
         foreach (var (k, v) in _values) Remember(k, v);
         _values.Clear();
         IsDirty = true;
+        return true;
     }
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    private Dictionary<string, object>? _scratchKept;
+    private bool _dirtyBeforeScratch;
+
+    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
+    public bool InScratch => _scratchKept != null;
+
+    /// <summary>
+    /// Puts the stored values aside (saving them first when they have unsaved changes) and starts from
+    /// <paramref name="values"/>: what is written from now on stays in memory and never reaches the disk, and
+    /// <see cref="EndScratch"/> brings the stored values back as they were. A replay being watched plays on it.
+    /// </summary>
+    public void BeginScratch(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        if (InGroup) throw new InvalidOperationException("A scratch store cannot begin inside a grouped change.");
+        if (_scratchKept == null)
+        {
+            if (IsDirty) Save();
+            _dirtyBeforeScratch = IsDirty;
+            _scratchKept = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        }
+        _values.Clear();
+        foreach (var (k, v) in values)
+            if (v is int or float or string) _values[k] = v;
+    }
+
+    /// <summary>Ends the scratch values and brings back the stored ones.</summary>
+    public void EndScratch()
+    {
+        if (_scratchKept == null) return;
+        _values.Clear();
+        foreach (var (k, v) in _scratchKept) _values[k] = v;
+        _scratchKept = null;
+        IsDirty = _dirtyBeforeScratch;
+    }
 
     /// <summary>True while a grouped change is running; saves wait for its end.</summary>
     public bool InGroup => _groupDepth > 0;
@@ -172,6 +249,12 @@ public sealed class PreferenceStore
 
     internal void SaveIfDue(double realNow)
     {
+        if (_settings.Lock != null && realNow - _lastFolderCheck >= FolderCheckSeconds)
+        {
+            _lastFolderCheck = realNow;
+            // The old files went with the folder: the new one gets everything at once.
+            if (CheckFolder(out _) == DataFolderLock.State.MadeAgain && !InGroup) { Save(); _lastSave = realNow; }
+        }
         if (InGroup) return;
         if (IsDirty && realNow - _lastSave >= AutoSaveSeconds) { Save(); _lastSave = realNow; }
     }
@@ -187,11 +270,17 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (InGroup) { _saveWanted = true; return; }
+        if (_scratchKept != null) return;
         if (_folder == null) { IsDirty = false; return; }
         var main = Path.Combine(_folder, FileName);
         var tmp = Path.Combine(_folder, TempName);
         var bak = Path.Combine(_folder, BackupName);
         bool wroteTemp = false;
+        switch (CheckFolder(out var folderProblem))
+        {
+            case DataFolderLock.State.Lost: _problem = folderProblem; return;   // told once, when it was found
+            case DataFolderLock.State.Missing: Failed(main, folderProblem!); return;
+        }
         try
         {
             if (Obstacle(main) is { } obstacle) { Failed(main, obstacle); return; }
@@ -213,8 +302,9 @@ public sealed class PreferenceStore
                 fs.Flush(true);
             }
             StepHook?.Invoke(SaveStep.Replace);
-            if (File.Exists(main)) File.Replace(tmp, main, bak, ignoreMetadataErrors: true);
-            else File.Move(tmp, main);
+            if (!File.Exists(main)) File.Move(tmp, main);
+            else if (_keepBackup) File.Move(tmp, main, overwrite: true);
+            else File.Replace(tmp, main, bak, ignoreMetadataErrors: true);
             StepHook?.Invoke(SaveStep.FlushFolder);
             FlushFolder(_folder);
             IsDirty = false;
@@ -229,6 +319,29 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The folder lock's state (Held without a lock); a folder lost to another copy is told once, here.</summary>
+    private DataFolderLock.State CheckFolder(out string? problem)
+    {
+        problem = null;
+        if (_settings.Lock is not { } folderLock) return DataFolderLock.State.Held;
+        var state = folderLock.Check(out problem);
+        switch (state)
+        {
+            case DataFolderLock.State.MadeAgain:
+                FolderMadeAgain?.Invoke();
+                _log.Warning($"The data folder {_folder} was deleted while the game ran; it is made again with its lock, and the game saves there.");
+                IsDirty = true;
+                break;
+            case DataFolderLock.State.Lost when !_lost:
+                _lost = true;
+                _log.Error($"Preferences are not saved any more: {problem}. This copy writes nothing more there, so as not to overwrite that one's progress.");
+                _settings.Notices?.Post("Progress not saved",
+                    "The game's data folder was deleted while it ran, and another copy of the game has taken it since. So as not to overwrite that copy's progress, this one saves nothing more: what you do here is lost when you quit. Quit this copy and play on in the other.");
+                break;
+        }
+        return state;
+    }
+
     /// <summary>Why the main file may not be replaced now, or null. Files kept back at load get another try at moving aside.</summary>
     private string? Obstacle(string main)
     {
@@ -239,16 +352,9 @@ public sealed class PreferenceStore
             if (!File.Exists(path) || MoveAside(path, quiet: true) != null) { _mustKeep.RemoveAt(i); continue; }
             return $"{path} could not be read ({why}) and is kept as it is until it can be moved aside";
         }
-        if (File.Exists(main) && IsReadOnly(main)) return $"{main} is read-only";
+        if (File.Exists(main) && WriteCheck.IsReadOnly(main)) return $"{main} is read-only";
+        if (Directory.Exists(_folder) && WriteCheck.IsReadOnly(_folder!)) return $"the folder {_folder} is read-only";
         return null;
-    }
-
-    private static bool IsReadOnly(string path)
-    {
-        if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
-        // Checked on the mode itself: a user who runs as root still means a read-only file to stay as it is.
-        const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
-        return (File.GetUnixFileMode(path) & anyWrite) == 0;
     }
 
     private void Failed(string main, string reason)
@@ -305,7 +411,12 @@ public sealed class PreferenceStore
         var main = Path.Combine(_folder!, FileName);
         var bak = Path.Combine(_folder!, BackupName);
         var m = Read(main);
-        if (m.State == FileState.Good) { Take(m, main); return; }
+        if (m.State == FileState.Good)
+        {
+            Take(m, main);
+            if (m.Dropped.Count > 0) Rescue(m, bak);
+            return;
+        }
         var b = Read(bak);
         if (m.State == FileState.Missing && b.State == FileState.Missing) return;   // a first start
 
@@ -344,6 +455,30 @@ public sealed class PreferenceStore
 
     private static string KeptText(ReadResult r) => r.Aside != null ? $" The unreadable file is kept as {r.Aside}." : "";
 
+    /// <summary>
+    /// Entries dropped from the main file take their value from the last good copy where it has a good one. A copy
+    /// that gave some is then kept as it is until a start that reads the main file whole: it was the only one that
+    /// had them, and the saves of this run replace the main file alone.
+    /// </summary>
+    private void Rescue(ReadResult m, string bak)
+    {
+        var b = Read(bak);
+        if (b.State != FileState.Good) return;
+        int rescued = 0;
+        foreach (var (key, _) in m.Dropped)
+        {
+            if (!b.Values.TryGetValue(key, out var value)) continue;
+            _values[key] = value;
+            rescued++;
+            _log.Warning($"Preferences entry \"{key}\" is taken from the last good copy {bak}.");
+        }
+        if (rescued == 0) return;
+        _keepBackup = true;
+        _settings.Notices?.Post("Progress restored",
+            "Part of your saved progress could not be read, so it was taken from the last good copy: the most recent changes to it may be missing."
+            + (m.Aside != null ? $" The file as it was is kept as {m.Aside}." : ""));
+    }
+
     /// <summary>Takes the values of a file that was read; entries dropped from it are named, and the file is kept as it was.</summary>
     private void Take(ReadResult r, string path)
     {
@@ -355,6 +490,7 @@ public sealed class PreferenceStore
         try
         {
             File.Copy(path, copy);
+            r.Aside = copy;
             _log.Warning($"Preferences file {path} is kept as it was in {copy}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -490,15 +626,15 @@ public sealed class PreferenceStore
 
     // ---- files moved aside ----
 
-    /// <summary>A free name beside <paramref name="path"/>: its name, the damage mark and the UTC time.</summary>
-    private string AsideName(string path)
+    /// <summary>A free name beside <paramref name="path"/>: its name, the mark (damaged by default) and the UTC time.</summary>
+    private string AsideName(string path, string mark = DamagedMark)
     {
         DateTime when;
         try { when = _settings.Now?.Invoke() ?? File.GetLastWriteTimeUtc(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { when = DateTime.UnixEpoch; }
         var stamp = when.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var name = path + DamagedMark + stamp;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = path + DamagedMark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var name = path + mark + stamp;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = path + mark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         return name;
     }
 

@@ -78,6 +78,14 @@ public sealed class ApplicationService
         return RevealFileHandler(path);
     }
 
+    /// <summary>Tells the player that no browser took the address, and what to do with it; safe from any thread.</summary>
+    public void TellAddressNotOpened(string address) =>
+        _world.Notices.Post("Link not opened", "No web browser could be opened. The address is:\n" + address + "\nOpen it in a browser yourself.");
+
+    /// <summary>Tells the player that no file manager could show the file, and where it is; safe from any thread.</summary>
+    public void TellFileNotShown(string path) =>
+        _world.Notices.Post("Folder not opened", "No file manager could be opened to show the file. It is saved as:\n" + path);
+
     public bool OpenAddress(string address)
     {
         OpenedAddresses.Add(address);
@@ -93,7 +101,17 @@ public sealed class ScreenService
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
-    public int SleepTimeout { get; set; } = -2;
+    /// <summary>The sleep time-out in force: <see cref="NeverSleep"/> while anything holds the screen awake, else the setting.</summary>
+    public int SleepTimeout { get => _awakeHolds > 0 ? NeverSleep : _sleepTimeout; set => _sleepTimeout = value; }
+    private int _sleepTimeout = -2, _awakeHolds;
+
+    /// <summary>
+    /// Keeps the screen on until the matching <see cref="ReleaseAwake"/>. Holds are counted, so with several
+    /// holders the screen stays on until the last lets go, and then the setting comes back as it was (or as it was
+    /// set meanwhile).
+    /// </summary>
+    public void HoldAwake() => _awakeHolds++;
+    public void ReleaseAwake() { if (_awakeHolds > 0) _awakeHolds--; }
     public bool FullScreen { get; set; }
     /// <summary>Waits for the display's refresh before showing each frame (the host applies it).</summary>
     public bool VSync { get; set; }

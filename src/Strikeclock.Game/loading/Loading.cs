@@ -79,6 +79,7 @@ public class Loading : Component
         Interstitial.Request(this);
         a = name != null ? scenes.LoadAsync(name) : scenes.LoadAsync(index);
         if (a == null) Object.SetActive(false);
+        else a.Progressed += ShowProgress;
     }
 
     protected override void OnEnabled()
@@ -92,9 +93,7 @@ public class Loading : Component
     {
         if (a != null)
         {
-            float p = a.Progress;
-            if (loadingBar != null) loadingBar.fillAmount = p;
-            if (LoadingCounter != null) LoadingCounter.text = PercentText(p);
+            ShowProgress(a);
             if (!a.IsDone) return;
             if (string.Equals(World.Scenes.ActiveSceneName, a.SceneName, StringComparison.OrdinalIgnoreCase)) World.Destroy(Object);
             else
@@ -113,10 +112,20 @@ public class Loading : Component
         Object.SetActive(false);
     }
 
+    // Every frame, and as soon as the load moves on: the scene is built in the frame after its file is read, so
+    // the frame between is the one that can show it.
+    private void ShowProgress(SceneLoad load)
+    {
+        if (load != a || IsDestroyed) return;
+        float p = load.Progress;
+        if (loadingBar != null) loadingBar.fillAmount = p;
+        if (LoadingCounter != null) LoadingCounter.text = PercentText(p);
+    }
+
     /// <summary>The percentage as shown: p × 100 in its short form, cut to four characters, then " %" (0.123456 reads "12.3 %").</summary>
     public static string PercentText(float p)
     {
-        var s = (p * 100f).ToString("G7", CultureInfo.InvariantCulture);
+        var s = ShortNumber.Of(p * 100f);
         if (s.Length > 4) s = s[..4];
         return s + " %";
     }

@@ -57,6 +57,8 @@ public class ControlSettings : Component
             return;
         }
         value = Math.Clamp(value, MinSensitivity, MaxSensitivity);
+        // The look speed turns the view: a recorded run holds each change.
+        if (MissionTape.Defer(this, TapeCommandKind.Sensitivity, value)) return;
         World.Prefs.SetFloat(MobleInputController.SensitivityKey, value);
         _unsaved = true;
         ShowSensitivity(value);

@@ -13,6 +13,8 @@ public class LevelsController : Component
     public static bool isGameOver;
     public static bool isLevelComplete;
 
+    /// <summary>Clears the whole preference store as the mission is set up (a copy is kept aside first).</summary>
+    [ActsOnPreferences("clears the stored progress and settings")]
     public bool isClearPlayerPrefs;
     /// <summary>A mission outside the campaign (from a content package): plays its first level object and leaves the stored level alone.</summary>
     public bool isExtraMission;
@@ -34,15 +36,19 @@ public class LevelsController : Component
     public Level? currentLevel;
 
     private bool _mark3Taken;
+    // The last wave was cleared while the mission stood lost (or about to be, on a rating of 0): the win waits
+    // for the continue rather than show its results over the game-over dialog.
+    private bool _winHeld;
 
     /// <summary>Index of the level being played (the stored one, or the fallback when it has no level object).</summary>
     public int PlayedLevelIndex { get; private set; }
 
     protected override void OnCreated()
     {
-        instence = this;
+        LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
         ShooterHooks.Current = MissionHooks.Instance;
-        if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
+        if (isClearPlayerPrefs && World.Prefs.DeleteAll()) World.Prefs.Save();
+        RefillGrenades();
         if (player != null)
         {
             int selected = PrefsManager.getSelectedGun();
@@ -95,6 +101,14 @@ public class LevelsController : Component
         currentLevel.levelsWave[levelsWave].waveParent?.SetActive(true);
     }
 
+    /// <summary>Each mission starts with a full stock of grenades; a bigger stock is kept as it is.</summary>
+    private void RefillGrenades()
+    {
+        var prefs = World.Prefs;
+        if (prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent) < MobleInputController.GrenadesAbsent)
+            prefs.SetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent);
+    }
+
     /// <summary>The existing level object closest to <paramref name="index"/>; -1 when there is none.</summary>
     private int NearestLevelObject(int index)
     {
@@ -117,7 +131,7 @@ public class LevelsController : Component
 
     protected override void OnDestroyed()
     {
-        if (instence == this) instence = null;
+        LiveInstance.Release(ref instence, this);
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>
@@ -125,6 +139,8 @@ public class LevelsController : Component
     {
         // A continue pressed within a second of the failure would otherwise leave the old chain running beside the new one.
         CancelInvoke(nameof(levelsCountDownTime));
+        // A won mission stays won, whatever its rating.
+        if (isLevelComplete) return;
         if (levelsStar <= 0)
         {
             _UIController?.GameOver("Try Not To Hit Freindly");
@@ -167,7 +183,8 @@ public class LevelsController : Component
     /// <summary>A friendly character died, whoever caused it.</summary>
     public void FriendlyDied()
     {
-        if (levelsFriendly < 1) return;
+        // The results pay what the win was worth when it came.
+        if (isLevelComplete || levelsFriendly < 1) return;
         levelsFriendly -= 1;
         levelsStar -= 1;
     }
@@ -185,11 +202,13 @@ public class LevelsController : Component
         var waves = currentLevel.levelsWave;
         if (levelsWave + 1 == waves.Length)
         {
+            // A win is taken once, and a won mission fails on nothing after it.
+            if (isLevelComplete) return;
             int missing = currentLevel.headShotCount - levelsHeadshot;
             if (missing <= 0)
             {
-                // A win is taken once: later deaths must not pay and store again.
-                if (!isLevelComplete) LevelComplete();
+                if (isGameOver || (currentLevel.mode == LevelMode.TimeTrial && levelsStar <= 0)) _winHeld = true;
+                else LevelComplete();
             }
             else
             {
@@ -201,6 +220,14 @@ public class LevelsController : Component
         levelsWave += 1;
         waves[levelsWave].waveParent?.SetActive(true);
         wavesEnemy = waves[levelsWave].levelsEnemy;
+    }
+
+    /// <summary>The continue after a failure: a win held back while the mission stood lost is taken now.</summary>
+    public void Continued()
+    {
+        if (!_winHeld) return;
+        _winHeld = false;
+        checkIsLevelComplete();
     }
 
     public void LevelComplete()

@@ -20,6 +20,7 @@ public class MobleInputController : Component
     public const string GrenadesKey = "Grenades";
     public const string SelectedGunKey = "SelectedGun";
     public const float SensitivityAbsent = 0.5f;
+    /// <summary>A full stock: the value when nothing is stored, and what each mission starts with.</summary>
     public const int GrenadesAbsent = 3;
 
     public ShooterInput? input;
@@ -180,7 +181,7 @@ public class MobleInputController : Component
 
     public void disableSelectGrenade() { if (input != null) input.selectGrenadePress = false; }
 
-    /// <summary>Press readies a grenade, release throws it and uses one from the stock; an empty stock does nothing.</summary>
+    /// <summary>Press readies a grenade, release throws it and uses one from the stock; an empty stock does nothing (each mission refills it).</summary>
     public void throughGrenade(bool status)
     {
         var prefs = World.Prefs;
@@ -193,6 +194,7 @@ public class MobleInputController : Component
     /// <summary>Switches, as a step over time, to slot number stored gun + 1 (1 with nothing stored): the stored gun itself.</summary>
     public void selectMainGun()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.MainGun)) return;
         int slot = World.Prefs.GetInt(SelectedGunKey, 0) + 1;
         playerWeapon?.SwitchToSlot(slot);
     }

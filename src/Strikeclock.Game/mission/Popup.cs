@@ -20,6 +20,7 @@ public class Popup : Component
 
     public void buttonGamePause()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.PopupPause)) return;
         // A second pause (a focus loss while paused) must not take the frozen scale for the one to go back to.
         if (!Object.ActiveSelf || _scaleWhenOpened == null) _scaleWhenOpened = Time.Scale;
         Object.SetActive(true);
@@ -28,12 +29,14 @@ public class Popup : Component
 
     public void ButtonGameUnPause()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.PopupResume)) return;
         Object.SetActive(false);
         Time.Scale = ScaleToGoBackTo();
     }
 
     public void buttonClose()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.PopupClose)) return;
         Time.Scale = ScaleToGoBackTo();
         Object.SetActive(false);
     }

@@ -64,17 +64,15 @@ public class UIController : Component, IApplicationFocus
         _thrower = player?.grenades;
         if (_thrower != null)
         {
-            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(GrenadeKey, 3));
+            _thrower.grenadeCount = Math.Max(0, World.Prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent));
             _thrower.Threw += OnGrenadeThrown;
         }
     }
 
-    public const string GrenadeKey = "Grenades";
-
     private void OnGrenadeThrown(GrenadeThrower t)
     {
         // The touch bridge lowers the stored stock on its own release; writing the thrower's count keeps both at one.
-        World.Prefs.SetInt(GrenadeKey, Math.Max(0, t.grenadeCount));
+        World.Prefs.SetInt(MobleInputController.GrenadesKey, Math.Max(0, t.grenadeCount));
     }
 
     protected override void OnDestroyed()
@@ -190,7 +188,7 @@ public class UIController : Component, IApplicationFocus
     {
         if (gameOverMessage != null) gameOverMessage.text = message;
         gameOverDialog?.SetActive(true);
-        AdsManager.Instance?.ShowAdds();
+        if (!MissionTape.IsReplaying(World)) AdsManager.Instance?.ShowAdds();
     }
 
     public void LevelComplete()
@@ -207,11 +205,14 @@ public class UIController : Component, IApplicationFocus
         int used = level.mode == LevelMode.FreeTime
             ? lc.levelsTime
             : level.levelTime + timeUsedBeforeVideo - lc.levelsTime;
-        // A downloaded mission pays but records nothing under the campaign level that happens to be stored.
+        // A downloaded mission pays but records nothing under the campaign level that happens to be stored;
+        // a replay being played back touches nothing at all.
+        bool replaying = MissionTape.IsReplaying(World);
         bool record = !lc.isExtraMission;
+        MissionTape.Won(World, used, lc.levelsStar, lc.levelsHeadshot, cash);
 
         // The whole record of the win is one save: a crash leaves all of it or none, never cash without the level.
-        World.Prefs.Group(() =>
+        if (!replaying) World.Prefs.Group(() =>
         {
             PrefsManager.setTotalCash(cash);
             if (!record) return;
@@ -228,7 +229,7 @@ public class UIController : Component, IApplicationFocus
         ShowFirst(playerLevelStar, lc.levelsStar);
         nextLevelButton?.SetActive(HasNextLevel);
         levelCompleteDialog?.SetActive(true);
-        AdsManager.Instance?.ShowAdds();
+        if (!replaying) AdsManager.Instance?.ShowAdds();
         Invoke(nameof(timeZero), 1f);
     }
 
@@ -240,6 +241,7 @@ public class UIController : Component, IApplicationFocus
 
     public void OnCLickLevelStart()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.Start)) return;
         Time.Scale = 1f;
         levelsStartDialog?.SetActive(false);
         ShowPauseButton();
@@ -255,6 +257,7 @@ public class UIController : Component, IApplicationFocus
     /// <summary>Pauses the mission under the pause dialog (the HUD's pause button, the back key, the window losing focus).</summary>
     public void OnCLickPause()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.Pause)) return;
         if (PausePopup is { } popup) { popup.buttonGamePause(); return; }
         pauseDialog?.SetActive(true);
         Time.Scale = 0f;
@@ -262,6 +265,7 @@ public class UIController : Component, IApplicationFocus
 
     public void OnCLickUnPause()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.Resume)) return;
         if (PausePopup is { } popup) { popup.ButtonGameUnPause(); return; }
         Time.Scale = 1f;
         pauseDialog?.SetActive(false);
@@ -290,6 +294,7 @@ public class UIController : Component, IApplicationFocus
     /// <summary>The continue: the mission resumes where it failed, with full health and at least one star.</summary>
     public void OnVideoComplete()
     {
+        if (MissionTape.Defer(this, TapeCommandKind.Continue)) return;
         var lc = _levelController;
         var level = CurrentLevel;
         gameOverDialog?.SetActive(false);
@@ -299,18 +304,15 @@ public class UIController : Component, IApplicationFocus
         if (playerWeapon != null) playerWeapon.startingWeaponSlot = PrefsManager.getSelectedGun();
         if (lc == null || level == null) return;
         if (lc.levelsStar <= 0) lc.levelsStar = 1;
-        if (level.mode == LevelMode.FreeTime)
-        {
-            lc.CountLevelsTime();
-            return;
-        }
-        if (level.mode == LevelMode.TimeTrial)
+        if (level.mode == LevelMode.FreeTime) lc.CountLevelsTime();
+        else if (level.mode == LevelMode.TimeTrial)
         {
             // Added up over every continue, so a second continue does not drop the time of the first run.
             timeUsedBeforeVideo += level.levelTime - lc.levelsTime;
             lc.levelsTime = level.levelTime;
             lc.levelsCountDownTime();
         }
+        lc.Continued();
     }
 
     public void OnCLickReplay()

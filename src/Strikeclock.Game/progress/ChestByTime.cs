@@ -8,6 +8,7 @@ namespace Strikeclock.Game;
 /// A reward chest that opens by wall-clock time. The moment it opens is stored, so the wait goes on across
 /// restarts and while the game is closed; claiming pays the cash and starts a new wait.
 /// </summary>
+[ActsOnPreferences("stores its unlock time and pays its cash into the stored progress")]
 public class ChestByTime : Component
 {
     public const string UnlockChestTimeKey = "UnlockChestTime";
@@ -23,6 +24,7 @@ public class ChestByTime : Component
     public TextLabel? chestInfo;
     public TextLabel? recievedCash;
     /// <summary>Development switch: in the editor, starts every run with an empty preference store.</summary>
+    [ActsOnPreferences("clears the stored progress and settings")]
     public bool clearPrefs;
 
     /// <summary>The local moment the chest opens.</summary>
@@ -44,14 +46,19 @@ public class ChestByTime : Component
         if (prefs.HasKey(UnlockChestTimeKey))
         {
             var stored = prefs.GetString(UnlockChestTimeKey, "");
-            if (TryParseStored(stored, out targetDate)) haveTarget = true;
-            else Log.Warning($"Chest: the stored unlock time \"{stored}\" is not a valid moment; starting a new wait.");
+            if (!TryParseStored(stored, out targetDate))
+                Log.Warning($"Chest: the stored unlock time \"{stored}\" is not a valid moment; starting a new wait.");
+            // A claim made while the clock ran ahead leaves a target more than a wait away once the clock is right
+            // again; the chest would stay shut for as long as the clock was wrong.
+            else if (targetDate > WaitFromNow())
+                Log.Warning($"Chest: the stored unlock time {Moment(targetDate)} is more than {timeInHours.ToString(CultureInfo.InvariantCulture)} hours from now (the clock was set back since); starting a new wait.");
+            else haveTarget = true;
         }
         if (!haveTarget)
         {
             var target = WaitFromNow();
             prefs.SetString(UnlockChestTimeKey, ToStoredText(target));
-            Log.Info("Chest unlocks at " + target.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            Log.Info("Chest unlocks at " + Moment(target));
             TryParseStored(prefs.GetString(UnlockChestTimeKey, ""), out targetDate);
         }
 
@@ -128,6 +135,8 @@ public class ChestByTime : Component
         SetText(chestInfo, _line.ToString());
         return false;
     }
+
+    private static string Moment(DateTime local) => local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     private static void SetText(TextLabel? label, string text) { if (label != null) label.text = text; }
 

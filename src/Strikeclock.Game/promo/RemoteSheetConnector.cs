@@ -12,6 +12,7 @@ namespace Strikeclock.Game;
 /// application and stores its more-games links, picture addresses and latest version in the preference store,
 /// where the update prompt and the catalogue read them. Every stage leaves its text in <see cref="currentStatus"/>.
 /// </summary>
+[ActsOnPreferences("stores the catalogue's links and the latest version")]
 public partial class RemoteSheetConnector : Component
 {
     public string webServiceUrl = "";
@@ -63,7 +64,7 @@ public partial class RemoteSheetConnector : Component
 
     public string StatisticsAddress(string ballName, float collisionMagnitude) =>
         webServiceUrl + "?ssid=" + Escape(spreadsheetId) + "&sheet=" + Escape(statisticsWorksheetName) + "&pass=" + Escape(password) +
-        "&val1=" + Escape(ballName) + "&val2=" + Escape(collisionMagnitude.ToString(CultureInfo.InvariantCulture)) + "&action=SetData";
+        "&val1=" + Escape(ballName) + "&val2=" + Escape(ShortNumber.Of(collisionMagnitude)) + "&action=SetData";
 
     private static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 
@@ -254,7 +255,7 @@ public partial class RemoteSheetConnector : Component
         }
     }
 
-    private static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture);
+    private static string Seconds(float s) => ShortNumber.Of(s);
 
     /// <summary>Any text with the value after "pass=" in an address withheld.</summary>
     public static string Withheld(string text) => PassValue().Replace(text, "$1***");

@@ -76,6 +76,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program on a data folder that the caller keeps (a second run sees what the first one left).</summary>
     public static GameProcess StartOn(string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir);
 
+    /// <summary>Starts the program from another folder (see <see cref="GameLaunch"/>) on a data folder that the caller keeps.</summary>
+    public static GameProcess StartOn(GameLaunch launch, string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir, launch);
+
     /// <summary>Starts the program on a display of its own with a screen of that size (see <see cref="Display.AcquireSized"/>), on a data folder (null: a new one).</summary>
     public static GameProcess StartSized(string screen, string? dataDir, string testName, params string[] args) => new(Display.AcquireSized(screen), testName, args, dataDir);
 

@@ -183,6 +183,17 @@ public class RemoteSheetConnectorTests
     }
 
     [Fact]
+    public void Seconds_and_statistics_values_are_written_with_at_most_seven_digits()
+    {
+        using var rig = new ConnectorRig("exec");
+        rig.Host.FrameTime = 1f / 30f;
+        rig.Host.Step();
+        rig.Retrieve();
+        Assert.StartsWith("Connection error after0.03333334seconds: ", rig.Connector.currentStatus);
+        Assert.Contains("&val2=0.3333333&", rig.Connector.StatisticsAddress("ball", 1f / 3f));
+    }
+
+    [Fact]
     public void Without_the_service_running_the_status_tells_of_the_refused_connection()
     {
         var server = MisbehavingServer.Answering("[]");
