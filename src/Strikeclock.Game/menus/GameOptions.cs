@@ -87,16 +87,22 @@ public static class GameOptions
         _ => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + " %",
     };
 
-    /// <summary>Puts every option where it acts, in this world: the engine's and those of the player found in its scenes.</summary>
+    /// <summary>
+    /// Puts every option where it acts, in this world: the engine's and those of the player found in its scenes. While
+    /// a replay plays on scratch values, the engine's stay as the player has them (they are not part of a run).
+    /// </summary>
     public static void Apply(World world)
     {
         var prefs = world.Prefs;
-        world.Application.TargetFrameRate = (int)Get(prefs, GameOption.FrameCap);
-        world.Screen.VSync = IsOn(prefs, GameOption.VSync);
-        world.Screen.InterfaceScale = Get(prefs, GameOption.InterfaceScale);
-        world.Mixer.Master = Get(prefs, GameOption.MasterVolume);
-        world.Mixer.Effects = Get(prefs, GameOption.EffectsVolume);
-        world.Mixer.Interface = Get(prefs, GameOption.InterfaceVolume);
+        if (!prefs.InScratch)
+        {
+            world.Application.TargetFrameRate = (int)Get(prefs, GameOption.FrameCap);
+            world.Screen.VSync = IsOn(prefs, GameOption.VSync);
+            world.Screen.InterfaceScale = Get(prefs, GameOption.InterfaceScale);
+            world.Mixer.Master = Get(prefs, GameOption.MasterVolume);
+            world.Mixer.Effects = Get(prefs, GameOption.EffectsVolume);
+            world.Mixer.Interface = Get(prefs, GameOption.InterfaceVolume);
+        }
         float fov = Get(prefs, GameOption.FieldOfView), aim = Get(prefs, GameOption.AimSpeed);
         bool invert = IsOn(prefs, GameOption.InvertLook), aimToggle = IsOn(prefs, GameOption.AimToggle), crouchToggle = IsOn(prefs, GameOption.CrouchToggle);
         foreach (var p in world.FindComponents<FpsPlayer>(includeHidden: true)) p.NormalFieldOfView = fov;

@@ -46,6 +46,15 @@ public class OptionSlider : Component
     {
         if (option == GameOption.FrameCap) value = GameOptions.FrameCaps[Math.Clamp((int)value, 0, GameOptions.FrameCaps.Length - 1)];
         else if (option == GameOption.FieldOfView) value = MathF.Round(value);
+        // What turns the view is part of a recorded run: the tape holds each change (and a replay takes only its own).
+        var command = option switch
+        {
+            GameOption.LookSpeed => TapeCommandKind.Sensitivity,
+            GameOption.AimSpeed => TapeCommandKind.AimSpeed,
+            GameOption.FieldOfView => TapeCommandKind.FieldOfView,
+            _ => (TapeCommandKind)0,
+        };
+        if (command != 0 && MissionTape.Defer(this, command, value)) { OnEnabled(); return; }
         if (!GameOptions.Set(World.Prefs, option, value)) return;
         GameOptions.Apply(World);
         _unsaved = true;
