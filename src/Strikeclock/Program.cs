@@ -40,12 +40,16 @@ public static class Program
             return 0;
         }
 
-        var dataFolder = options.DataFolder(out var noFolder);
-        if (dataFolder == null)
+        var folders = options.Folders(out var noFolder);
+        if (folders == null)
         {
             Console.Error.WriteLine("Strikeclock: " + noFolder);
             return 1;
         }
+        // Saves an earlier version kept in the old place move to the desktop's own folder, once.
+        var moved = folders.Old != null ? SaveMove.Run(folders.Old, folders.Data) : new SaveMove.Result(folders.Data, null);
+        var dataFolder = moved.Folder;
+        var logFolder = dataFolder == folders.Data ? folders.Logs : dataFolder;
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -69,9 +73,12 @@ public static class Program
         }
         // The file and the crash report's recent lines are all the program reads back; a copy of every line in
         // memory is for tests, and in a long session it would only grow.
-        var log = new Log(Path.Combine(dataFolder, LogFileName), echoToConsole: true) { CaptureLimit = 0 };
+        try { Directory.CreateDirectory(logFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logFolder = dataFolder; }
+        var log = new Log(Path.Combine(logFolder, LogFileName), echoToConsole: true) { CaptureLimit = 0 };
         log.Info($"Strikeclock {Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}) starting.");
-        CrashHandling.Watch(log, dataFolder);
+        if (moved.Note != null) { if (moved.Warning) log.Warning(moved.Note); else log.Info(moved.Note); }
+        CrashHandling.Watch(log, logFolder);
         if (options.DownloadBase != null) log.Info($"Content packages by relative address come from {options.DownloadBase.AbsoluteUri}.");
 
         var content = new ContentLibrary(log);
@@ -114,7 +121,7 @@ public static class Program
         {
             DataFolder = dataFolder,
             FolderLock = folderLock,
-            CacheFolder = options.CacheFolder(dataFolder),
+            CacheFolder = dataFolder == folders.Data ? folders.Cache : Path.Combine(dataFolder, "cache"),
             Downloads = options.DownloadBase != null ? new DownloadSettings { BaseAddress = options.DownloadBase } : null,
             Log = log,
             Content = content,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Strikeclock.Engine;
 
 namespace Strikeclock;
 
@@ -167,47 +168,17 @@ public sealed class ProgramOptions
     }
 
     /// <summary>
-    /// The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else $HOME/.local/share/strikeclock.
-    /// Null (and why) when neither variable gives an absolute folder: the game never falls back to the current directory.
+    /// The folders: all in --data-dir when given (downloads in DIR/cache), else the desktop's own
+    /// (<see cref="SaveFolders"/>). Null (and why) when the environment names no home for them: the game never falls
+    /// back to the current directory.
     /// </summary>
-    public string? DataFolder(out string? problem) => DataFolder(Environment.GetEnvironmentVariable, out problem);
+    public SaveFolders? Folders(out string? problem) => Folders(SaveFolders.Current, Environment.GetEnvironmentVariable, Directory.Exists, out problem);
 
-    public string? DataFolder(Func<string, string?> env, out string? problem)
+    public SaveFolders? Folders(DesktopKind os, Func<string, string?> env, Func<string, bool> isFolder, out string? problem)
     {
         problem = null;
-        if (DataDir != null) return Path.GetFullPath(DataDir);
-        var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
-        if (root != null) return Path.Combine(root, "strikeclock");
-        var home = Home(env);
-        problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
-                  + (string.IsNullOrEmpty(home) ? "(or %USERPROFILE%) is not set" : $"(\"{home}\") is not an existing folder")
-                  + ". Set one of them, or start the game with --data-dir DIR.";
-        return null;
+        if (DataDir == null) return SaveFolders.For(os, env, isFolder, out problem);
+        var dir = Path.GetFullPath(DataDir);
+        return new SaveFolders(dir, Path.Combine(dir, "cache"), dir, null);
     }
-
-    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder, else inside the data folder.</summary>
-    public string CacheFolder(string dataFolder) => CacheFolder(Environment.GetEnvironmentVariable, dataFolder);
-
-    public string CacheFolder(Func<string, string?> env, string dataFolder)
-    {
-        if (DataDir != null) return Path.Combine(Path.GetFullPath(DataDir), "cache");
-        var root = XdgBase(env, "XDG_CACHE_HOME", ".cache");
-        return root != null ? Path.Combine(root, "strikeclock") : Path.Combine(dataFolder, "cache");
-    }
-
-    /// <summary>
-    /// The variable when it holds an absolute path (the XDG rules ignore relative ones; the folder is made if need be),
-    /// else under $HOME; null when $HOME is not an existing folder given by an absolute path: a home is not ours to make.
-    /// </summary>
-    private static string? XdgBase(Func<string, string?> env, string variable, string fallback)
-    {
-        var v = env(variable);
-        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        var home = Home(env);
-        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
-        return null;
-    }
-
-    // Windows sets no HOME of its own; its user folder stands in.
-    private static string? Home(Func<string, string?> env) => env("HOME") is { Length: > 0 } home ? home : env("USERPROFILE");
 }
