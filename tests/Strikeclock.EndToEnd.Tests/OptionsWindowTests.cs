@@ -214,31 +214,49 @@ public class OptionsWindowTests
     }
 
     [DisplayFact]
-    public void Each_section_fits_the_window_at_1280x720_and_1024x768_and_is_photographed()
+    public void Each_section_fits_the_window_at_1280x720_and_at_1024x768_chosen_by_its_window_size_and_is_photographed()
     {
-        var name = nameof(Each_section_fits_the_window_at_1280x720_and_1024x768_and_is_photographed);
+        var name = nameof(Each_section_fits_the_window_at_1280x720_and_at_1024x768_chosen_by_its_window_size_and_is_photographed);
         // A screen taller than the shared one, so that a 1024x768 window fits on it.
         using var game = GameProcess.StartSized("1280x1024", null, name, "--scene", "Main", "--windowed");
         game.WaitForScene("Main", 30);
         game.WaitForSteadyWidget("Canvas/Menu/Buttons/QuitButton", 20);
-        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+        game.PlaceWindow(0, 0, 1280, 720);
+        game.WaitForWindow((0, 0, 1280, 720), 15);
+        game.Click(game.WaitForSteadyWidget("Canvas/Menu/Buttons/SettingsButton", 20).Path);
+        Photograph(game, 1280, 720);
+        // 1024x768 by the settings' own window size: a press at the slider's left end takes the smallest size.
+        game.Click(game.WaitForSteadyWidget(Panel + "/Tabs/Display", 20).Path);
+        var slider = game.WaitForSteadyWidget(Panel + "/Display/WindowSize/Slider", 20);
+        game.ClickAt(slider.X + 2, slider.CenterY);
+        game.WaitForLog("Window size 1024x768.");
+        var sw = Stopwatch.StartNew();
+        while (game.Window() is not { Width: 1024, Height: 768 })
         {
-            game.PlaceWindow(0, 0, w, h);
-            game.WaitForWindow((0, 0, w, h), 15);
-            if (!game.TryReadWidget(Panel + "/Done", out _)) game.Click(game.WaitForSteadyWidget("Canvas/Menu/Buttons/SettingsButton", 20).Path);
-            foreach (var section in Sections)
-            {
-                game.Click(game.WaitForSteadyWidget(Panel + "/Tabs/" + section, 20).Path);
-                game.WaitForSteadyWidget(Panel + "/Done", 20);
-                var shown = Widgets(game).Values.Where(x => x.Path.StartsWith(Panel + "/" + section + "/", StringComparison.Ordinal)).ToList();
-                Assert.NotEmpty(shown);
-                foreach (var c in shown.Concat(Widgets(game).Values.Where(x => x.Path.StartsWith(Panel + "/Tabs/", StringComparison.Ordinal))))
-                    Assert.True(c.X >= 0 && c.Y >= 0 && c.X + c.Width <= w && c.Y + c.Height <= h, $"{c.Path} at {c.X},{c.Y} {c.Width}x{c.Height} leaves the {w}x{h} window");
-                var shot = game.Screenshot($"{w}x{h}-{section}");
-                File.WriteAllBytes(Path.Combine(game.ScreenshotFolder, $"{w}x{h}-{section}.png"), Crop(shot, w, h).EncodePng());
-            }
+            if (sw.Elapsed.TotalSeconds > 15) throw new TimeoutException($"The window is {game.Window()} after asking for 1024x768.");
+            Thread.Sleep(50);
         }
+        game.PlaceWindow(0, 0, 1024, 768);   // at the screen's corner, for the picture
+        game.WaitForWindow((0, 0, 1024, 768), 15);
+        Photograph(game, 1024, 768);
         Assert.Equal(0, game.Stop());
+    }
+
+    /// <summary>Each section in turn: every control inside the window, and a picture of the window.</summary>
+    private static void Photograph(GameProcess game, int w, int h)
+    {
+        foreach (var section in Sections)
+        {
+            game.Click(game.WaitForSteadyWidget(Panel + "/Tabs/" + section, 20).Path);
+            game.WaitForSteadyWidget(Panel + "/Done", 20);
+            var all = Widgets(game).Values.ToList();
+            var shown = all.Where(x => x.Path.StartsWith(Panel + "/" + section + "/", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(shown);
+            foreach (var c in shown.Concat(all.Where(x => x.Path.StartsWith(Panel + "/Tabs/", StringComparison.Ordinal) || x.Path == Panel + "/Done")))
+                Assert.True(c.X >= 0 && c.Y >= 0 && c.X + c.Width <= w && c.Y + c.Height <= h, $"{c.Path} at {c.X},{c.Y} {c.Width}x{c.Height} leaves the {w}x{h} window");
+            var shot = game.Screenshot($"screen-{w}x{h}-{section}");
+            File.WriteAllBytes(Path.Combine(game.ScreenshotFolder, $"{w}x{h}-{section}.png"), Crop(shot, w, h).EncodePng());
+        }
     }
 
     /// <summary>The top-left part of a screen's picture: the window, placed at the corner.</summary>
