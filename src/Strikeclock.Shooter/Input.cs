@@ -106,27 +106,13 @@ public static class KeyBindings
         if (!TryParse(binding, out _, out _)) { error = $"\"{binding}\" is not a key."; return false; }
         if (Array.IndexOf(Reserved, binding) >= 0) { error = $"{binding} is kept for the menus."; return false; }
         if (binding.StartsWith("Alpha", StringComparison.Ordinal)) { error = "The number keys pick guns."; return false; }
-        var old = Get(prefs, a);
-        ControlAction? exchanged = null;
-        prefs.Group(() =>
-        {
-            foreach (var other in Actions)
-                if (other != a && Get(prefs, other) == binding) { Store(prefs, other, old); exchanged ??= other; }
-            Store(prefs, a, binding);
-        });
-        moved = exchanged;
+        moved = BindingExchange.Set(prefs, a, binding, Prefix, Default, Get);
         _revision++;
         error = "";
         return true;
     }
 
     private static readonly string[] Reserved = { nameof(Key.Escape), nameof(Key.F11), nameof(Key.Enter) };
-
-    private static void Store(PreferenceStore prefs, ControlAction a, string binding)
-    {
-        if (binding == Default(a)) prefs.DeleteKey(Prefix + a);
-        else prefs.SetString(Prefix + a, binding);
-    }
 
     public static void ResetAll(PreferenceStore prefs)
     {
@@ -161,6 +147,34 @@ public static class KeyBindings
             sb.Append(char.ToUpperInvariant(n[i]));
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// What the key and the pad bindings share: a binding stored under its prefix and action (deleted when it is the
+/// default), and a binding another action had goes to that action, which takes the old one in exchange.
+/// </summary>
+internal static class BindingExchange
+{
+    /// <summary>Binds; returns the action that gave the binding up, if any.</summary>
+    public static ControlAction? Set(PreferenceStore prefs, ControlAction a, string binding, string prefix,
+        Func<ControlAction, string> defaults, Func<PreferenceStore, ControlAction, string> get)
+    {
+        var old = get(prefs, a);
+        ControlAction? exchanged = null;
+        prefs.Group(() =>
+        {
+            foreach (var other in KeyBindings.Actions)
+                if (other != a && get(prefs, other) == binding) { Store(other, old); exchanged ??= other; }
+            Store(a, binding);
+        });
+        return exchanged;
+
+        void Store(ControlAction x, string b)
+        {
+            if (b == defaults(x)) prefs.DeleteKey(prefix + x);
+            else prefs.SetString(prefix + x, b);
+        }
     }
 }
 
@@ -218,24 +232,10 @@ public static class PadBindings
         moved = null;
         if (IsStick(a)) { error = "The left stick moves."; return false; }
         if (!IsButton(button)) { error = button is "Start" or "DpadLeft" or "DpadRight" ? $"{Display(button)} is kept for pausing and guns." : $"\"{button}\" is not a pad button."; return false; }
-        var old = Get(prefs, a);
-        ControlAction? exchanged = null;
-        prefs.Group(() =>
-        {
-            foreach (var other in KeyBindings.Actions)
-                if (other != a && Get(prefs, other) == button) { Store(prefs, other, old); exchanged ??= other; }
-            Store(prefs, a, button);
-        });
-        moved = exchanged;
+        moved = BindingExchange.Set(prefs, a, button, Prefix, Default, Get);
         _revision++;
         error = "";
         return true;
-    }
-
-    private static void Store(PreferenceStore prefs, ControlAction a, string button)
-    {
-        if (button == Default(a)) prefs.DeleteKey(Prefix + a);
-        else prefs.SetString(Prefix + a, button);
     }
 
     public static void ResetAll(PreferenceStore prefs)

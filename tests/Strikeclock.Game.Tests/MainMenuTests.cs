@@ -288,14 +288,7 @@ public class BackKeyStepTests
 
     private static HeadlessHost InPause(out string settings, out string under)
     {
-        var host = new HeadlessHost(GameContent.Load());
-        Assert.True(host.LoadScene("Gameplay"));
-        host.Steps(2);
-        host.Press("Canvas/Briefing/Panel/Start");
-        host.Steps(2);
-        host.TapKey(Key.Escape);
-        host.Step();
-        host.Press("Canvas/Pause/Panel/SettingsButton");
+        var host = MainMenuHost.MissionSettings();
         (settings, under) = ("Canvas/Pause/Settings", "Canvas/Pause");
         return host;
     }

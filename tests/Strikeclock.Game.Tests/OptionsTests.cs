@@ -12,20 +12,6 @@ public class OptionsTests
 {
     private const string Settings = "Canvas/Pause/Settings";
 
-    /// <summary>The mission scene, started, paused, with the settings open.</summary>
-    private static HeadlessHost Paused(string dataFolder)
-    {
-        var host = new HeadlessHost(GameContent.Load(), dataFolder: dataFolder);
-        Assert.True(host.LoadScene("Gameplay"), string.Join(Environment.NewLine, host.LogTexts));
-        host.Steps(2);
-        host.Press("Canvas/Briefing/Panel/Start");
-        host.Steps(2);
-        host.TapKey(Key.Escape);
-        host.Step();
-        host.Press("Canvas/Pause/Panel/SettingsButton");
-        return host;
-    }
-
     /// <summary>The mission scene on the same data folder, started and running (the restart).</summary>
     private static HeadlessHost Running(string dataFolder)
     {
@@ -185,7 +171,7 @@ public class OptionsTests
             _ => throw new ArgumentException(option),
         };
 
-        using (var host = Paused(data.Path))
+        using (var host = MainMenuHost.MissionSettings(data.Path))
         {
             Resume(host);
             if (option == "interface scale") PauseWidth = RectTransform.Of(host.Get("Canvas/HUD/Pause")).GetWindowRect().Width;

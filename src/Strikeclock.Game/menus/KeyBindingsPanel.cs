@@ -159,11 +159,16 @@ public class KeyBindingsPanel : Component
         if (pressed == null) return;
         if (!KeyBindings.TryParse(pressed, out _, out _)) { Say($"{KeyBindings.Display(pressed)} cannot be bound."); return; }
         SetWaiting(null, false);
-        if (KeyBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved))
-            Say(moved is { } other
-                ? $"{KeyBindings.Label(action)}: {KeyBindings.Display(pressed)}. {KeyBindings.Label(other)} moves to {KeyBindings.Display(KeyBindings.Get(World.Prefs, other))}."
-                : $"{KeyBindings.Label(action)}: {KeyBindings.Display(pressed)}.");
-        else Say(error);
+        bool bound = KeyBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved);
+        Bound(bound ? null : error, action, KeyBindings.Display(pressed), moved, a => KeyBindings.Display(KeyBindings.Get(World.Prefs, a)));
+    }
+
+    /// <summary>Says what a binding did (or why it was refused), and shows the rows again.</summary>
+    private void Bound(string? refused, ControlAction action, string shown, ControlAction? moved, Func<ControlAction, string> now)
+    {
+        Say(refused ?? (moved is { } other
+            ? $"{KeyBindings.Label(action)}: {shown}. {KeyBindings.Label(other)} moves to {now(other)}."
+            : $"{KeyBindings.Label(action)}: {shown}."));
         Refresh();
     }
 
@@ -186,12 +191,8 @@ public class KeyBindingsPanel : Component
     private void BindPad(ControlAction action, string pressed)
     {
         SetWaiting(null, false);
-        if (PadBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved))
-            Say(moved is { } other
-                ? $"{KeyBindings.Label(action)}: {PadBindings.Display(pressed)}. {KeyBindings.Label(other)} moves to {PadBindings.Display(PadBindings.Get(World.Prefs, other))}."
-                : $"{KeyBindings.Label(action)}: {PadBindings.Display(pressed)}.");
-        else Say(error);
-        Refresh();
+        bool bound = PadBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved);
+        Bound(bound ? null : error, action, PadBindings.Display(pressed), moved, a => PadBindings.Display(PadBindings.Get(World.Prefs, a)));
     }
 
     private SceneObject? BoxOf(ControlAction action)
