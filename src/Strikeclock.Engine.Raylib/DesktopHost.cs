@@ -15,6 +15,11 @@ public sealed class DesktopOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Advances game time by this many seconds a frame instead of by the clock, when above 0 (benchmarks
+    /// and picture tests that must draw the same frames whatever the machine's speed).</summary>
+    public float FixedStep { get; init; }
+    /// <summary>Shows a copy of what stands still instead of drawing it again (off: every frame is drawn whole).</summary>
+    public bool ReuseStillFrames { get; init; } = true;
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
 }
@@ -53,6 +58,13 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
     public int LastBatchCount => _scene?.LastBatchCount ?? 0;
+    /// <summary>The last frame's 3D triangles seen through the main camera (see <see cref="SceneRenderer.CopyTriangles"/>).</summary>
+    internal void CopySceneTriangles(List<float> vertices, List<int> indices, out System.Numerics.Matrix4x4 viewProjection)
+    {
+        viewProjection = System.Numerics.Matrix4x4.Identity;
+        _scene?.CopyTriangles(vertices, indices, out viewProjection);
+    }
+
     /// <summary>Raised after each presented frame (automation aids hook here).</summary>
     public event Action? FramePresented;
 
@@ -120,7 +132,7 @@ public sealed class DesktopHost : IDisposable
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
-        float dt = (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
+        float dt = _options.FixedStep > 0f ? _options.FixedStep : (float)((now - _lastTicks) / (double)Stopwatch.Frequency);
         _lastTicks = now;
 
         ApplyFrameRate();
@@ -129,8 +141,11 @@ public sealed class DesktopHost : IDisposable
         TrackPlacement(now: false);
         bool focused = RL.IsWindowFocused();
         _world.Focus.Report(focused);
+        long mark = _world.Mark();
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
+        _world.Allocated("input", null, mark);
         _world.RunFrame(dt);
+        mark = _world.Mark();
         _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
@@ -139,6 +154,7 @@ public sealed class DesktopHost : IDisposable
         DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight(), toScreen: true);
         RL.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         _world.Input.EndFrame();
+        _world.Allocated("drawing", null, mark);
 
         if (!_firstFrameLogged)
         {
@@ -161,7 +177,7 @@ public sealed class DesktopHost : IDisposable
     {
         _ui!.Collect(_world);
         bool same = _scene!.Prepare(_world, width, height);
-        if (!toScreen)
+        if (!toScreen || !_options.ReuseStillFrames)
         {
             _still.Forget();
             _scene.Render();

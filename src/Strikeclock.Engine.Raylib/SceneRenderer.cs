@@ -391,6 +391,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The triangles the last prepared frame's views draw, as one list seen through the main view's camera
+    /// (<paramref name="viewProjection"/>): overlay views' vertices are moved to where the main camera shows them
+    /// on the same pixels. For benchmarks that draw the same geometry without the renderer.
+    /// </summary>
+    internal void CopyTriangles(List<float> vertices, List<int> indices, out Matrix4x4 viewProjection)
+    {
+        viewProjection = Matrix4x4.Identity;
+        if (_prepared <= 0) return;
+        var main = Matrix4x4.Transpose(_views[0].ViewProjection);
+        viewProjection = main;
+        Matrix4x4.Invert(main, out var toMain);
+        for (int v = 0; v < _prepared; v++)
+        {
+            if (_views[v].Shapes == 0) continue;
+            var place = v == 0 ? Matrix4x4.Identity : Matrix4x4.Transpose(_views[v].ViewProjection) * toMain;
+            BatchesOf(v, out var solid, out var seeThrough);
+            solid.CopyTriangles(vertices, indices, place);
+            seeThrough.CopyTriangles(vertices, indices, place);
+        }
+    }
+
+    /// <summary>
     /// Draws what a panel-only camera sees of its children into a window rectangle (origin top left) of the current
     /// target, over what is drawn there already, clipped to <paramref name="clip"/> when given. Uses the shapes gathered
     /// by this frame's <see cref="Prepare"/>; a camera not shown then draws nothing.

@@ -39,7 +39,7 @@ internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, float
 internal sealed unsafe class VertexBatch : IDisposable
 {
     public const int MeshBits = 12;            // sort key: texture slot above, mesh id below
-    private const int VertexFloats = 9;        // world position, texture coordinates, lit colour
+    public const int VertexFloats = 9;         // world position, texture coordinates, lit colour
     private const int Stride = VertexFloats * sizeof(float);
     private const int GlFloat = 0x1406;
     // Changed shapes closer than this many vertices are uploaded together, in one call.
@@ -239,6 +239,28 @@ internal sealed unsafe class VertexBatch : IDisposable
         if (location < 0) return;
         Rlgl.EnableVertexAttribute((uint)location);
         Rlgl.SetVertexAttribute((uint)location, size, GlFloat, false, Stride, offset);
+    }
+
+    /// <summary>
+    /// Appends what the buffer holds as triangles: vertices of <see cref="VertexFloats"/> floats, their positions
+    /// passed through <paramref name="place"/> (a projective map: divided by w), and indices into the whole list.
+    /// </summary>
+    internal void CopyTriangles(List<float> vertices, List<int> indices, in Matrix4x4 place)
+    {
+        if (_count <= 0) return;
+        int first = vertices.Count / VertexFloats;
+        for (int v = 0; v < _vertexCount; v++)
+        {
+            int o = v * VertexFloats;
+            var p = Vector4.Transform(new Vector4(_vertices[o], _vertices[o + 1], _vertices[o + 2], 1f), place);
+            vertices.Add(p.X / p.W); vertices.Add(p.Y / p.W); vertices.Add(p.Z / p.W);
+            for (int k = 3; k < VertexFloats; k++) vertices.Add(_vertices[o + k]);
+        }
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref var run = ref _runs[r];
+            for (int k = 0; k < run.IndexCount; k++) indices.Add(first + run.BaseVertex + _indices[run.FirstIndex + k]);
+        }
     }
 
     public void Dispose()
