@@ -170,8 +170,10 @@ public static class ShooterBench
                     int engaged = brains.Count(e => e.CurrentState == EnemyBrain.State.Combat);
                     var at = world.FindComponent<FpsPlayer>()!.Transform.Position;
                     var distances = brains.Select(e => (double)Vector3.Distance(e.Transform.Position with { Y = 0 }, at with { Y = 0 })).Order().ToArray();
-                    Console.WriteLine(string.Format(ci, "  {0,5} enemies  {1,8:F1} us per frame  {2,5:F2}x the {3}-enemy fight ({4:F2}x linear)  ({5} in combat, {6:F0}-{7:F0} m from the player, median {8:F0} m)",
-                        sizes[s], m, m / baseline, sizes[0], m / baseline / (sizes[s] / (double)sizes[0]), engaged, distances[0], distances[^1], Stats.Median(distances)));
+                    var shooter = ShooterWorld.Of(world);
+                    Console.WriteLine(string.Format(ci, "  {0,5} enemies  {1,8:F1} us per frame  {2,5:F2}x the {3}-enemy fight ({4:F2}x linear)  ({5} in combat, {6:F0}-{7:F0} m from the player, median {8:F0} m; {9:F1} rays a frame, {10:F1} characters met per ray)",
+                        sizes[s], m, m / baseline, sizes[0], m / baseline / (sizes[s] / (double)sizes[0]), engaged, distances[0], distances[^1], Stats.Median(distances),
+                        shooter.RaysCast / (double)fights[s].Frame, shooter.CharactersMet / (double)Math.Max(1, shooter.RaysCast)));
                 }
                 if (spread)
                     foreach (var (n, goal) in new[] { (160, 8.5), (320, 17.0) })
