@@ -49,6 +49,8 @@ public static class RealScenes
             var world = new World(new WorldOptions { DataFolder = data, Log = log, Content = content, Seed = 2024 });
             using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = !capped, FixedStep = Step, ReuseStillFrames = still });
             host.Open();
+            // The dump holds the frame's geometry as the scene has it, not as the renderer cuts and culls it.
+            if (dump != null) host.PlainScene = true;
             world.Scenes.LoadNow(scene);
             if (!host.Step()) throw new InvalidOperationException("The window closed on the first frame.");
             Enter(world, state);
@@ -86,7 +88,7 @@ public static class RealScenes
             int triangles = dump != null ? Dump(host, dump) : 0;
             Array.Sort(times);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} triangles={triangles} allocated_bytes={window} run_allocated_bytes={run} run_frames={frames + warmup} gen0_collections={gen0} game_time_s={world.Time.Now:0.000}"));
+                $"median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} managed_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} shapes={host.LastDrawCount} draw_calls={host.LastBatchCount} drawn_triangles={host.LastTriangleCount} triangles={triangles} allocated_bytes={window} run_allocated_bytes={run} run_frames={frames + warmup} gen0_collections={gen0} game_time_s={world.Time.Now:0.000}"));
             Console.WriteLine("sources: " + sources.Describe());
             foreach (var l in log.Lines) if (l.Level == LogLevel.Error) Console.Error.WriteLine(l);
             return 0;

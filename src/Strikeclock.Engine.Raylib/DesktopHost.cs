@@ -58,6 +58,11 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
     public int LastBatchCount => _scene?.LastBatchCount ?? 0;
+    /// <summary>Triangles the last frame's 3D scene sent to be drawn (those of shapes in view).</summary>
+    public int LastTriangleCount => _scene?.LastTriangleCount ?? 0;
+    /// <summary>Draws the scene's shapes as they are, every one in view or not, for <see cref="CopySceneTriangles"/>.</summary>
+    internal bool PlainScene { set { if (_scene != null) _scene.Plain = value; } }
+
     /// <summary>The last frame's 3D triangles seen through the main camera (see <see cref="SceneRenderer.CopyTriangles"/>).</summary>
     internal void CopySceneTriangles(List<float> vertices, List<int> indices, out System.Numerics.Matrix4x4 viewProjection)
     {
