@@ -87,6 +87,8 @@ public sealed class DesktopHost : IDisposable
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
         var ui = Task.Run(() => new UiRenderer(_world.Log, fonts, _options.FontFiles));   // reads the font files
         RaylibLog.Attach(_world.Log);
+        // The audio device starts beside the window: neither waits on the other.
+        var audio = Task.Run(() => new RaylibAudio(_world.Log));
         var placement = _options.RememberPlacement
             ? WindowPlacement.Load(_world.Prefs, _options.Width, _options.Height)
             : new WindowPlacement(_options.Width, _options.Height, null, null, false);
@@ -107,7 +109,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(_world.Log);
         _ui = ui.GetAwaiter().GetResult();
         _ui.Scene = _scene;
-        _audio = new RaylibAudio(_world.Log);
+        _audio = audio.GetAwaiter().GetResult();
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
         _world.Screen.Capture = Capture;
