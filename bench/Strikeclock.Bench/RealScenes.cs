@@ -63,6 +63,7 @@ public static class RealScenes
             var sw = new Stopwatch();
             var process = Process.GetCurrentProcess();
             long start = GC.GetAllocatedBytesForCurrentThread(), allocated = 0, own = 0;
+            double measuredFrom = 0;
             int gen0 = 0;
             TimeSpan cpu = default;
             for (int f = -warmup; f < frames; f++)
@@ -70,6 +71,7 @@ public static class RealScenes
                 if (f == 0)
                 {
                     allocated = GC.GetAllocatedBytesForCurrentThread(); own = sources.Own; gen0 = GC.CollectionCount(0);
+                    measuredFrom = world.Time.Now;
                     process.Refresh(); cpu = process.TotalProcessorTime;
                 }
                 if (capped) world.Application.TargetFrameRate = 60;
@@ -85,6 +87,10 @@ public static class RealScenes
             long window = end - allocated - (sources.Own - own), run = end - start - sources.Own;
             gen0 = GC.CollectionCount(0) - gen0;
             Check(world, state);
+            // A mission that paused (its window lost the focus to another one on the display) did not draw the frames
+            // every other run draws.
+            if (state == "playing" && Math.Abs(world.Time.Now - measuredFrom - frames * (double)Step) > 0.01)
+                throw new InvalidOperationException($"The mission's game time moved {world.Time.Now - measuredFrom:0.000} s over {frames} frames, not {frames * Step:0.000} s: it paused (did the window lose the focus?).");
             int triangles = dump != null ? Dump(host, dump) : 0;
             Array.Sort(times);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

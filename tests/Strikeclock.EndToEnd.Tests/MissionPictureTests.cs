@@ -53,12 +53,15 @@ public class MissionPictureTests
                 Assert.True(host.Step(), "the window closed");
                 if (state == "playing") world.Find("Canvas/Briefing/Panel/Start")!.GetComponent<Button>()!.Press();
                 var players = world.FindComponents<FpsPlayer>().ToArray();
+                double from = world.Time.Now;
                 for (int f = 0; f < Frames; f++)
                 {
                     // The fight goes on whatever the first wave does to the player.
                     foreach (var p in players) p.hitPoints = 100f;
                     Assert.True(host.Step(), "the window closed");
                 }
+                // Another window on the display taking the focus pauses the mission: that would be another frame.
+                if (state == "playing") Assert.Equal(Frames / 60.0, world.Time.Now - from, 3);
                 var shot = world.Screen.Capture!();
                 Assert.NotNull(shot);
                 var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", nameof(MissionPictureTests));
