@@ -161,7 +161,7 @@ public sealed class DesktopHost : IDisposable
         DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight(), toScreen: true);
         RL.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         _world.Input.EndFrame();
-        _world.Allocated("drawing", null, mark);
+        _world.Allocated("sound and drawing", null, mark);
 
         if (!_firstFrameLogged)
         {

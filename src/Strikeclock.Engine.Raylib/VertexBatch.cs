@@ -68,8 +68,8 @@ internal sealed unsafe class VertexBatch : IDisposable
     // Changed shapes closer than this many vertices are uploaded together, in one call.
     private const int JoinGap = 256;
 
-    // FirstIndex and IndexCount cover all of the run's shapes; DrawCount those of its shapes in view, from FirstIndex
-    // in the drawn indices.
+    // FirstIndex and IndexCount cover all of the run's shapes (FirstShape up to EndShape) in the whole indices;
+    // DrawFirst and DrawCount those of its shapes in view, in the indices drawn.
     private struct Run { public int Slot, BaseVertex, FirstIndex, IndexCount, FirstShape, EndShape, DrawFirst, DrawCount; }
 
     private readonly PrimitiveMeshes _meshes;
