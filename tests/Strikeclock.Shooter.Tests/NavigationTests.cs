@@ -6,7 +6,7 @@ namespace Strikeclock.Shooter.Tests;
 /// <summary>Walks found on the level's grid of standing places.</summary>
 public class NavigationTests
 {
-    // Enemies look for a walk whenever they change their minds, many times a minute: a search must not leave
+    // The scripted player looks for a walk whenever its goal changes, many times a minute: a search must not leave
     // garbage behind, or a fight that allocates nothing else collects every few seconds.
     [Fact]
     public void A_walk_around_a_wall_is_found_again_the_same_and_without_allocating()
