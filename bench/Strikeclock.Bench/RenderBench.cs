@@ -97,8 +97,10 @@ public static partial class RenderBench
             bool mission = state == "playing";
             var ms = new List<double>();
             var floor = new List<double>();
-            var single = new List<double>();
+            var single = new List<double>();   // ratios of the round's mission frame to the single-draw program's
             var best = new List<double>();
+            var singleMs = new List<double>();
+            var bestMs = new List<double>();
             var kept = new List<double>();
             var bytes = new List<double>();
             string detail = "", sources = "";
@@ -117,7 +119,7 @@ public static partial class RenderBench
                 {
                     double sm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: false), display), "median_ms");
                     double bm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: true), display), "median_ms");
-                    single.Add(sm); best.Add(bm);
+                    single.Add(em / sm); best.Add(em / bm); singleMs.Add(sm); bestMs.Add(bm);
                     line += $", single draw {sm:0.00} ms ({em / sm:0.00}x), single draw at best settings {bm:0.00} ms ({em / bm:0.00}x)";
                 }
                 else
@@ -132,8 +134,8 @@ public static partial class RenderBench
             Console.WriteLine($"  {name}: {m:0.00} ms, {m / fl:0.00}x the floor (medians of {Rounds} rounds)");
             if (mission)
             {
-                double sm = Stats.Median(single), bm = Stats.Median(best);
-                Console.WriteLine($"  {name}: {m / sm:0.00}x the single-draw program at raylib's defaults ({sm:0.00} ms), {m / bm:0.00}x at its best settings ({bm:0.00} ms); the single-draw program is {sm / fl:0.00}x the floor (goal <= 0.9x the single-draw program)");
+                double sm = Stats.Median(singleMs), bm = Stats.Median(bestMs);
+                Console.WriteLine($"  {name}: {Stats.Median(single):0.00}x the single-draw program at raylib's defaults ({sm:0.00} ms), {Stats.Median(best):0.00}x at its best settings ({bm:0.00} ms) (medians of the rounds' ratios); the single-draw program is {sm / fl:0.00}x the floor (goal <= 0.9x the single-draw program)");
             }
             else
                 Console.WriteLine($"  {name}: as shipped, showing the kept copy of what stands still, {Stats.Median(kept):0.00} ms, {Stats.Median(kept) / fl:0.00}x the floor");
