@@ -156,12 +156,14 @@ public sealed class DesktopHost : IDisposable
         _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
+        _world.Allocated("sound", null, mark);
 
         RL.BeginDrawing();
         DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight(), toScreen: true);
+        mark = _world.Mark();
         RL.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         _world.Input.EndFrame();
-        _world.Allocated("sound and drawing", null, mark);
+        _world.Allocated("presenting", null, mark);
 
         if (!_firstFrameLogged)
         {
@@ -182,31 +184,44 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void DrawFrame(int width, int height, bool toScreen)
     {
+        long mark = _world.Mark();
         _ui!.Collect(_world);
+        _world.Allocated("interface: gathering", null, mark);
+        mark = _world.Mark();
         bool same = _scene!.Prepare(_world, width, height);
+        _world.Allocated("scene: preparing", null, mark);
+        mark = _world.Mark();
+        DrawPrepared(width, height, toScreen, same);
+        _world.Allocated("drawing", null, mark);
+    }
+
+    private void DrawPrepared(int width, int height, bool toScreen, bool same)
+    {
+        var scene = _scene!;
+        var ui = _ui!;
         if (!toScreen || !_options.ReuseStillFrames)
         {
             _still.Forget();
-            _scene.Render();
-            _ui.Draw(width, height);
+            scene.Render();
+            ui.Draw(width, height);
             return;
         }
-        int kept = _ui.UnchangedPrefix();
+        int kept = ui.UnchangedPrefix();
         same &= kept == _stillLayers;
         _stillLayers = kept;
         if (same && _still.Ready)
         {
             _still.Show();
-            _ui.Draw(width, height, from: kept);
+            ui.Draw(width, height, from: kept);
             return;
         }
-        _scene.Render();
-        _ui.Draw(width, height, 0, kept);
+        scene.Render();
+        ui.Draw(width, height, 0, kept);
         // The second frame alike is kept, when copying it back costs less than drawing it: it has shapes or covers
         // the screen with layers.
-        if (same && (_scene.LastDrawCount > 0 || _ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
+        if (same && (scene.LastDrawCount > 0 || ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
         else _still.Forget();
-        _ui.Draw(width, height, from: kept);
+        ui.Draw(width, height, from: kept);
     }
 
     private readonly StillFrame _still = new();
