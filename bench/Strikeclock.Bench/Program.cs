@@ -1,6 +1,6 @@
 // Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
 // render [synthetic] [scenes] [cap] [startup]: the renderer and the program against bare raylib yardsticks (all parts by default).
-// shooter [frames]: a headless fire fight of twenty enemies against the player at a fixed 60 fps; shooter scaling [frames] [sizes]: the same fight with 20 to 160 enemies.
+// shooter [frames]: a headless fire fight of twenty enemies against the player at a fixed 60 fps; shooter scaling [frames] [sizes]: the same fight with 20 to 320 enemies, in the dense ring and at constant density.
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.
 // chain [sizes] [rounds]: a package of a chain of 1,000, 2,000 and 4,000 templates opened, checked and added, beside parsing its JSON.

@@ -102,6 +102,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _white = 0;
         bool clipping = false;
         Rect clip = default;
         for (int i = from; i < to; i++)
@@ -164,6 +165,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private List<Drawn> _now = new(256), _before = new(256);
+    // The atlas of the text drawn last, when it has a white texel, and where that texel is.
+    private uint _white;
+    private Vector2 _whiteUv;
 
     // ---- images ----
 
@@ -172,6 +176,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var tex = img.DrawnTexture;
         uint id = Rlgl.GetTextureIdDefault();
         float tw = 1, th = 1;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        // A plain rectangle after text takes the white of the text's atlas: no change of texture, no new draw call.
+        if (tex == null && _white != 0) { id = _white; u0 = u1 = _whiteUv.X; v0 = v1 = _whiteUv.Y; }
         if (tex != null)
         {
             var gpu = Upload(tex);
@@ -180,7 +187,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         img.GetFill(out var frac, out var src);
         if (frac.Width <= 0f || frac.Height <= 0f) return;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (tex != null)
         {
             u0 = src.X / tw; u1 = src.XMax / tw; v0 = src.Y / th; v1 = src.YMax / th;
@@ -273,6 +279,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         };
         int column = (int)label.alignment % 3;
         var tint = SceneRenderer.ToRay(it.Color);
+        if (_fonts.WhiteOf(font.Texture.Id, out _whiteUv)) _white = font.Texture.Id;
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
