@@ -244,14 +244,22 @@ public static class PadBindings
         _revision++;
     }
 
-    /// <summary>Whether a bound button is down now (a trigger counts past half way).</summary>
-    public static bool Held(GamepadState pad, string button) => pad.Connected && button switch
+    /// <summary>A bound button read once: a button of the pad, or a trigger (-1 for neither: nothing bound).</summary>
+    public readonly record struct Bound(int Button, int Trigger)
     {
-        "" => false,
-        "LeftTrigger" => pad.GetAxis(GamepadAxis.LeftTrigger) > 0.5f,
-        "RightTrigger" => pad.GetAxis(GamepadAxis.RightTrigger) > 0.5f,
-        _ => Enum.TryParse<GamepadButton>(button, out var b) && pad.GetButton(b),
-    };
+        public static Bound Of(string button) => button switch
+        {
+            "LeftTrigger" => new(-1, (int)GamepadAxis.LeftTrigger),
+            "RightTrigger" => new(-1, (int)GamepadAxis.RightTrigger),
+            _ => Enum.TryParse<GamepadButton>(button, out var b) && button.Length > 0 ? new((int)b, -1) : new(-1, -1),
+        };
+
+        /// <summary>Whether it is down now (a trigger counts past half way).</summary>
+        public bool Held(GamepadState pad) => pad.Connected &&
+            (Button >= 0 ? pad.GetButton((GamepadButton)Button) : Trigger >= 0 && pad.GetAxis((GamepadAxis)Trigger) > 0.5f);
+    }
+
+    public static bool Held(GamepadState pad, string button) => Bound.Of(button).Held(pad);
 
     /// <summary>The button whose press began this frame, of those that can be bound, or null (triggers by their own edge, kept in <paramref name="triggersWere"/>).</summary>
     public static string? Pressed(GamepadState pad, ref (bool Left, bool Right) triggersWere)
@@ -324,7 +332,7 @@ public sealed class DesktopControls : Component
     private int _settleFrames = 2;
     private int _revision = -1;
     private readonly (Key Key, MouseButton? Mouse)[] _bound = new (Key, MouseButton?)[Enum.GetValues<ControlAction>().Length];
-    private readonly string[] _padBound = new string[Enum.GetValues<ControlAction>().Length];
+    private readonly PadBindings.Bound[] _padBound = new PadBindings.Bound[Enum.GetValues<ControlAction>().Length];
     private int _padRevision = -1;
     private bool _bumperCycles = true;
 
@@ -346,12 +354,13 @@ public sealed class DesktopControls : Component
         _bumperCycles = true;
         foreach (var a in KeyBindings.Actions)
         {
-            _padBound[(int)a] = PadBindings.Get(World.Prefs, a);
-            if (_padBound[(int)a] == "LeftBumper") _bumperCycles = false;
+            var button = PadBindings.Get(World.Prefs, a);
+            _padBound[(int)a] = PadBindings.Bound.Of(button);
+            if (button == nameof(GamepadButton.LeftBumper)) _bumperCycles = false;
         }
     }
 
-    private bool Pad(GamepadState pad, ControlAction a) => PadBindings.Held(pad, _padBound[(int)a]);
+    private bool Pad(GamepadState pad, ControlAction a) => _padBound[(int)a].Held(pad);
 
     private bool Held(InputState k, ControlAction a)
     {
