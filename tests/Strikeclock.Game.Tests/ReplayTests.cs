@@ -133,6 +133,30 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.True(keys < 20 && steady < 10, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
     }
 
+    // A run saved before the aim speed and field of view were options (format 1) reads with the defaults it was played with.
+    [Fact]
+    public void A_format_1_replay_still_reads_with_the_default_aim_speed_and_field_of_view_and_plays_back()
+    {
+        var good = Win.Value.Replay;
+        Assert.Equal((1f, 65f), (good.AimSpeed, good.FieldOfView));
+        var v2 = ReplayFile.Write(good);
+        // Format 1: the same but for the two numbers after the look speed.
+        using var inflated = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(v2[6..^32]), System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(inflated);
+        var body = inflated.ToArray();
+        int at = 1 + System.Text.Encoding.UTF8.GetByteCount(good.GameVersion) + 4 * 4 + 4;
+        body = [.. body[..at], .. body[(at + 8)..]];
+        using var deflated = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
+        byte[] v1 = [.. "SCRP"u8, 1, 0, .. deflated.ToArray(), .. new byte[32]];
+        System.Security.Cryptography.SHA256.HashData(v1.AsSpan(0, v1.Length - 32), v1.AsSpan(v1.Length - 32));
+
+        var old = ReplayFile.Read(v1);
+        Assert.Equal((good.Frames.Count, good.Sensitivity, 1f, 65f), (old.Frames.Count, old.Sensitivity, old.AimSpeed, old.FieldOfView));
+        Assert.True(ReplayCheck.Play(old, GameContent.Load()).Reproduced);
+        Assert.Contains("formats 1 to 2", Assert.Throws<ReplayFormatException>(() => ReplayFile.Read([.. "SCRP"u8, 3, 0, .. v2[6..]])).Message);
+    }
+
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>
     public static TheoryData<string, string> Hostile => new()
     {
