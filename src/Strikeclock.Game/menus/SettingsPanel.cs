@@ -48,7 +48,9 @@ public class SettingsPanel : Component
     }
 
     /// <summary>Shows one section (a tab's click); the focus, if on a row of the old section, goes to the new tab.</summary>
-    public void ShowPage(int index)
+    public void ShowPage(int index) => ShowPage(index, focusTab: false);
+
+    private void ShowPage(int index, bool focusTab)
     {
         if (pages.Length == 0) return;
         _page = Math.Clamp(index, 0, pages.Length - 1);
@@ -56,7 +58,7 @@ public class SettingsPanel : Component
             if (pages[i] != null && pages[i].ActiveSelf != (i == _page)) pages[i].SetActive(i == _page);
         for (int i = 0; i < tabs.Length; i++)
             if (tabs[i] != null) tabs[i].color = i == _page ? activeTabColor : tabColor;
-        if (EventSystem.Current is { } es && es.Selected is { } focused && !focused.IsActiveAndEnabled && _page < tabs.Length
+        if (EventSystem.Current is { } es && (focusTab || es.Selected is { IsActiveAndEnabled: false }) && _page < tabs.Length
             && tabs[_page]?.GetComponent<Selectable>() is { } tab)
             es.Select(tab);
     }
@@ -68,8 +70,8 @@ public class SettingsPanel : Component
         if (!pad.Connected || pages.Length == 0) return;
         int step = pad.GetButtonDown(GamepadButton.RightBumper) ? 1 : pad.GetButtonDown(GamepadButton.LeftBumper) ? -1 : 0;
         if (step == 0) return;
-        ShowPage((_page + step + pages.Length) % pages.Length);
-        if (EventSystem.Current is { } es && _page < tabs.Length && tabs[_page]?.GetComponent<Selectable>() is { } tab && es.FocusShown) es.Select(tab);
+        // With the focus shown (the pad in use) it goes along to the new section's tab.
+        ShowPage((_page + step + pages.Length) % pages.Length, focusTab: EventSystem.Current?.FocusShown == true);
     }
 
     public void OnTouchLayoutChanged(bool on) => TouchLayoutSwitch.Choose(World, on);
