@@ -166,6 +166,20 @@ public class SaveMoveTests
         }
         using (var place = new Place(saves))
         {
+            // The sheet service's database, kept by that tool in the same old folder, is not the game's: it stays.
+            var db = Path.Combine(place.Old, "sheetservice", "sheet.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+            File.WriteAllText(db, "rows");
+            Assert.Equal(place.New, SaveMove.Run(place.Old, place.New).Folder);
+            Assert.True(Same(saves, Read(place.New)));
+            Assert.False(Directory.Exists(Path.Combine(place.New, "sheetservice")));
+            Assert.Equal("rows", File.ReadAllText(db));
+            Assert.Equal(new[] { "sheetservice" }, Directory.EnumerateFileSystemEntries(place.Old).Select(Path.GetFileName));
+            Assert.False(SaveMove.HasSaves(place.Old));                   // and a later start moves nothing more
+            Assert.Null(SaveMove.Run(place.Old, place.New).Note);
+        }
+        using (var place = new Place(saves))
+        {
             // A start that made the new folder (its lock and log) but moved nothing: the move still happens.
             Directory.CreateDirectory(place.New);
             File.WriteAllText(Path.Combine(place.New, "strikeclock.log"), "[info] a start\n");

@@ -92,6 +92,9 @@ public static class SaveMove
 {
     public const string CopySuffix = ".moving";
     public const string NoteName = "moved-from.txt";
+    /// <summary>What lives in the old folder but is not the game's: the sheet service's database (a developer's tool
+    /// that keeps it there on every desktop). It stays where it is.</summary>
+    public static readonly string[] NotTheGames = { "sheetservice" };
 
     /// <summary>Where this run keeps its data, and what to tell the log about the move (null: nothing happened).</summary>
     public readonly record struct Result(string Folder, string? Note, bool Warning = false);
@@ -166,29 +169,38 @@ public static class SaveMove
         }
     }
 
-    /// <summary>True when the folder holds anything but the lock and the log (which a start makes before it knows of saves).</summary>
+    /// <summary>True when the folder holds anything of the game's but the lock and the log (which a start makes before it knows of saves).</summary>
     public static bool HasSaves(string folder)
     {
         if (!Directory.Exists(folder)) return false;
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
         {
             var name = Path.GetFileName(entry);
-            if (name != DataFolderLock.FileName && name != "strikeclock.log" && name != NoteName) return true;
+            if (name != DataFolderLock.FileName && name != "strikeclock.log" && name != NoteName && !NotTheGames.Contains(name)) return true;
         }
         return false;
     }
 
+    /// <summary>The game's files under a folder, by relative path, in one order; the lock, the note and what is not the game's left out.</summary>
     private static IEnumerable<string> Files(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f))
-            .Where(f => f != DataFolderLock.FileName && f != NoteName)
+            .Where(f => f != DataFolderLock.FileName && f != NoteName && !IsNotTheGames(f))
             .Order(StringComparer.Ordinal);
+
+    private static readonly char[] Separators = { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar };
+
+    private static bool IsNotTheGames(string relative)
+    {
+        int cut = relative.IndexOfAny(Separators);
+        return NotTheGames.Contains(cut < 0 ? relative : relative[..cut]);
+    }
 
     private static void CopyTree(string from, string to, Action<string>? step)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            if (!IsNotTheGames(Path.GetRelativePath(from, dir))) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var rel in Files(from))
         {
             using (var src = new FileStream(Path.Combine(from, rel), FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
@@ -227,6 +239,7 @@ public static class SaveMove
         return SHA256.HashData(f);
     }
 
+    /// <summary>Removes the game's files from the old folder, then its folders that are left empty, the old folder too unless something not the game's is still in it.</summary>
     private static void RemoveTree(string folder, Action<string>? step)
     {
         if (!Directory.Exists(folder)) return;
@@ -235,7 +248,14 @@ public static class SaveMove
             File.Delete(Path.Combine(folder, rel));
             step?.Invoke("removed " + rel);
         }
-        Directory.Delete(folder, recursive: true);
+        if (!Directory.EnumerateFileSystemEntries(folder).Any(e => NotTheGames.Contains(Path.GetFileName(e))))
+        {
+            Directory.Delete(folder, recursive: true);
+            return;
+        }
+        File.Delete(Path.Combine(folder, DataFolderLock.FileName));
+        foreach (var dir in Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
+            if (!IsNotTheGames(Path.GetRelativePath(folder, dir)) && !Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
     }
 
     /// <summary>Writes a folder's entries (a rename in it) through to the disk, where the system allows it.</summary>
