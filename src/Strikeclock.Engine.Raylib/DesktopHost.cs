@@ -15,7 +15,7 @@ public sealed class DesktopOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
-    /// <summary>The gamepads read; null for the real ones (a test gives a <see cref="ScriptedPad"/>).</summary>
+    /// <summary>The gamepads read; null for the real ones (a test gives a scripted pad).</summary>
     public IGamepadDevice? Gamepads { get; init; }
     /// <summary>Advances game time by this many seconds a frame instead of by the clock, when above 0 (benchmarks
     /// and picture tests that must draw the same frames whatever the machine's speed).</summary>
@@ -59,6 +59,8 @@ public sealed class DesktopHost : IDisposable
 
     public World World => _world;
     public bool IsOpen => _open;
+    /// <summary>Where the window stands on the desktop: its top left corner, in pixels.</summary>
+    public System.Numerics.Vector2 WindowPosition => _open ? RL.GetWindowPosition() : default;
     /// <summary>Shapes drawn in the last frame's 3D scene.</summary>
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
+using Strikeclock.Automation;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
 
@@ -127,6 +128,29 @@ public class FileRevealerTests
 
 public class CommandLineTests
 {
+    /// <summary>Reads the options as the automation program does: the player's and the test aids'.</summary>
+    private static ProgramOptions? Parse(string[] args, out string? error, out TestAids aids)
+    {
+        aids = new TestAids();
+        return ProgramOptions.Parse(args, aids.Options, out error);
+    }
+
+    [Fact]
+    public void The_game_s_own_program_knows_none_of_the_test_options()
+    {
+        var shipped = ProgramOptions.Usage([]);
+        var automation = ProgramOptions.Usage(new TestAids().Options, "Strikeclock.Automation");
+        Assert.StartsWith(shipped.Replace("Usage: Strikeclock ", "Usage: Strikeclock.Automation ", StringComparison.Ordinal), automation);
+        Assert.Contains("--clock-ahead HOURS", automation);
+        foreach (var option in new TestAids().Options)
+        {
+            Assert.DoesNotContain(option.Name, shipped);
+            Assert.Contains("  " + option.Name + " ", automation);
+            Assert.Null(ProgramOptions.Parse(new[] { option.Name, "1" }, out var error));
+            Assert.Equal($"Unknown option \"{option.Name}\". Run with --help to see the options.", error);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "Unknown option \"--bogus\"")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder.")]
@@ -147,7 +171,7 @@ public class CommandLineTests
     [InlineData(new[] { "--clock-ahead", "876000.5" }, "--clock-ahead needs a number of hours, 0 to 876000.")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
-        Assert.Null(ProgramOptions.Parse(args, out var error));
+        Assert.Null(Parse(args, out var error, out _));
         Assert.Contains(message, error);
     }
 
@@ -171,17 +195,17 @@ public class CommandLineTests
     [MemberData(nameof(NotFiniteNumbers))]
     public void Every_numeric_option_refuses_what_is_not_a_finite_number_with_its_message(string option, string value, string message)
     {
-        Assert.Null(ProgramOptions.Parse(new[] { option, value }, out var error));
+        Assert.Null(Parse(new[] { option, value }, out var error, out _));
         Assert.Equal(message, error);
     }
 
     [Fact]
     public void Options_are_read_and_a_screenshot_implies_a_frame_count()
     {
-        var o = ProgramOptions.Parse(new[] { "--data-dir", "/tmp/x", "--fullscreen", "--scene", "Demo", "--ui-map", "m.json", "--screenshot", "s.png" }, out var error);
+        var o = Parse(new[] { "--data-dir", "/tmp/x", "--fullscreen", "--scene", "Demo", "--ui-map", "m.json", "--screenshot", "s.png" }, out var error, out var aids);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
+        Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, aids.UiMap, aids.Screenshot, aids.Frames));
         Assert.Equal(new SaveFolders("/tmp/x", "/tmp/x/cache", "/tmp/x", null), o.Folders(out _));
     }
 

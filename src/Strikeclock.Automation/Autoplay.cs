@@ -3,7 +3,7 @@ using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.Shooter;
 
-namespace Strikeclock;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// For automated tests (--autoplay SEED): the game plays by itself, pressing the screens' own buttons as a player

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
 
-namespace Strikeclock.Engine.Raylib;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// An aid for automated tests: a gamepad played from a file. The file holds one line, a step number and what is held
