@@ -27,9 +27,10 @@ public sealed class ProgramOptions
         new("--help", null, "show this text and exit", _ => { Help = true; return null; }),
         new("--version", null, "show the game's version and exit", _ => { ShowVersion = true; return null; }),
         new("--data-dir", "DIR", """
-            keep preferences, the log and downloads in DIR
-            (default: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock;
-            downloads in $XDG_CACHE_HOME/strikeclock or ~/.cache/strikeclock)
+            keep preferences, the log and downloads in DIR (default: the desktop's own
+            folders: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock on Linux,
+            %LOCALAPPDATA%\Strikeclock on Windows, ~/Library/Application Support/Strikeclock
+            on macOS)
             """, v => string.IsNullOrWhiteSpace(DataDir = v) ? "--data-dir needs a folder." : null),
         new("--windowed", null, "start in a window", _ => { Windowed = true; return null; }),
         new("--fullscreen", null, """
