@@ -230,7 +230,8 @@ public static partial class RenderBench
         if (!string.IsNullOrEmpty(given)) return Path.Combine(given, "Strikeclock");
         var folder = Path.Combine(Path.GetTempPath(), "strikeclock-bench-published");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "publish", "src/Strikeclock/Strikeclock.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-p:PublishReadyToRun=true",
+        // As tools/publish makes the Linux build: the project compiles it to native code.
+        foreach (var a in new[] { "publish", "src/Strikeclock/Strikeclock.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true",
                      "--artifacts-path", Path.Combine(folder, "build"), "-o", Path.Combine(folder, "app"), "-nologo", "-v:quiet" })
             psi.ArgumentList.Add(a);
         try { RunChild(psi, ""); }
