@@ -340,10 +340,11 @@ public sealed class SceneTypeTableGenerator : IIncrementalGenerator
                     if (overridden.Contains(m)) continue;
                     // Another assembly's private methods are not in its reference assembly; reflection would find them, nothing names them.
                     if (!own && m.DeclaredAccessibility is Accessibility.Private or Accessibility.Internal or Accessibility.ProtectedAndInternal) continue;
-                    if (m.Parameters.Any(p => p.RefKind != RefKind.None || !Nameable(p.Type, true)) || !(m.ReturnsVoid || Nameable(m.ReturnType, true)) || m.ReturnsByRef || m.ReturnsByRefReadonly) continue;
+                    if (m.Parameters.Any(p => !Nameable(p.Type, true)) || !(m.ReturnsVoid || Nameable(m.ReturnType, true)) || m.ReturnsByRef || m.ReturnsByRefReadonly) continue;
                     if (m.ReturnType.IsRefLikeType) continue;
+                    // Listed whatever its parameters (a connection to it is then told what it takes); callable with one at most, by value.
                     var invoke = "null";
-                    if (m.Parameters.Length <= 1)
+                    if (m.Parameters.Length <= 1 && m.Parameters.All(p => p.RefKind == RefKind.None))
                     {
                         var ownerName = Name(t);
                         if (Accessible(m) && Accessible(b) || m.DeclaredAccessibility == Accessibility.Public && b.DeclaredAccessibility == Accessibility.Public)

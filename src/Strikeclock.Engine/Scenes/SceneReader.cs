@@ -648,7 +648,7 @@ internal static class SceneReader
             {
                 foreach (var m in methods)
                 {
-                    if (m.Parameters.Count != 1 || !ArgFits(argEl, m.Parameters[0])) continue;
+                    if (m.Parameters.Count != 1 || m.Invoke == null || !ArgFits(argEl, m.Parameters[0])) continue;
                     method = m; break;
                 }
                 if (method == null) throw Err(ctx, objPath, here, $"{compName}.{call} takes no argument like {argEl.GetRawText()}");
@@ -658,7 +658,7 @@ internal static class SceneReader
             }
             else
             {
-                method = valueType == null ? null : methods.FirstOrDefault(m => m.Parameters.Count == 1 && m.Parameters[0] == valueType);
+                method = valueType == null ? null : methods.FirstOrDefault(m => m.Parameters.Count == 1 && m.Invoke != null && m.Parameters[0] == valueType);
                 passValue = method != null;
                 method ??= methods.FirstOrDefault(m => m.Parameters.Count == 0)
                     ?? throw Err(ctx, objPath, here, $"{compName}.{call} needs an \"arg\"");
