@@ -27,7 +27,7 @@ public static partial class RenderBench
     {
         if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Contains("moving"), still: !args.Contains("nostill"));
         if (args.Length > 0 && args[0] == "scene") return RealScenes.Run(args[1..]);
-        // A part may be picked: synthetic, scenes, cap, startup; all of them by default.
+        // A part may be picked: synthetic, scenes, cap (with shipped), shipped, startup; all of them by default.
         var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "cap", "startup" };
 
         using var display = BenchDisplay.Acquire();
@@ -36,9 +36,10 @@ public static partial class RenderBench
         try
         {
             if (parts.Contains("synthetic")) Synthetic(display.Name);
-            if (parts.Contains("scenes") || parts.Contains("cap")) MakeDump(display.Name, dump);
+            if (parts.Contains("scenes") || parts.Contains("cap") || parts.Contains("shipped")) MakeDump(display.Name, dump);
             if (parts.Contains("scenes")) Scenes(display.Name, dump);
-            if (parts.Contains("cap")) { AtTheCap(display.Name, dump); AsShipped(display.Name, dump); }
+            if (parts.Contains("cap")) AtTheCap(display.Name, dump);
+            if (parts.Contains("cap") || parts.Contains("shipped")) AsShipped(display.Name, dump);
             if (parts.Contains("startup")) StartUp(display.Name);
         }
         finally { File.Delete(dump); }
