@@ -155,7 +155,7 @@ public sealed class SceneObject
             any = true;
             // Told as reflection told it, wrapped: callers see the same exception as before.
             try { m.Invoke!(c, argument); }
-            catch (Exception e) { throw new System.Reflection.TargetInvocationException(e); }
+            catch (Exception e) { throw new TargetInvocationException(e); }
         }
         return any;
     }
