@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
     private double _carry;
-    private const double TimeSteps = 1 << 20;
+    private const double TimeSteps = 1 << 10;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
     private WindowPlacement _placement;
@@ -120,8 +120,8 @@ public sealed class DesktopHost : IDisposable
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
-        // Frame times in whole steps of 2^-20 s (the rest carries to the next frame): a recorded run's times
-        // then keep small and exact.
+        // Frame times in whole steps of 2^-10 s, about a millisecond (the rest carries to the next frame, so no time
+        // is lost): a recorded run's times then keep small and exact, a few bits a frame.
         _carry += (now - _lastTicks) / (double)Stopwatch.Frequency;
         _lastTicks = now;
         float dt = (float)(Math.Floor(_carry * TimeSteps) / TimeSteps);

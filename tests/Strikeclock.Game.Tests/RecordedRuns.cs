@@ -45,8 +45,15 @@ public static class RecordedRuns
             Assert.True(host.LoadScene("Gameplay"));
             var world = host.World;
             var jitter = new Random(seed);
-            // Uneven as a window's, in the desktop host's steps of 2^-20 s.
-            float Dt() => (float)(Math.Floor((1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002) * (1 << 20)) / (1 << 20));
+            // Uneven as a window's, in the desktop host's steps of 2^-10 s with the rest carried on.
+            double carry = 0;
+            float Dt()
+            {
+                carry += 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002;
+                float dt = (float)(Math.Floor(carry * 1024) / 1024);
+                carry -= dt;
+                return dt;
+            }
             host.Step(Dt());
             var player = world.FindComponent<FpsPlayer>()!;
             foreach (var d in world.FindComponents<DesktopControls>()) d.active = false;

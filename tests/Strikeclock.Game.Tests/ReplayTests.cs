@@ -95,7 +95,7 @@ public class ReplayTests(ITestOutputHelper output)
         r.Frames = r.Frames.Select(f => f with { FrameTime = 1f / 64f }).ToList();
         double steady = PerMinute(r);
         output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
-        Assert.True(keys < 20 && steady < 10, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
+        Assert.True(keys < 8 && steady < 6, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
     }
 
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>
@@ -167,7 +167,7 @@ public class ReplayTests(ITestOutputHelper output)
         var body = new MemoryStream();
         using (var z = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
             z.Write(Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919)).ToArray());
-        var all = new List<byte>("SCRP"u8.ToArray()) { 1, 0 };
+        var all = new List<byte>("SCRP"u8.ToArray()) { (byte)ReplayFile.FormatVersion, 0 };
         all.AddRange(body.ToArray());
         var hash = System.Security.Cryptography.SHA256.HashData(all.ToArray());
         all.AddRange(hash);

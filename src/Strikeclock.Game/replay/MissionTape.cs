@@ -165,6 +165,7 @@ public sealed class MissionTape : Component
             return;
         }
         _input.Reading += OnReading;
+        if (!IsPlayback && World.FindComponent<DesktopControls>(includeHidden: true) is { } desk) _tape.LookUnit = desk.mouseScale;
         _gameHooks = ShooterHooks.Current;
         _hooks = new TapeHooks(this, _gameHooks);
         ShooterHooks.Current = _hooks;
