@@ -23,13 +23,17 @@ public static class RecordedRuns
 
     public sealed record Made(Replay Replay, string DataFolder, TapeOutcome Outcome, int Kills);
 
+    /// <summary>A win of level 1, started after 41.3 s of menus (a mission does not start at time 0 on the window).</summary>
+    public static readonly Lazy<Made> Win = new(() => Record(0, startTime: 41.3f));
+
     /// <summary>
     /// Plays level <paramref name="level"/> with the framework's bot (its own random source) at uneven frame times, the
     /// way a window steps, and returns what the tape recorded. <paramref name="script"/> runs once a frame and may press
-    /// buttons or keys (a continue, a pause); it gets the frame number.
+    /// buttons or keys (a continue, a pause); it gets the frame number. <paramref name="before"/> runs before the mission
+    /// scene loads, <paramref name="after"/> once the run is over and kept.
     /// </summary>
     public static Made Record(int level, int gun = 1, int seed = 7, Action<HeadlessHost, int>? script = null, int grenades = 3,
-        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f)
+        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f, Action<HeadlessHost>? before = null, Action<HeadlessHost>? after = null)
     {
         var host = new HeadlessHost(Content(), seed: seed);
         try
@@ -42,6 +46,7 @@ public static class RecordedRuns
             p.SetInt("Grenades", grenades);
             // The mission does not start at time 0 on the window: menus ran before it.
             if (startTime > 0f) host.Steps((int)(startTime * 30), 1f / 30f);
+            before?.Invoke(host);
             Assert.True(host.LoadScene("Gameplay"));
             var world = host.World;
             var jitter = new Random(seed);
@@ -79,6 +84,7 @@ public static class RecordedRuns
             var folder = Path.Combine(host.DataFolder, ReplayFiles.FolderName);
             var file = Directory.GetFiles(folder, "level*" + ReplayFile.Extension).First(f => !f.EndsWith("-best" + ReplayFile.Extension, StringComparison.Ordinal));
             var replay = ReplayFile.Read(File.ReadAllBytes(file));
+            after?.Invoke(host);
             return new Made(replay, host.DataFolder, replay.Outcome, kills);
         }
         finally { host.Dispose(); }

@@ -6,7 +6,7 @@ namespace Strikeclock.Game.Tests;
 
 public class ReplayTests(ITestOutputHelper output)
 {
-    private static readonly Lazy<RecordedRuns.Made> Win = new(() => RecordedRuns.Record(0, startTime: 41.3f));
+    private static Lazy<RecordedRuns.Made> Win => RecordedRuns.Win;
 
     /// <summary>The runs of the table: a name, how it is made, and what it must have done.</summary>
     public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "level 2", "level 4", "level 6", "level 7", "level 8" };

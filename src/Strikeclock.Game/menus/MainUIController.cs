@@ -57,7 +57,13 @@ public class MainUIController : Component
     protected override void OnStarted()
     {
         if (countRateUsOccasions) RateUS_Popup.Live?.CheckRateUS();
+        if (LevelsOnArrival.Remove(World)) OnClickGunSelectionPlay();
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> LevelsOnArrival = new();
+
+    /// <summary>The next menu of <paramref name="world"/> opens on the level selection (a watched replay returns there).</summary>
+    public static void OpenLevelsOnArrival(World world) => LevelsOnArrival.AddOrUpdate(world, new object());
 
     protected override void OnFrame()
     {
