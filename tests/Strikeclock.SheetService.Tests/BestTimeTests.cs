@@ -49,6 +49,10 @@ public abstract class BestTimeBehaviour : IDisposable
         Assert.Equal(1, (int)table["mine"]!["rank"]!);
         Assert.Empty((await Table(s, 2))["top"]!.AsArray());
         Assert.Null((await Table(s, 1, "Nobody"))["mine"]);
+        // The table's best comes with its replay, for a game to race as a ghost; a level without one has none.
+        Assert.Equal(Bytes(r), await s.Http.GetByteArrayAsync("/besttimes/1/ghost"));
+        using var none = await s.Http.GetAsync("/besttimes/2/ghost");
+        Assert.Equal(404, (int)none.StatusCode);
     }
 
     public static TheoryData<string, int, string> Hostile => new()

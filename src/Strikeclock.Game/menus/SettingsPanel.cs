@@ -4,7 +4,7 @@ namespace Strikeclock.Game;
 
 /// <summary>
 /// The settings: sound on or off (stored "Sound"), remove ads (stored "removeAd"), full screen (the window's own
-/// stored state, which the desktop host also keeps when F11 switches it).
+/// stored state, which the desktop host also keeps when F11 switches it), the ghosts of best runs (stored "Ghost").
 /// Look speed and the touch layout are the control settings block inside the panel. Every change is stored and
 /// applies at once.
 /// </summary>
@@ -13,6 +13,8 @@ public class SettingsPanel : Component
     public Toggle? soundToggle;
     public Toggle? removeAdsToggle;
     public Toggle? fullScreenToggle;
+    /// <summary>The ghosts of the level's best runs while playing (stored "Ghost").</summary>
+    public Toggle? ghostToggle;
     /// <summary>The key bindings, opened over the settings.</summary>
     public KeyBindingsPanel? keys;
 
@@ -24,6 +26,13 @@ public class SettingsPanel : Component
         soundToggle?.SetIsOnWithoutNotify(Constants.IsSound);
         removeAdsToggle?.SetIsOnWithoutNotify(Constants.RemoveAds);
         fullScreenToggle?.SetIsOnWithoutNotify(World.Screen.FullScreen);
+        ghostToggle?.SetIsOnWithoutNotify(MissionGhost.IsOn(World));
+    }
+
+    public void OnGhostChanged(bool on)
+    {
+        World.Prefs.SetInt(MissionGhost.GhostKey, on ? 1 : 0);
+        World.Prefs.Save();
     }
 
     public void OnSoundChanged(bool on)

@@ -237,7 +237,9 @@ public sealed class MissionTape : Component
         _written = true;
         var folder = World.Application.PersistentDataFolder;
         if (folder == null) return;
-        SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log);
+        SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log, out bool best);
+        // A new personal best goes to the service's table, which plays it before it takes the time.
+        if (best) BestTimesService.Of(World)?.Submit(_tape.Level, _tape);
     }
 
     // ---- the frame's point ----

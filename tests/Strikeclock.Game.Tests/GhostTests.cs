@@ -1,0 +1,83 @@
+using System.Numerics;
+using Strikeclock.Engine;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>The ghost of the level's best run: drawn beside the player, and nothing more.</summary>
+public class GhostTests
+{
+    /// <summary>A run of level 2 (two waves) with the bot, the best run of <paramref name="best"/> kept beforehand.</summary>
+    private static (RecordedRuns.Made Made, List<string> Splits, int FramesWithGhost, float Walked) Race(Replay? best, bool ghostsOn = true)
+    {
+        var splits = new List<string>();
+        int withGhost = 0;
+        float walked = 0f;
+        Vector3? last = null;
+        var made = RecordedRuns.Record(1,
+            before: h =>
+            {
+                if (!ghostsOn) h.Prefs.SetInt(MissionGhost.GhostKey, 0);
+                if (best == null) return;
+                var folder = Path.Combine(h.DataFolder, ReplayFiles.FolderName);
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(ReplayFiles.BestPath(folder, best.Level), ReplayFile.Write(best));
+            },
+            script: (h, frame) =>
+            {
+                var ghosts = h.World.FindComponent<MissionGhost>(includeHidden: true)!;
+                var shown = ghosts.Figures.Where(f => f.Object.ActiveInHierarchy).ToList();
+                if (shown.Count > 0)
+                {
+                    withGhost++;
+                    var at = shown[0].Transform.Position;
+                    if (last is { } l) walked += Vector3.Distance(l, at);
+                    last = at;
+                }
+                ReadSplit(h, splits);
+            },
+            after: h =>
+            {
+                h.Steps(3);
+                ReadSplit(h, splits);
+            });
+        return (made, splits, withGhost, walked);
+    }
+
+    private static void ReadSplit(HeadlessHost h, List<string> splits)
+    {
+        if (h.World.Find("Canvas/HUD/Split/Text")?.GetComponent<TextLabel>() is { } split && (splits.Count == 0 || splits[^1] != split.text))
+            splits.Add(split.text);
+    }
+
+    [Fact]
+    public void A_mission_with_the_ghost_of_its_best_run_plays_frame_exactly_as_one_without_and_shows_the_splits()
+    {
+        var (without, noSplits, noGhost, _) = Race(null);
+        Assert.Equal(TapeResult.Won, without.Outcome.Result);
+        Assert.Equal(0, noGhost);
+        Assert.Empty(noSplits);
+
+        var (with, splits, framesWithGhost, walked) = Race(without.Replay);
+        Assert.True(framesWithGhost > without.Replay.Frames.Count / 2, $"the ghost showed in {framesWithGhost} frames");
+        Assert.True(walked > 5f, $"the ghost walked {walked} m");
+        // The same run: every check value, event and the outcome are the same, frame for frame.
+        Assert.Equal(without.Replay.Frames.Count, with.Replay.Frames.Count);
+        Assert.Equal(without.Replay.Checks, with.Replay.Checks);
+        Assert.Equal(without.Replay.Events.Select(e => (e.Frame, e.Kind, e.Value)), with.Replay.Events.Select(e => (e.Frame, e.Kind, e.Value)));
+        Assert.Equal(without.Outcome, with.Outcome);
+        // Raced against itself, the run is level with its ghost at the second wave and at the finish.
+        Assert.Contains("WAVE 2   ±0 s YOUR BEST", splits);
+        Assert.Contains("FINISH   ±0 s YOUR BEST", splits);
+
+        var (_, offSplits, offGhost, _) = Race(without.Replay, ghostsOn: false);
+        Assert.Equal(0, offGhost);
+        Assert.Empty(offSplits);
+    }
+
+    [Theory]
+    [InlineData(3.0, "+3 s")]
+    [InlineData(-2.4, "-2 s")]
+    [InlineData(0.4, "±0 s")]
+    [InlineData(-0.5, "-1 s")]
+    public void A_split_is_whole_seconds_behind_or_ahead(double seconds, string shown) => Assert.Equal(shown, MissionGhost.Split(seconds));
+}
