@@ -12,9 +12,10 @@ public abstract class BestTimeBehaviour : IDisposable
     private static byte[] Bytes(Replay r) => ReplayFile.Write(r);
     private static Replay Edit(Action<Replay> change) { var r = ReplayFile.Read(Bytes(Win.Value)); change(r); return r; }
 
+    private readonly GameWorlds _alone = new();
     protected readonly SheetFolder Folder = new();
     protected abstract TestDatabase NewDatabase();
-    public void Dispose() => Folder.Dispose();
+    public void Dispose() { Folder.Dispose(); _alone.Dispose(); }
 
     private static async Task<(int Status, JsonNode Body)> Submit(ServiceUnderTest s, int level, string player, byte[] replay)
     {
@@ -148,5 +149,6 @@ public sealed class PostgresBestTimeTests(PostgresServer server) : BestTimeBehav
         var table = JsonNode.Parse(await b.Http.GetStringAsync("/besttimes/1?player=Ace"))!;
         Assert.Equal("Ace", (string)table["top"]![0]!["player"]!);
         Assert.Equal(1, (int)table["mine"]!["rank"]!);
+        Assert.Equal(await content.ReadAsByteArrayAsync(), await b.Http.GetByteArrayAsync("/besttimes/1/ghost"));
     }
 }

@@ -34,8 +34,8 @@ public sealed class Board
 /// </summary>
 public sealed partial class BestTimesService : Component
 {
-    /// <summary>The service's address (the sheet connector's service); empty switches the tables off.</summary>
-    public string serviceUrl = "http://127.0.0.1:5080";
+    /// <summary>The service's address; empty: the service of the sheet connector beside it (its address without "exec").</summary>
+    public string serviceUrl = "";
     /// <summary>Longest wait for an answer, in real seconds.</summary>
     public float maxWaitTime = 10f;
     public int maxAnswerBytes = 64 * 1024;
@@ -50,8 +50,8 @@ public sealed partial class BestTimesService : Component
     /// <summary>Best times sent and answered in this run (level, seconds): not sent again.</summary>
     private readonly HashSet<(int, int)> _answered = new();
 
-    /// <summary>The service client of <paramref name="world"/>, or null when the running scenes have none.</summary>
-    public static BestTimesService? Of(World world) => Services.TryGetValue(world, out var s) && !s.IsDestroyed ? s : null;
+    /// <summary>The service client of <paramref name="world"/>, or null when the running scenes have none (or it is switched off).</summary>
+    public static BestTimesService? Of(World world) => Services.TryGetValue(world, out var s) && s.IsActiveAndEnabled ? s : null;
 
     protected override void OnCreated()
     {
@@ -70,9 +70,22 @@ public sealed partial class BestTimesService : Component
         return b;
     }
 
-    private bool Configured => !string.IsNullOrWhiteSpace(serviceUrl);
+    /// <summary>The service's root ("http://host:port/"), or null when none is set or it is not an http(s) address.</summary>
+    public Uri? ServiceRoot
+    {
+        get
+        {
+            var text = serviceUrl;
+            if (string.IsNullOrWhiteSpace(text)) text = GetComponent<RemoteSheetConnector>()?.webServiceUrl ?? "";
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+            // The connector's address ends in its request ("/exec"); the tables sit beside it.
+            return string.IsNullOrWhiteSpace(serviceUrl) ? new Uri(uri, ".") : new Uri(uri.AbsoluteUri.TrimEnd('/') + "/");
+        }
+    }
 
-    private string Address(int level, string tail) => serviceUrl.TrimEnd('/') + "/besttimes/" + (level + 1).ToString(CultureInfo.InvariantCulture) + tail;
+    private bool Configured => ServiceRoot != null;
+
+    private string Address(int level, string tail) => new Uri(ServiceRoot!, "besttimes/" + (level + 1).ToString(CultureInfo.InvariantCulture)).AbsoluteUri + tail;
 
     // ---- the player's name ----
 
@@ -127,6 +140,12 @@ public sealed partial class BestTimesService : Component
         b.Mine = mine;
         b.State = BoardState.Ready;
         b.Message = "";
+        // A new best at the top of the table is a new ghost to fetch.
+        if (top.Count > 0 && (!_ghosts.TryGetValue(level, out var g) || g?.Outcome.UsedSeconds != top[0].Seconds))
+        {
+            _ghosts.Remove(level);
+            _ghostAsked.Remove(level);
+        }
         SendBestIfBetter(level, b);
     }
 

@@ -72,6 +72,8 @@ public sealed class MissionTape : Component
     public TapeOutcome Outcome { get; private set; }
     /// <summary>The file the last recording went to.</summary>
     public string? SavedPath { get; private set; }
+    /// <summary>The recording is the level's new best run (and was sent to the table).</summary>
+    public bool NewBest { get; private set; }
     /// <summary>Events of this play (recorded or replayed), for the timeline.</summary>
     public IReadOnlyList<TapeEvent> Events => _tape.Events;
     public double GameTime => double.IsNaN(_startTime) ? 0 : Time.Now - _startTime;
@@ -239,6 +241,7 @@ public sealed class MissionTape : Component
         if (folder == null) return;
         SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log, out bool best);
         // A new personal best goes to the service's table, which plays it before it takes the time.
+        NewBest = best;
         if (best) BestTimesService.Of(World)?.Submit(_tape.Level, _tape);
     }
 
