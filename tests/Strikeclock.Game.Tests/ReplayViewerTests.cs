@@ -124,6 +124,16 @@ public class ReplayViewerTests
         Assert.Null(w.Host.World.Find("Canvas/Results/Panel/Next"));
         Assert.Equal("END OF THE RUN", again.statusText!.text);
 
+        // At the end, PLAY watches it again from the start.
+        again.OnClickPlayPause();
+        w.Host.Step(1f / 60f);
+        Assert.True(w.StepUntil(() => !w.Viewer.Seeking && w.Viewer.PlayedFrames > 0));
+        Assert.InRange(w.Viewer.PlayedTime, 0, 0.1);
+        again = w.Viewer;
+        Assert.False(again.Paused);
+        Assert.True(w.StepUntil(() => w.Tape.Finished));
+        Assert.Equal(r.Outcome, w.Tape.Outcome);
+
         again.OnClickExit();
         w.Host.Steps(3);
         Assert.Equal("Main", w.Host.World.Scenes.ActiveSceneName);

@@ -128,6 +128,7 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
             titleText.text = $"REPLAY  ·  LEVEL {_session.Replay.Level + 1}  ·  " + (o.Result == TapeResult.Won ? $"WON IN {o.UsedSeconds} S" : o.Result == TapeResult.Failed ? "FAILED" : "LEFT");
         MarkTimeline();
         ApplyCamera();
+        if (_session.SeekTo < 0) Log.Info($"Replay viewer: watching a run of level {_session.Replay.Level + 1} ({Clock(_session.At[^1])}, {_session.Replay.Frames.Count} frames).");
     }
 
     protected override void OnDestroyed()
@@ -145,12 +146,6 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
         var s = _session;
         if (s == null || _tape == null || _leaving || _tape.Diverged || IsDestroyed) return 0;
         var list = s.Replay.Frames;
-        if (_played >= list.Count)
-        {
-            if (!_ended) { _ended = true; _tape.EndOfFrames(); }
-            s.SeekTo = -1;
-            return 0;
-        }
         if (s.SeekTo >= 0)
         {
             if (s.SeekTo < _played)
@@ -162,6 +157,16 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
             Fill(frames, n);
             if (_played >= s.SeekTo) EndSeek();
             return n;
+        }
+        if (_played >= list.Count)
+        {
+            if (!_ended)
+            {
+                _ended = true;
+                _tape.EndOfFrames();
+                Log.Info("Replay viewer: the end of the run" + (_tape.Diverged ? ", where it stopped matching." : "."));
+            }
+            return 0;
         }
         if (s.Paused) { _owed = 0; return 0; }
         float speed = Speeds[s.Speed];
@@ -206,6 +211,7 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
     {
         _session!.SeekTo = -1;
         _owed = 0;
+        Log.Info("Replay viewer: at " + Clock(PlayedTime) + ".");
     }
 
     /// <summary>A seek is silent: the shots of a minute at once are no sound to hear.</summary>
@@ -238,7 +244,6 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
             if (s.Free) Fly();
         }
         MuteWhileSeeking(s.SeekTo >= 0);
-        foreach (var o in hiddenWhileWatching) if (o != null && o.ActiveSelf) o.SetActive(false);
         if (playerFigure != null && s.Free && _player != null) playerFigure.Place(_player.Position, _player.look?.Yaw ?? 0f);
         if (_tape.Diverged && problemDialog != null && !problemDialog.ActiveSelf)
         {
@@ -246,6 +251,13 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
             problemDialog.SetActive(true);
         }
         ShowState();
+    }
+
+    // After the screen's own frame, which shows its buttons as a played run would have them.
+    protected override void OnLateFrame()
+    {
+        if (_session == null) return;
+        foreach (var o in hiddenWhileWatching) if (o != null && o.ActiveSelf) o.SetActive(false);
     }
 
     private void ReadKeys()
@@ -384,14 +396,24 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
         s.Paused = !s.Paused;
     }
 
-    public void OnClickFaster() { if (_session != null) _session.Speed = Math.Min(Speeds.Length - 1, _session.Speed + 1); }
-    public void OnClickSlower() { if (_session != null) _session.Speed = Math.Max(0, _session.Speed - 1); }
+    public void OnClickFaster() => SetSpeed(+1);
+    public void OnClickSlower() => SetSpeed(-1);
+
+    private void SetSpeed(int by)
+    {
+        if (_session == null) return;
+        int to = Math.Clamp(_session.Speed + by, 0, Speeds.Length - 1);
+        if (to == _session.Speed) return;
+        _session.Speed = to;
+        Log.Info("Replay viewer: " + SpeedName(Speeds[to]) + ".");
+    }
 
     public void OnClickCamera()
     {
         if (_session == null) return;
         _session.Free = !_session.Free;
         ApplyCamera();
+        Log.Info(_session.Free ? "Replay viewer: free camera." : "Replay viewer: the player's view.");
     }
 
     public void OnClickWatchAgain()
