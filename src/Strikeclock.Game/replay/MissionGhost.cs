@@ -69,7 +69,8 @@ public sealed class MissionGhost : Component
         if (f == null) { World.Destroy(o); return; }
         f.Tint(tint);
         _runners.Add(new Runner(run, f, name));
-        Place(_runners[^1], 0);
+        Place(_runners[^1], _tape!.GameTime);
+        Log.Info($"Ghost: {name.ToLowerInvariant()}, {run.Outcome.UsedSeconds} s, runs beside the player on level {_level + 1}.");
     }
 
     protected override void OnFrame()
