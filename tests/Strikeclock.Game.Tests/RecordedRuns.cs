@@ -1,13 +1,20 @@
 using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.Shooter;
-using Xunit;
 
 namespace Strikeclock.Game.Tests;
 
-/// <summary>Runs recorded on the headless host as a player would make them, and played back again.</summary>
+/// <summary>
+/// Runs recorded on the headless host as a player would make them, and played back again (by the tests, and by the
+/// benchmark of the best-times tables, which links this file).
+/// </summary>
 public static class RecordedRuns
 {
+    private static void Must(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException("Recording a run: " + what + ".");
+    }
+
     /// <summary>The game's content folder with the game's components, as the program loads it.</summary>
     public static ContentLibrary Content()
     {
@@ -47,7 +54,7 @@ public static class RecordedRuns
             // The mission does not start at time 0 on the window: menus ran before it.
             if (startTime > 0f) host.Steps((int)(startTime * 30), 1f / 30f);
             before?.Invoke(host);
-            Assert.True(host.LoadScene("Gameplay"));
+            Must(host.LoadScene("Gameplay"), "the mission scene did not load");
             var world = host.World;
             var jitter = new Random(seed);
             // Uneven as a window's, in the desktop host's steps of 2^-10 s with the rest carried on.
@@ -80,7 +87,7 @@ public static class RecordedRuns
             }
             int kills = tape.Events.Count(e => e.Kind == TapeEventKind.EnemyKilled);
             // Leaving the mission keeps a run that did not end in a win.
-            if (!tape.Finished) { Assert.True(host.LoadScene("Main")); }
+            if (!tape.Finished) Must(host.LoadScene("Main"), "the menu did not load");
             var folder = Path.Combine(host.DataFolder, ReplayFiles.FolderName);
             var file = Directory.GetFiles(folder, "level*" + ReplayFile.Extension).First(f => !f.EndsWith("-best" + ReplayFile.Extension, StringComparison.Ordinal));
             var replay = ReplayFile.Read(File.ReadAllBytes(file));
