@@ -6,6 +6,10 @@
 // Two more yardsticks for the real scenes: "floor [frames] [warmup] [capped]" only clears, shades one full-screen
 // textured layer and presents (the least a frame can cost here), and "window" opens the window, presents one
 // cleared frame and exits (the least a start-up can cost).
+// "mission FILE [frames] [warmup] [capped] [best]" draws the triangles the game dumped from one mission frame
+// (RenderBench writes them) as one mesh in one draw call with one texture, the light already in the vertex colours:
+// at raylib's defaults (its own shader, blending on), or with "best" at the settings that cost least here (blending
+// off, a shader that only textures and tints).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -13,6 +17,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 if (args.Length > 0 && args[0] == "window") return Yardsticks.Window();
+if (args.Length > 0 && args[0] == "mission") return Yardsticks.Mission(args[1], int.Parse(args[2]), int.Parse(args[3]), args.Contains("capped"), args.Contains("best"));
 if (args.Length > 0 && args[0] == "floor") return Yardsticks.Floor(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 && args[3] == "capped");
 
 int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
@@ -138,6 +143,110 @@ internal static class Yardsticks
         Array.Sort(times);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"floor median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0}"));
+        UnloadTexture(tex);
+        CloseWindow();
+        return 0;
+    }
+
+    private const string BestVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+    private const string BestFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
+    public static unsafe int Mission(string file, int frames, int warmup, bool capped, bool best)
+    {
+        // The dump: "SCTR", the main camera's view-projection (16 floats, row vectors), vertex and index counts,
+        // then the vertices (position, texture coordinates, colour: 9 floats) and the indices (32-bit).
+        using var reader = new BinaryReader(File.OpenRead(file));
+        if (new string(reader.ReadChars(4)) != "SCTR") throw new InvalidDataException(file + " is not a triangle dump");
+        var vp = new Matrix4x4();
+        var cells = new float[16];
+        for (int i = 0; i < 16; i++) cells[i] = reader.ReadSingle();
+        vp = new Matrix4x4(cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6], cells[7], cells[8], cells[9], cells[10], cells[11], cells[12], cells[13], cells[14], cells[15]);
+        int vertexCount = reader.ReadInt32(), indexCount = reader.ReadInt32();
+        var vertices = new float[vertexCount * 9];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = reader.ReadSingle();
+        var indices = new int[indexCount];
+        for (int i = 0; i < indexCount; i++) indices[i] = reader.ReadInt32();
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(1280, 720, "BareRaylib");
+        SetTargetFPS(capped ? 60 : 0);
+        var img = GenImageChecked(256, 256, 128, 128, Color.White, Color.LightGray);
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+
+        // 16-bit indices as raylib's meshes have them; past 65536 vertices the triangles are listed whole.
+        bool indexed = vertexCount <= ushort.MaxValue + 1;
+        int meshVertices = indexed ? vertexCount : indexCount;
+        var mesh = new Mesh(meshVertices, indexCount / 3);
+        mesh.AllocVertices(); mesh.AllocTexCoords(); mesh.AllocColors();
+        if (indexed) mesh.AllocIndices();
+        for (int m = 0; m < meshVertices; m++)
+        {
+            int v = indexed ? m : indices[m];
+            int o = v * 9;
+            mesh.Vertices[m * 3] = vertices[o]; mesh.Vertices[m * 3 + 1] = vertices[o + 1]; mesh.Vertices[m * 3 + 2] = vertices[o + 2];
+            mesh.TexCoords[m * 2] = vertices[o + 3]; mesh.TexCoords[m * 2 + 1] = vertices[o + 4];
+            for (int k = 0; k < 4; k++) mesh.Colors[m * 4 + k] = (byte)Math.Clamp((int)(vertices[o + 5 + k] * 255f + 0.5f), 0, 255);
+        }
+        if (indexed) for (int i = 0; i < indexCount; i++) mesh.Indices[i] = (ushort)indices[i];
+        UploadMesh(ref mesh, false);
+        var material = LoadMaterialDefault();
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        Shader shader = default;
+        if (best)
+        {
+            shader = LoadShaderFromMemory(BestVertex, BestFragment);
+            material.Shader = shader;
+        }
+        var camera = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var projection = Matrix4x4.Transpose(vp);
+
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu = default;
+        for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+        {
+            if (f == 0) { process.Refresh(); cpu = process.TotalProcessorTime; }
+            sw.Restart();
+            BeginDrawing();
+            ClearBackground(new Color(169, 198, 224, 255));
+            BeginMode3D(camera);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.SetMatrixProjection(projection);
+            if (best) Rlgl.DisableColorBlend();
+            DrawMesh(mesh, material, Matrix4x4.Identity);
+            if (best) Rlgl.EnableColorBlend();
+            EndMode3D();
+            EndDrawing();
+            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"mission median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} triangles={indexCount / 3}"));
+        if (best) UnloadShader(shader);
+        UnloadMesh(mesh);
         UnloadTexture(tex);
         CloseWindow();
         return 0;

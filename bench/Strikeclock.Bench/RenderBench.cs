@@ -11,125 +11,244 @@ namespace Strikeclock.Bench;
 /// <summary>
 /// The renderer at 1280x720, every figure beside a yardstick measured in the same run (each side in its own
 /// process, alternately): a synthetic scene (a floor, 200 textured boxes, 20 characters of seven shapes each and a
-/// HUD bar with a line of text) against bare raylib drawing the same; the game's own scenes (see
-/// <see cref="RealScenes"/>) against the floor loop, uncapped and at the 60 fps cap, with their allocation and
-/// resident memory; and the program's start-up to its first drawn frame against a bare raylib window program.
+/// HUD bar with a line of text) against bare raylib drawing the same, both drawing every frame, and the copy of a
+/// still frame as its own figure; the game's own scenes (see <see cref="RealScenes"/>) against the floor loop and,
+/// for the mission, against a bare program drawing that frame's own triangles in one draw call, uncapped and at
+/// the 60 fps cap, with their allocation over the whole run and resident memory; and the start-up to the first
+/// drawn frame (README's command, the built program, the published build) against a bare raylib window program.
 /// Uses $DISPLAY, or starts Xvfb (the software renderer) when there is none.
 /// </summary>
 public static partial class RenderBench
 {
-    private const int Frames = 600, Warmup = 120;
+    private const int Frames = 600, Warmup = 120, Rounds = 3;
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Length > 1 && args[1] == "moving");
+        if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Contains("moving"), still: !args.Contains("nostill"));
         if (args.Length > 0 && args[0] == "scene") return RealScenes.Run(args[1..]);
         // A part may be picked: synthetic, scenes, cap, startup; all of them by default.
         var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "cap", "startup" };
 
         using var display = BenchDisplay.Acquire();
-        Console.WriteLine($"render benchmark on display {display.Name}, 1280x720; load average {LoadAverage()}");
-        if (parts.Contains("synthetic")) Synthetic(display.Name);
-        if (parts.Contains("scenes")) Scenes(display.Name);
-        if (parts.Contains("cap")) AtTheCap(display.Name);
-        if (parts.Contains("startup")) StartUp(display.Name);
+        Console.WriteLine($"render benchmark on display {display.Name}, 1280x720, {Environment.ProcessorCount} CPUs; load average {LoadAverage()}");
+        var dump = Path.Combine(Path.GetTempPath(), $"strikeclock-mission-{Environment.ProcessId}.tri");
+        try
+        {
+            if (parts.Contains("synthetic")) Synthetic(display.Name);
+            if (parts.Contains("scenes") || parts.Contains("cap")) MakeDump(display.Name, dump);
+            if (parts.Contains("scenes")) Scenes(display.Name, dump);
+            if (parts.Contains("cap")) AtTheCap(display.Name, dump);
+            if (parts.Contains("startup")) StartUp(display.Name);
+        }
+        finally { File.Delete(dump); }
+        Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
     }
 
     private static void Synthetic(string display)
     {
-        Console.WriteLine($"synthetic scene: 200 boxes + 20 characters (7 shapes each) + HUD, {Frames} frames after {Warmup}, against the same scene drawn by bare raylib");
+        Console.WriteLine($"synthetic scene: 200 boxes + 20 characters (7 shapes each) + HUD, {Frames} frames after {Warmup}, {Rounds} rounds, against the same scene drawn by bare raylib; both draw every frame");
         foreach (var moving in new[] { false, true })
         {
-            Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves");
+            Console.WriteLine(moving ? "moving: the characters turn and the camera sways every frame" : "still: nothing moves (the engine draws it all every frame, as bare raylib does)");
             var engine = new List<double>();
             var bare = new List<double>();
+            var kept = new List<double>();
             string? engineDetail = null;
-            for (int round = 1; round <= 3; round++)
+            for (int round = 1; round <= Rounds; round++)
             {
-                var e = RunChild(SelfStartInfo("render", "engine", moving ? "moving" : "still"), display);
+                var e = RunChild(SelfStartInfo("render", "engine", moving ? "moving" : "still", "nostill"), display);
                 var b = RunChild(BareStartInfo(moving), display);
                 double em = Figure(e, "median_ms"), bm = Figure(b, "median_ms");
                 engine.Add(em); bare.Add(bm);
                 engineDetail = e.Trim();
-                Console.WriteLine($"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00}); load {LoadAverage()}");
+                var line = $"  round {round}: engine median {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), bare raylib median {bm:0.00} ms (p95 {Figure(b, "p95_ms"):0.00})";
+                if (!moving)
+                {
+                    double km = Figure(RunChild(SelfStartInfo("render", "engine", "still"), display), "median_ms");
+                    kept.Add(km);
+                    line += $", engine showing its kept copy {km:0.00} ms";
+                }
+                Console.WriteLine(line + $"; load {LoadAverage()}");
             }
             double engineMedian = Stats.Median(engine), bareMedian = Stats.Median(bare);
             Console.WriteLine($"  engine: {engineDetail}");
             Console.WriteLine($"  frame time (median of the rounds' medians): engine {engineMedian:0.00} ms, bare raylib {bareMedian:0.00} ms, ratio {engineMedian / bareMedian:0.00}");
+            if (!moving)
+                Console.WriteLine($"  still-frame reuse: the kept copy shown again {Stats.Median(kept):0.00} ms against drawing the frame {engineMedian:0.00} ms, {Stats.Median(kept) / engineMedian:0.00}x (bare raylib has no such copy: {Stats.Median(kept) / bareMedian:0.00}x of it)");
         }
     }
 
     private const int SceneFrames = 600, SceneWarmup = 600, CappedFrames = 300, CappedWarmup = 60;
 
-    /// <summary>Frame time and allocation of the real scenes, each round beside a run of the floor loop.</summary>
-    private static void Scenes(string display)
+    /// <summary>The mission's last measured frame, dumped once for the bare single-draw program (every run draws the same frames).</summary>
+    private static void MakeDump(string display, string file)
     {
-        Console.WriteLine($"real scenes against the floor (bare raylib: clear, one full-screen textured layer, present), uncapped, {SceneFrames} frames after {SceneWarmup}, 3 rounds");
+        var e = RunChild(SelfStartInfo("render", "scene", "Gameplay", "playing", N(SceneFrames), N(SceneWarmup), "dump=" + file), display);
+        Console.WriteLine($"mission frame {SceneWarmup + SceneFrames} (game time {Figure(e, "game_time_s"):0.00} s, fixed steps of 1/60 s, seed 2024): {Figure(e, "triangles"):0} triangles dumped for the single-draw program");
+    }
+
+    /// <summary>Frame time and allocation of the real scenes, each round beside its yardsticks.</summary>
+    private static void Scenes(string display, string dump)
+    {
+        Console.WriteLine($"real scenes, uncapped, {SceneFrames} frames after {SceneWarmup} (fixed game time: frames {SceneWarmup + 1} to {SceneWarmup + SceneFrames} are the same in every run), {Rounds} rounds; yardsticks: the floor (bare raylib: clear, one full-screen textured layer, present) and, for the mission, the same frame's triangles drawn by bare raylib in one draw call, at raylib's defaults and at its best settings");
         foreach (var (name, scene, state) in RealScenes.Cases)
         {
-            var ratios = new List<double>();
+            bool mission = state == "playing";
             var ms = new List<double>();
+            var floor = new List<double>();
+            var single = new List<double>();   // ratios of the round's mission frame to the single-draw program's
+            var best = new List<double>();
+            var singleMs = new List<double>();
+            var bestMs = new List<double>();
+            var kept = new List<double>();
             var bytes = new List<double>();
-            string detail = "";
-            for (int round = 1; round <= 3; round++)
+            string detail = "", sources = "";
+            for (int round = 1; round <= Rounds; round++)
             {
-                var e = RunChild(SelfStartInfo("render", "scene", scene, state, N(SceneFrames), N(SceneWarmup)), display);
+                // Every frame drawn whole; a scene that stands still is also run as shipped, showing its kept copy.
+                var e = RunChild(SelfStartInfo("render", "scene", scene, state, N(SceneFrames), N(SceneWarmup), "nostill"), display);
                 var f = RunChild(FloorStartInfo(SceneFrames, SceneWarmup, capped: false), display);
                 double em = Figure(e, "median_ms"), fm = Figure(f, "median_ms");
-                ms.Add(em); ratios.Add(em / fm);
-                bytes.Add(Figure(e, "allocated_bytes") / SceneFrames);
-                detail = e.Trim();
-                Console.WriteLine($"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms, ratio {em / fm:0.00}; allocated {bytes[^1]:0.#} B per frame; load {LoadAverage()}");
+                ms.Add(em); floor.Add(fm);
+                bytes.Add(Figure(e, "run_allocated_bytes") / Figure(e, "run_frames"));
+                detail = e.Split('\n')[0].Trim();
+                sources = Sources(e);
+                var line = $"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms ({em / fm:0.00}x)";
+                if (mission)
+                {
+                    double sm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: false), display), "median_ms");
+                    double bm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: true), display), "median_ms");
+                    single.Add(em / sm); best.Add(em / bm); singleMs.Add(sm); bestMs.Add(bm);
+                    line += $", single draw {sm:0.00} ms ({em / sm:0.00}x), single draw at best settings {bm:0.00} ms ({em / bm:0.00}x)";
+                }
+                else
+                {
+                    double km = Figure(RunChild(SelfStartInfo("render", "scene", scene, state, N(SceneFrames), N(SceneWarmup)), display), "median_ms");
+                    kept.Add(km);
+                    line += $", as shipped (kept copy shown) {km:0.00} ms";
+                }
+                Console.WriteLine(line + $"; allocated {Figure(e, "run_allocated_bytes"):0} B in {Figure(e, "run_frames"):0} frames; load {LoadAverage()}");
             }
-            double goal = state == "playing" ? 1.2 : 1.3;
-            Console.WriteLine($"  {name}: {Stats.Median(ms):0.00} ms, {Stats.Median(ratios):0.00}x the floor (median of the rounds; goal <= {goal:0.0}x); allocated {Stats.Median(bytes):0.#} B per frame (median of the rounds, most {bytes.Max():0.#}: a round can hold a one-off such as a font size shown for the first time; goal 0); last round: {detail}");
+            double m = Stats.Median(ms), fl = Stats.Median(floor);
+            Console.WriteLine($"  {name}: {m:0.00} ms, {m / fl:0.00}x the floor (medians of {Rounds} rounds)");
+            if (mission)
+            {
+                double sm = Stats.Median(singleMs), bm = Stats.Median(bestMs);
+                Console.WriteLine($"  {name}: {Stats.Median(single):0.00}x the single-draw program at raylib's defaults ({sm:0.00} ms), {Stats.Median(best):0.00}x at its best settings ({bm:0.00} ms) (medians of the rounds' ratios); the single-draw program is {sm / fl:0.00}x the floor (goal <= 0.9x the single-draw program)");
+            }
+            else
+                Console.WriteLine($"  {name}: as shipped, showing the kept copy of what stands still, {Stats.Median(kept):0.00} ms, {Stats.Median(kept) / fl:0.00}x the floor");
+            Console.WriteLine($"  {name}: allocated {Stats.Median(bytes):0.##} B per frame over the whole run (median of the rounds, most {bytes.Max():0.##}; goal 0); by where (last round): {sources}");
+            Console.WriteLine($"  {name}, last round: {detail}");
         }
     }
 
-    /// <summary>Process CPU time per displayed frame at the game's 60 fps cap, beside the floor loop at the same cap; and resident memory.</summary>
-    private static void AtTheCap(string display)
+    /// <summary>Process CPU time per displayed frame at the game's 60 fps cap, beside the yardsticks at the same cap; and resident memory.</summary>
+    private static void AtTheCap(string display, string dump)
     {
-        Console.WriteLine($"at the 60 fps cap: process CPU per displayed frame and resident memory, {CappedFrames} frames after {CappedWarmup}, 3 rounds, each beside the floor loop at the same cap");
+        Console.WriteLine($"at the 60 fps cap: process CPU per displayed frame, resident memory and allocation over the whole run, {CappedFrames} frames after {CappedWarmup}, {Rounds} rounds, each beside the floor loop (and for the mission the single-draw program) at the same cap");
         foreach (var (name, scene, state) in RealScenes.Cases)
         {
+            bool mission = state == "playing";
             var cpu = new List<double>();
             var rss = new List<double>();
-            for (int round = 1; round <= 3; round++)
+            var cpuSingle = new List<double>();
+            var rssSingle = new List<double>();
+            var bytes = new List<double>();
+            string sources = "";
+            for (int round = 1; round <= Rounds; round++)
             {
                 var e = RunChild(SelfStartInfo("render", "scene", scene, state, N(CappedFrames), N(CappedWarmup), "capped"), display);
                 var f = RunChild(FloorStartInfo(CappedFrames, CappedWarmup, capped: true), display);
                 double ec = Figure(e, "cpu_ms_per_frame"), fc = Figure(f, "cpu_ms_per_frame");
                 double er = Figure(e, "rss_mb"), fr = Figure(f, "rss_mb");
                 cpu.Add(ec / fc); rss.Add(er / fr);
-                Console.WriteLine($"  {name}, round {round}: CPU {ec:0.00} ms per frame, floor {fc:0.00} ms, ratio {ec / fc:0.00}; resident {er:0} MB, floor {fr:0} MB, ratio {er / fr:0.00}; load {LoadAverage()}");
+                bytes.Add(Figure(e, "run_allocated_bytes") / Figure(e, "run_frames"));
+                sources = Sources(e);
+                var line = $"  {name}, round {round}: CPU {ec:0.00} ms per frame, floor {fc:0.00} ms ({ec / fc:0.00}x); resident {er:0} MB, floor {fr:0} MB ({er / fr:0.00}x)";
+                if (mission)
+                {
+                    var sgl = RunChild(MissionStartInfo(dump, CappedFrames, CappedWarmup, capped: true, best: false), display);
+                    double sc = Figure(sgl, "cpu_ms_per_frame"), sr = Figure(sgl, "rss_mb");
+                    cpuSingle.Add(ec / sc); rssSingle.Add(er / sr);
+                    line += $"; single draw CPU {sc:0.00} ms ({ec / sc:0.00}x), resident {sr:0} MB ({er / sr:0.00}x)";
+                }
+                Console.WriteLine(line + $"; allocated {Figure(e, "run_allocated_bytes"):0} B in {Figure(e, "run_frames"):0} frames; load {LoadAverage()}");
             }
-            Console.WriteLine($"  {name}: CPU at the cap {Stats.Median(cpu):0.00}x the floor's (goal <= 1.3x); resident memory {Stats.Median(rss):0.00}x the floor's (goal <= 1.15x)");
+            Console.WriteLine($"  {name}: CPU at the cap {Stats.Median(cpu):0.00}x the floor's; resident memory {Stats.Median(rss):0.00}x the floor's; allocated {Stats.Median(bytes):0.##} B per frame over the whole run (most {bytes.Max():0.##}; goal 0); by where (last round): {sources}");
+            if (mission)
+                Console.WriteLine($"  {name}: CPU at the cap {Stats.Median(cpuSingle):0.00}x the single-draw program's (goal <= 1.0x); resident memory {Stats.Median(rssSingle):0.00}x the single-draw program's (goal <= 1.15x)");
         }
     }
 
     /// <summary>
-    /// The program's first frame against a bare raylib program that opens its window and presents one frame: the
-    /// program as README starts it (its own Release build, compiled ahead of time), on a fresh data folder, opening
-    /// its first scene and, separately, straight into the mission.
+    /// The program's first frame against a bare raylib program that opens its window and presents one frame: README's
+    /// start command (<c>dotnet run</c>, which checks the build first), the built program (compiled ahead of time where
+    /// it stands) and the published build, on a fresh data folder, opening its first scene and straight into the mission.
     /// </summary>
     private static void StartUp(string display)
     {
         var program = ProgramPath();
-        Console.WriteLine($"start-up: {program}, 7 pairs each, the bare window program run beside each start");
-        foreach (var (name, scene) in new[] { ("first scene", (string?)null), ("--scene Gameplay", "Gameplay") })
+        var published = PublishedProgram();
+        var starts = new List<(string Name, Func<string?, ProcessStartInfo> Start)>
         {
-            var game = new List<double>();
-            var bare = new List<double>();
-            var ratios = new List<double>();
-            for (int i = 0; i < 7; i++)
+            ("dotnet run (README's command)", _ => DotnetRun()),
+            ("built program", _ => new ProcessStartInfo(program)),
+        };
+        if (published != null) starts.Add(("published build", _ => new ProcessStartInfo(published)));
+        Console.WriteLine($"start-up to the first drawn frame, from the launch: {program}; published {published ?? "(none: set STRIKECLOCK_PUBLISHED or let the bench publish)"}; 5 pairs each, the bare window program run beside each start");
+        foreach (var (name, start) in starts)
+            foreach (var scene in new[] { (string?)null, "Gameplay" })
             {
-                double g = StartupMs(program, scene, display), b = BareWindowMs(display);
-                game.Add(g); bare.Add(b); ratios.Add(g / b);
-                Console.WriteLine($"  {name}, start {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
+                var game = new List<double>();
+                var bare = new List<double>();
+                var ratios = new List<double>();
+                string label = $"{name}, {(scene == null ? "first scene" : "--scene " + scene)}";
+                for (int i = 0; i < 5; i++)
+                {
+                    double g = StartupMs(start(scene), scene, display), b = BareWindowMs(display);
+                    game.Add(g); bare.Add(b); ratios.Add(g / b);
+                    Console.WriteLine($"  {label}, start {i + 1}: first frame {g:0} ms, bare window {b:0} ms, ratio {g / b:0.00}; load {LoadAverage()}");
+                }
+                Console.WriteLine($"start-up, {label}: {Stats.Median(game):0} ms, bare raylib window {Stats.Median(bare):0} ms, {Stats.Median(ratios):0.00}x (median of 5 pairs; goal for the published build <= 1.0x)");
             }
-            Console.WriteLine($"start-up to the first drawn frame, {name}: {Stats.Median(game):0} ms, bare raylib window {Stats.Median(bare):0} ms, {Stats.Median(ratios):0.00}x (median of 7 pairs; goal <= 1.1x)");
-        }
+    }
+
+    private static ProcessStartInfo DotnetRun()
+    {
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot() };
+        foreach (var a in new[] { "run", "-c", "Release", "--project", "src/Strikeclock", "--" }) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>$STRIKECLOCK_PUBLISHED (a published build's folder), else the program published once for this run into a temporary folder.</summary>
+    private static string? PublishedProgram()
+    {
+        var given = Environment.GetEnvironmentVariable("STRIKECLOCK_PUBLISHED");
+        if (!string.IsNullOrEmpty(given)) return Path.Combine(given, "Strikeclock");
+        var folder = Path.Combine(Path.GetTempPath(), "strikeclock-bench-published");
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot() };
+        foreach (var a in new[] { "publish", "src/Strikeclock/Strikeclock.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-p:PublishReadyToRun=true",
+                     "--artifacts-path", Path.Combine(folder, "build"), "-o", Path.Combine(folder, "app"), "-nologo", "-v:quiet" })
+            psi.ArgumentList.Add(a);
+        try { RunChild(psi, ""); }
+        catch (InvalidOperationException e) { Console.WriteLine("  publishing failed, no published figure: " + e.Message.Split('\n')[0]); return null; }
+        return Path.Combine(folder, "app", "Strikeclock");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Strikeclock.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string Sources(string output)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("sources: ", StringComparison.Ordinal)) return line[9..].Trim();
+        return "?";
     }
 
     /// <summary>The program in its own build folder (where README's start command runs it), else the copy beside the benchmark.</summary>
@@ -155,11 +274,11 @@ public static partial class RenderBench
 
     // ---- the engine side (a child process) ----
 
-    private static int EngineSide(bool moving)
+    private static int EngineSide(bool moving, bool still)
     {
         var log = new Log(null, echoToConsole: false);
         var world = new World(new WorldOptions { Log = log, Content = new ContentLibrary(log) });
-        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true });
+        using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = true, ReuseStillFrames = still });
         host.Open();
         BuildScene(world);
         var camera = world.Find("Camera")!.Transform;
@@ -249,30 +368,62 @@ public static partial class RenderBench
 
     // ---- orchestration ----
 
-    private static double StartupMs(string program, string? scene, string display)
+    /// <summary>Milliseconds from launching <paramref name="psi"/> to the program's report of its first drawn frame.</summary>
+    private static double StartupMs(ProcessStartInfo psi, string? scene, string display)
     {
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo(program);
             foreach (var a in new[] { "--data-dir", data, "--frames", "3" }) psi.ArgumentList.Add(a);
             if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
-            var output = RunChild(psi, display);
-            var m = FirstFrame().Match(output);
-            if (!m.Success) throw new InvalidOperationException("The program did not report its first frame:\n" + output);
-            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            return UntilLine(psi, display, FirstFrame());
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Milliseconds from launching a program to the first line of its output that matches <paramref name="line"/>; the program must then end well.</summary>
+    private static double UntilLine(ProcessStartInfo psi, string display, Regex line)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.Environment["DISPLAY"] = display;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        double seen = -1;
+        var all = new System.Text.StringBuilder();
+        for (string? l; (l = p.StandardOutput.ReadLine()) != null;)
+        {
+            all.AppendLine(l);
+            if (seen < 0 && line.IsMatch(l)) seen = clock.Elapsed.TotalMilliseconds;
+        }
+        p.WaitForExit();
+        if (seen < 0 || p.ExitCode != 0) throw new InvalidOperationException($"{psi.FileName} did not report its first frame (exit {p.ExitCode}):\n{all}\n{err.Result}");
+        return seen;
     }
 
     [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
     private static partial Regex FirstFrame();
 
+    /// <summary>Milliseconds from launching the bare window program to its report of the first presented frame.</summary>
     private static double BareWindowMs(string display)
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
         psi.ArgumentList.Add("window");
-        return Figure(RunChild(psi, display), "first_frame_ms");
+        return UntilLine(psi, display, BareFirstFrame());
+    }
+
+    [GeneratedRegex(@"first_frame_ms=")]
+    private static partial Regex BareFirstFrame();
+
+    private static ProcessStartInfo MissionStartInfo(string dump, int frames, int warmup, bool capped, bool best)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        foreach (var a in new[] { "mission", dump, N(frames), N(warmup) }) psi.ArgumentList.Add(a);
+        if (capped) psi.ArgumentList.Add("capped");
+        if (best) psi.ArgumentList.Add("best");
+        return psi;
     }
 
     private static ProcessStartInfo FloorStartInfo(int frames, int warmup, bool capped)

@@ -29,7 +29,7 @@ public static class ShooterBench
     {
         if (args.Length > 0 && args[0] == "scaling")
             return Scaling(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1200,
-                args.Length > 2 ? args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 20, 40, 80, 160 });
+                args.Length > 2 ? args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 20, 40, 80, 160, 320 });
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 60 * 60 * 5;
         var log = new Log(null, echoToConsole: false);
         var content = new ContentLibrary(log);
@@ -105,14 +105,14 @@ public static class ShooterBench
         public readonly int Enemies;
         public int Frame;
 
-        public Fight(int enemies)
+        public Fight(int enemies, bool spread)
         {
             Enemies = enemies;
             var log = new Log(null, echoToConsole: false);
             var content = new ContentLibrary(log);
             content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
             content.AddFolder(ContentFolder());
-            content.AddSceneText("ShooterBench", Level(enemies));
+            content.AddSceneText("ShooterBench", Level(enemies, spread));
             Host = new HeadlessHost(content, seed: 2024, log: log);
             Host.World.Audio = new SilentAudio();
             Host.LoadScene("ShooterBench");
@@ -128,42 +128,68 @@ public static class ShooterBench
     }
 
     /// <summary>
-    /// The same fight with 20, 40, 80 and 160 enemies, each in its own world in this process, measured in turns
-    /// (rounds of every size one after the other), so the ratios to the 20-enemy fight share the machine's state.
+    /// The fight at several sizes (20 to 320 enemies by default), each in its own world in this process, measured in
+    /// turns (rounds of every size one after the other), so the ratios to the smallest fight share the machine's
+    /// state. Two layouts: the dense ring, where every enemy walks to 13-18 m of the player, so a bigger fight is a
+    /// denser one; and constant density, where the ring grows with the fight and each enemy holds its own distance,
+    /// so a bigger fight is a wider one with as many enemies per square metre.
     /// </summary>
     private static int Scaling(int framesPerRound, int[] sizes)
     {
-        var fights = sizes.Select(n => new Fight(n)).ToArray();
-        try
+        var ci = CultureInfo.InvariantCulture;
+        const int rounds = 5;
+        Console.WriteLine(string.Format(ci, "shooter scaling: the fight with {0} enemies, {1} frames a round, {2} rounds taken in turns; load {3}", string.Join(", ", sizes), framesPerRound, rounds, RenderBench.LoadAverage()));
+        bool met = true;
+        foreach (bool spread in new[] { false, true })
         {
-            // Warm up: every enemy finds the player, and the JIT has finished its optimised code.
-            var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 3.0 || fights[0].Frame < 60 * 60)
-                foreach (var f in fights) f.Run(60);
-            const int rounds = 5;
-            var us = new double[sizes.Length][];
-            for (int s = 0; s < sizes.Length; s++) us[s] = new double[rounds];
-            var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(ci, "shooter scaling: the fight with 20 to 160 enemies, {0} frames a round, {1} rounds taken in turns; load {2}", framesPerRound, rounds, RenderBench.LoadAverage()));
-            for (int r = 0; r < rounds; r++)
+            var fights = sizes.Select(n => new Fight(n, spread)).ToArray();
+            try
+            {
+                // Warm up: every enemy finds the player, and the JIT has finished its optimised code.
+                var warm = Stopwatch.StartNew();
+                while (warm.Elapsed.TotalSeconds < 3.0 || fights[0].Frame < 60 * 60)
+                    foreach (var f in fights) f.Run(60);
+                var us = new double[sizes.Length][];
+                for (int s = 0; s < sizes.Length; s++) us[s] = new double[rounds];
+                for (int r = 0; r < rounds; r++)
+                    for (int s = 0; s < sizes.Length; s++)
+                    {
+                        long start = Stopwatch.GetTimestamp();
+                        fights[s].Run(framesPerRound);
+                        us[s][r] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency / framesPerRound;
+                    }
+                Console.WriteLine(spread
+                    ? "  constant density: the ring grows with the fight (as many enemies per square metre as the 20-enemy ring), each enemy at its own distance"
+                    : "  dense ring: every enemy walks to 13-18 m of the player, so a bigger fight is a denser one");
+                double baseline = Stats.Median(us[0]);
                 for (int s = 0; s < sizes.Length; s++)
                 {
-                    long start = Stopwatch.GetTimestamp();
-                    fights[s].Run(framesPerRound);
-                    us[s][r] = (Stopwatch.GetTimestamp() - start) * 1e6 / Stopwatch.Frequency / framesPerRound;
+                    double m = Stats.Median(us[s]);
+                    var world = fights[s].Host.World;
+                    var brains = world.FindComponents<EnemyBrain>();
+                    int engaged = brains.Count(e => e.CurrentState == EnemyBrain.State.Combat);
+                    var at = world.FindComponent<FpsPlayer>()!.Transform.Position;
+                    var distances = brains.Select(e => (double)Vector3.Distance(e.Transform.Position with { Y = 0 }, at with { Y = 0 })).Order().ToArray();
+                    var shooter = ShooterWorld.Of(world);
+                    Console.WriteLine(string.Format(ci, "  {0,5} enemies  {1,8:F1} us per frame  {2,5:F2}x the {3}-enemy fight ({4:F2}x linear)  ({5} in combat, {6:F0}-{7:F0} m from the player, median {8:F0} m; {9:F1} rays a frame, {10:F1} characters met per ray)",
+                        sizes[s], m, m / baseline, sizes[0], m / baseline / (sizes[s] / (double)sizes[0]), engaged, distances[0], distances[^1], Stats.Median(distances),
+                        shooter.RaysCast / (double)fights[s].Frame, shooter.CharactersMet / (double)Math.Max(1, shooter.RaysCast)));
                 }
-            double baseline = Stats.Median(us[0]);
-            for (int s = 0; s < sizes.Length; s++)
-            {
-                double m = Stats.Median(us[s]);
-                int engaged = fights[s].Host.World.FindComponents<EnemyBrain>().Count(e => e.CurrentState == EnemyBrain.State.Combat);
-                Console.WriteLine(string.Format(ci, "  {0,3} enemies  {1,8:F1} us per frame  {2,5:F2}x the 20-enemy fight  ({3} in combat)", sizes[s], m, m / baseline, engaged));
+                if (spread)
+                    foreach (var (n, goal) in new[] { (160, 8.5), (320, 17.0) })
+                    {
+                        int at = Array.IndexOf(sizes, n);
+                        if (at < 0 || sizes[0] != 20) continue;
+                        double ratio = Stats.Median(us[at]) / baseline;
+                        met &= ratio <= goal;
+                        Console.WriteLine(string.Format(ci, "  constant density: {0} enemies cost {1:F2}x the 20-enemy fight per frame (goal <= {2:0.#}x); load {3}", n, ratio, goal, RenderBench.LoadAverage()));
+                    }
+                else
+                    Console.WriteLine(string.Format(ci, "  dense ring: {0} enemies cost {1:F2}x the {2}-enemy fight per frame; load {3}", sizes[^1], Stats.Median(us[^1]) / baseline, sizes[0], RenderBench.LoadAverage()));
             }
-            double ratio = Stats.Median(us[^1]) / baseline;
-            Console.WriteLine(string.Format(ci, "  160 enemies cost {0:F2}x the 20-enemy fight per frame (goal <= 9x: linear growth); load {1}", ratio, RenderBench.LoadAverage()));
-            return ratio <= 9.0 ? 0 : 1;
+            finally { foreach (var f in fights) f.Dispose(); }
         }
-        finally { foreach (var f in fights) f.Dispose(); }
+        return met ? 0 : 1;
     }
 
     private static int Hits(List<EnemyBrain> enemies)
@@ -205,15 +231,19 @@ public static class ShooterBench
         throw new DirectoryNotFoundException("The content folder was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string Level(int characters)
+    private static string Level(int characters, bool spread = false)
     {
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("{ \"objects\": [\n");
         void Box(string name, float x, float y, float z, float sx, float sy, float sz) =>
             sb.Append(string.Format(ci, "{{ \"name\": \"{0}\", \"position\": [{1}, {2}, {3}], \"components\": [ {{ \"type\": \"Shape\", \"size\": [{4}, {5}, {6}] }}, {{ \"type\": \"SolidBox\" }} ] }},\n", name, x, y, z, sx, sy, sz));
-        Box("Floor", 0, -0.25f, 0, 60, 0.5f, 60);
-        Box("North", 0, 2, 30, 60, 4, 0.5f); Box("South", 0, 2, -30, 60, 4, 0.5f);
-        Box("East", 30, 2, 0, 0.5f, 4, 60); Box("West", -30, 2, 0, 0.5f, 4, 60);
+        // The dense ring's twenty stand between 12 and 22.5 m; at constant density the ring's area grows with the fight.
+        const float inner = 12f, outer = 22.5f;
+        float outerHere = spread ? MathF.Sqrt(inner * inner + characters / (float)Characters * (outer * outer - inner * inner)) : outer;
+        float half = MathF.Max(30f, outerHere + 8f), side = 2f * half;
+        Box("Floor", 0, -0.25f, 0, side, 0.5f, side);
+        Box("North", 0, 2, half, side, 4, 0.5f); Box("South", 0, 2, -half, side, 4, 0.5f);
+        Box("East", half, 2, 0, 0.5f, 4, side); Box("West", -half, 2, 0, 0.5f, 4, side);
         int crate = 0;
         for (int gx = -2; gx <= 2; gx++)
             for (int gz = -2; gz <= 2; gz++)
@@ -221,17 +251,30 @@ public static class ShooterBench
                 if (gx == 0 && gz == 0) continue;
                 Box("Crate" + crate++, gx * 9 + 2, 0.65f, gz * 9 - 1.5f, 1.3f, 1.3f, 1.3f);
             }
-        // Twenty enemies in a ring around the player, a few heavies among them; more fights put further rings of
-        // twenty between them.
         for (int i = 0; i < characters; i++)
         {
             int ring = i / Characters, k = i % Characters;
-            float a = k * MathF.PI * 2f / Characters + ring * MathF.PI * 2f / characters;
-            float r = 12f + (k % 4) * 3.5f + (ring % 2) * 1.5f;
+            float a, r;
+            string extra = "";
+            if (spread)
+            {
+                // Evenly over the ring's area: enemy i at the radius that leaves i + 1/2 enemies' share inside it,
+                // turned by the golden angle from the one before; it keeps that distance from the player.
+                r = MathF.Sqrt(inner * inner + (i + 0.5f) / characters * (outerHere * outerHere - inner * inner));
+                a = i * 2.39996323f;
+                extra = string.Format(ci, ", \"EnemyBrain.tactic\": \"Hold\", \"EnemyBrain.preferredRange\": {0}, \"EnemyBrain.viewDistance\": {1}, \"EnemyBrain.range\": {2}", r, r + 30f, MathF.Max(80f, r + 30f));
+            }
+            else
+            {
+                // Twenty enemies in a ring around the player, a few heavies among them; more fights put further
+                // rings of twenty between them.
+                a = k * MathF.PI * 2f / Characters + ring * MathF.PI * 2f / characters;
+                r = 12f + (k % 4) * 3.5f + (ring % 2) * 1.5f;
+            }
             string template = k % 5 == 4 ? "EnemyHeavy" : "Enemy";
             float yaw = (a * 180f / MathF.PI + 180f) % 360f;
-            sb.Append(string.Format(ci, "{{ \"template\": \"shooter/characters/{0}\", \"name\": \"Enemy{1}\", \"position\": [{2}, 0, {3}], \"rotation\": [0, {4}, 0], \"set\": {{ \"DamageReceiver.hitPoints\": 1e12 }} }},\n",
-                template, i, MathF.Sin(a) * r, MathF.Cos(a) * r, yaw - 90f));
+            sb.Append(string.Format(ci, "{{ \"template\": \"shooter/characters/{0}\", \"name\": \"Enemy{1}\", \"position\": [{2}, 0, {3}], \"rotation\": [0, {4}, 0], \"set\": {{ \"DamageReceiver.hitPoints\": 1e12{5} }} }},\n",
+                template, i, MathF.Sin(a) * r, MathF.Cos(a) * r, yaw - 90f, extra));
         }
         sb.Append("{ \"template\": \"shooter/player/Player\", \"name\": \"Player\", \"position\": [0, 0, 0], \"set\": { \"FpsPlayer.hitPoints\": 1e12, \"WeaponInventory.startingWeaponSlot\": 3 } },\n");
         sb.Append("{ \"name\": \"Sun\", \"components\": [ { \"type\": \"Light\" } ] }\n] }");

@@ -15,6 +15,11 @@ public sealed class DesktopOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Advances game time by this many seconds a frame instead of by the clock, when above 0 (benchmarks
+    /// and picture tests that must draw the same frames whatever the machine's speed).</summary>
+    public float FixedStep { get; init; }
+    /// <summary>Shows a copy of what stands still instead of drawing it again (off: every frame is drawn whole).</summary>
+    public bool ReuseStillFrames { get; init; } = true;
     /// <summary>Where the host may find a TrueType font when the program's own is missing.</summary>
     public IReadOnlyList<string> FontFiles { get; init; } = Array.Empty<string>();
 }
@@ -55,6 +60,18 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
     public int LastBatchCount => _scene?.LastBatchCount ?? 0;
+    /// <summary>Triangles the last frame's 3D scene sent to be drawn (those of shapes in view).</summary>
+    public int LastTriangleCount => _scene?.LastTriangleCount ?? 0;
+    /// <summary>Draws the scene's shapes as they are, every one in view or not, for <see cref="CopySceneTriangles"/>.</summary>
+    internal bool PlainScene { set { if (_scene != null) _scene.Plain = value; } }
+
+    /// <summary>The last frame's 3D triangles seen through the main camera (see <see cref="SceneRenderer.CopyTriangles"/>).</summary>
+    internal void CopySceneTriangles(List<float> vertices, List<int> indices, out System.Numerics.Matrix4x4 viewProjection)
+    {
+        viewProjection = System.Numerics.Matrix4x4.Identity;
+        _scene?.CopyTriangles(vertices, indices, out viewProjection);
+    }
+
     /// <summary>Raised after each presented frame (automation aids hook here).</summary>
     public event Action? FramePresented;
 
@@ -72,6 +89,8 @@ public sealed class DesktopHost : IDisposable
         var fonts = _world.Content.RootFolder is { } root ? System.IO.Path.Combine(root, "fonts") : null;
         var ui = Task.Run(() => new UiRenderer(_world.Log, fonts, _options.FontFiles));   // reads the font files
         RaylibLog.Attach(_world.Log);
+        // The audio device starts beside the window: neither waits on the other.
+        var audio = Task.Run(() => new RaylibAudio(_world.Log));
         var placement = _options.RememberPlacement
             ? WindowPlacement.Load(_world.Prefs, _options.Width, _options.Height)
             : new WindowPlacement(_options.Width, _options.Height, null, null, false);
@@ -92,7 +111,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(_world.Log);
         _ui = ui.GetAwaiter().GetResult();
         _ui.Scene = _scene;
-        _audio = new RaylibAudio(_world.Log);
+        _audio = audio.GetAwaiter().GetResult();
         _world.Audio = _audio;
         _world.WallClock = new LocalWallClock();
         _world.Screen.Capture = Capture;
@@ -121,8 +140,9 @@ public sealed class DesktopHost : IDisposable
 
         long now = _clock.ElapsedTicks;
         // Frame times in whole steps of 2^-10 s, about a millisecond (the rest carries to the next frame, so no time
-        // is lost): a recorded run's times then keep small and exact, a few bits a frame.
-        _carry += (now - _lastTicks) / (double)Stopwatch.Frequency;
+        // is lost): a recorded run's times then keep small and exact, a few bits a frame. A fixed step (benchmarks)
+        // is taken as it is.
+        _carry += _options.FixedStep > 0f ? _options.FixedStep : (now - _lastTicks) / (double)Stopwatch.Frequency;
         _lastTicks = now;
         float dt = (float)(Math.Floor(_carry * TimeSteps) / TimeSteps);
         _carry -= dt;
@@ -133,16 +153,22 @@ public sealed class DesktopHost : IDisposable
         TrackPlacement(now: false);
         bool focused = RL.IsWindowFocused();
         _world.Focus.Report(focused);
+        long mark = _world.Mark();
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
+        _world.Allocated("input", null, mark);
         _world.RunFrame(dt);
+        mark = _world.Mark();
         _audio?.SetMasterVolume(_world.AudioVolume);
         _audio?.Update();
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
+        _world.Allocated("sound", null, mark);
 
         RL.BeginDrawing();
         DrawFrame(RL.GetScreenWidth(), RL.GetScreenHeight(), toScreen: true);
+        mark = _world.Mark();
         RL.EndDrawing();   // presents, waits for the frame rate, polls the window's events
         _world.Input.EndFrame();
+        _world.Allocated("presenting", null, mark);
 
         if (!_firstFrameLogged)
         {
@@ -163,31 +189,44 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void DrawFrame(int width, int height, bool toScreen)
     {
+        long mark = _world.Mark();
         _ui!.Collect(_world);
+        _world.Allocated("interface: gathering", null, mark);
+        mark = _world.Mark();
         bool same = _scene!.Prepare(_world, width, height);
-        if (!toScreen)
+        _world.Allocated("scene: preparing", null, mark);
+        mark = _world.Mark();
+        DrawPrepared(width, height, toScreen, same);
+        _world.Allocated("drawing", null, mark);
+    }
+
+    private void DrawPrepared(int width, int height, bool toScreen, bool same)
+    {
+        var scene = _scene!;
+        var ui = _ui!;
+        if (!toScreen || !_options.ReuseStillFrames)
         {
             _still.Forget();
-            _scene.Render();
-            _ui.Draw(width, height);
+            scene.Render();
+            ui.Draw(width, height);
             return;
         }
-        int kept = _ui.UnchangedPrefix();
+        int kept = ui.UnchangedPrefix();
         same &= kept == _stillLayers;
         _stillLayers = kept;
         if (same && _still.Ready)
         {
             _still.Show();
-            _ui.Draw(width, height, from: kept);
+            ui.Draw(width, height, from: kept);
             return;
         }
-        _scene.Render();
-        _ui.Draw(width, height, 0, kept);
+        scene.Render();
+        ui.Draw(width, height, 0, kept);
         // The second frame alike is kept, when copying it back costs less than drawing it: it has shapes or covers
         // the screen with layers.
-        if (same && (_scene.LastDrawCount > 0 || _ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
+        if (same && (scene.LastDrawCount > 0 || ui.Area(kept) >= (float)width * height)) _still.Keep(width, height);
         else _still.Forget();
-        _ui.Draw(width, height, from: kept);
+        ui.Draw(width, height, from: kept);
     }
 
     private readonly StillFrame _still = new();

@@ -194,6 +194,11 @@ internal sealed unsafe class FontCache : IDisposable
             BaseSize = size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
             Texture = RL.LoadTextureFromImage(r.Atlas), Recs = r.Recs, Glyphs = r.Glyphs,
         };
+        // raylib leaves a small white square in the atlas's bottom right corner: plain rectangles drawn from its
+        // middle texel share the text's texture, so text and the panels around it go in one draw call.
+        int w = r.Atlas.Width, h = r.Atlas.Height;
+        if (font.Texture.Id != 0 && w >= 3 && h >= 3 && IsWhite(r.Atlas, w - 2, h - 2) && IsWhite(r.Atlas, w - 1, h - 1) && IsWhite(r.Atlas, w - 3, h - 3))
+            _white[font.Texture.Id] = new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
         RL.UnloadImage(r.Atlas);
         if (font.Texture.Id == 0)
         {
@@ -204,6 +209,17 @@ internal sealed unsafe class FontCache : IDisposable
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
+
+    private readonly Dictionary<uint, System.Numerics.Vector2> _white = new();
+
+    private static bool IsWhite(Image image, int x, int y)
+    {
+        var c = RL.GetImageColor(image, x, y);
+        return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+    }
+
+    /// <summary>Where a font's atlas has a texel of plain opaque white (texture coordinates of its middle), if it has one.</summary>
+    public bool WhiteOf(uint texture, out System.Numerics.Vector2 uv) => _white.TryGetValue(texture, out uv);
 
     private static IEnumerable<string> Candidates(string? folder, string file, IReadOnlyList<string> extra)
     {
@@ -244,8 +260,9 @@ internal sealed unsafe class FontCache : IDisposable
         return t;
     }
 
-    private static void Unload(ref Font font)
+    private void Unload(ref Font font)
     {
+        _white.Remove(font.Texture.Id);
         if (font.Texture.Id != 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
         font = default;
     }

@@ -29,11 +29,16 @@ internal sealed class PrimitiveMeshes
 {
     public const int Levels = 3;
     private static readonly (int Slices, int Stacks)[] Detail = { (24, 16), (12, 8), (8, 6) };
-    // Mesh ids: box, plane, then a sphere and a cylinder per level, then capsules (a run of levels per length).
+    // Mesh ids: box, plane, then a sphere and a cylinder per level, then capsules (a run of levels per length),
+    // then boxes, cylinders and planes cut into tiles (a power of two of them along each axis).
     public const int BoxId = 0, PlaneId = 1, FirstSphereId = 2, FirstCylinderId = FirstSphereId + Levels, FirstCapsuleId = FirstCylinderId + Levels;
-    /// <summary>Every id is below this.</summary>
-    public const int IdLimit = FirstCapsuleId + (MaxRatio * RatioSteps + 1) * Levels;
     private const int MaxRatio = 20, RatioSteps = 20;
+    /// <summary>Tiles along an axis come in 2^0 to 2^(Cuts - 1).</summary>
+    public const int Cuts = 5;
+    private const int FirstTiledBoxId = FirstCapsuleId + (MaxRatio * RatioSteps + 1) * Levels, FirstTiledCylinderId = FirstTiledBoxId + Cuts * Cuts * Cuts,
+        FirstTiledPlaneId = FirstTiledCylinderId + Cuts * Levels;
+    /// <summary>Every id is below this.</summary>
+    public const int IdLimit = FirstTiledPlaneId + Cuts;
 
     private readonly PrimitiveMesh?[] _meshes = new PrimitiveMesh?[IdLimit];
 
@@ -65,11 +70,39 @@ internal sealed class PrimitiveMeshes
         }
     }
 
+    /// <summary>
+    /// A mesh of the kind cut into 2^cuts tiles along each of its axes (x, y, z; a cylinder along its height, a plane
+    /// along x and z, more finely than its own eight), for drawing large shapes whose vertices carry values that must
+    /// stay close to the true ones between them; kinds without such a mesh keep their own.
+    /// </summary>
+    public static int TiledIdOf(ShapeKind kind, int lod, int cutsX, int cutsY, int cutsZ)
+    {
+        cutsX = Math.Clamp(cutsX, 0, Cuts - 1); cutsY = Math.Clamp(cutsY, 0, Cuts - 1); cutsZ = Math.Clamp(cutsZ, 0, Cuts - 1);
+        switch (kind)
+        {
+            case ShapeKind.Box when cutsX + cutsY + cutsZ > 0: return FirstTiledBoxId + (cutsX * Cuts + cutsY) * Cuts + cutsZ;
+            case ShapeKind.Cylinder when cutsY > 0: return FirstTiledCylinderId + Math.Clamp(lod, 0, Levels - 1) * Cuts + cutsY;
+            case ShapeKind.Plane when Math.Max(cutsX, cutsZ) > 3: return FirstTiledPlaneId + Math.Max(cutsX, cutsZ);
+            default: return IdOf(kind, lod);
+        }
+    }
+
     public PrimitiveMesh Get(int id)
     {
         var mesh = _meshes[id];
         if (mesh != null) return mesh;
-        // Only capsules are made on demand.
+        if (id >= FirstTiledPlaneId) return _meshes[id] = Finish(BuildPlane(1 << (id - FirstTiledPlaneId)), faceMapped: true, default);
+        if (id >= FirstTiledCylinderId)
+        {
+            int level = (id - FirstTiledCylinderId) / Cuts, stacks = 1 << ((id - FirstTiledCylinderId) % Cuts);
+            return _meshes[id] = Finish(BuildCylinder(Detail[level], stacks), false, new Vector2(MathF.PI, 1f));
+        }
+        if (id >= FirstTiledBoxId)
+        {
+            int c = id - FirstTiledBoxId;
+            return _meshes[id] = Finish(BuildBox(1 << (c / (Cuts * Cuts)), 1 << (c / Cuts % Cuts), 1 << (c % Cuts)), faceMapped: true, default);
+        }
+        // Capsules are made on demand.
         int steps = (id - FirstCapsuleId) / Levels, lod = (id - FirstCapsuleId) % Levels;
         float length = steps / (float)RatioSteps;
         return _meshes[id] = Finish(BuildCapsule(length, Detail[lod]), false, new Vector2(MathF.PI, length));
@@ -100,26 +133,35 @@ internal sealed class PrimitiveMeshes
         FaceMapped = faceMapped, Repeat = repeat,
     };
 
-    private static Builder BuildBox()
+    private static Builder BuildBox(int tilesX = 1, int tilesY = 1, int tilesZ = 1)
     {
         var b = new Builder();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
+        void Face(Vector3 n, Vector3 u, Vector3 v, int tilesU, int tilesV)
         {
             // Corners counter-clockwise seen from outside (u right, v up when looking at the face).
             var c = n * 0.5f;
-            int a = b.Add(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
-            int d = b.Add(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
-            int e = b.Add(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 0));
-            int f = b.Add(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 0));
-            b.Quad(a, d, e, f);
+            int first = b.P.Count;
+            for (int j = 0; j <= tilesV; j++)
+                for (int i = 0; i <= tilesU; i++)
+                {
+                    float fu = i / (float)tilesU, fv = j / (float)tilesV;
+                    b.Add(c + u * (fu - 0.5f) + v * (fv - 0.5f), n, new Vector2(fu, 1f - fv));
+                }
+            int row = tilesU + 1;
+            for (int j = 0; j < tilesV; j++)
+                for (int i = 0; i < tilesU; i++)
+                {
+                    int a = first + j * row + i;
+                    b.Quad(a, a + 1, a + row + 1, a + row);
+                }
         }
         // u is "right" and v "up" for a viewer outside looking at the face (right = up × forward).
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, tilesX, tilesY);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, tilesX, tilesY);
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, tilesZ, tilesY);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, tilesZ, tilesY);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, tilesX, tilesZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, tilesX, tilesZ);
         return b;
     }
 
@@ -177,10 +219,10 @@ internal sealed class PrimitiveMeshes
         return b;
     }
 
-    private static Builder BuildCylinder((int Slices, int Stacks) d)
+    private static Builder BuildCylinder((int Slices, int Stacks) d, int stacks = 1)
     {
         var b = new Builder();
-        Revolve(b, 1, d.Slices, t => (0.5f, t - 0.5f, 0f));
+        Revolve(b, stacks, d.Slices, t => (0.5f, t - 0.5f, 0f));
         Cap(b, 0.5f, 1f, d.Slices);
         Cap(b, -0.5f, -1f, d.Slices);
         return b;

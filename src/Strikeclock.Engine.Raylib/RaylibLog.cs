@@ -6,12 +6,14 @@ namespace Strikeclock.Engine.Raylib;
 
 /// <summary>
 /// Sends raylib's own log lines into the engine log, warnings and errors only, so a normal start stays quiet.
-/// While held (around the audio start), lines are kept back so the caller can decide what to report.
+/// While held (around the audio start, on the thread that holds them), lines are kept back so the caller can decide
+/// what to report.
 /// </summary>
 internal static unsafe class RaylibLog
 {
     private static Log? _log;
-    private static List<LogLine>? _held;
+    // Held on the thread that starts the audio only: the window may be opening on another one meanwhile.
+    [ThreadStatic] private static List<LogLine>? _held;
 
     public static void Attach(Log log)
     {

@@ -29,22 +29,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly ProceduralTextures _textures;
-    // One program for scenes with fog, one for scenes without; every view of a scene uses the same one.
-    private readonly LitProgram _foggy, _clear;
+    // Scenes with fog draw their solid shapes fogged per vertex and their see-through ones per pixel; scenes
+    // without use one program for both. Every view of a scene uses the same ones.
+    private readonly LitProgram _vertexFog, _pixelFog, _clear;
 
     private sealed class LitProgram
     {
         public readonly Shader Shader;
-        public readonly int ViewProjection, DepthRange, Fog, EyeRay, Texture, Position, TexCoord, Color;
+        public readonly int ViewProjection, DepthRange, Fog, EyeRay, Eye, Texture, Position, TexCoord, Color;
 
-        public LitProgram(Log log, bool fog)
+        public LitProgram(Log log, FogStage fog)
         {
-            Shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(fog));
+            Shader = RL.LoadShaderFromMemory(LitShader.Vertex(fog), LitShader.Fragment(fog));
             if (Shader.Id == 0 || !RL.IsShaderValid(Shader)) log.Error("The scene shader did not compile; the 3D view stays empty.");
             ViewProjection = RL.GetShaderLocation(Shader, "viewProjection");
             DepthRange = RL.GetShaderLocation(Shader, "depthRange");
             Fog = RL.GetShaderLocation(Shader, "fog");
             EyeRay = RL.GetShaderLocation(Shader, "eyeRay");
+            Eye = RL.GetShaderLocation(Shader, "eye");
             Texture = RL.GetShaderLocation(Shader, "texture0");
             Position = RL.GetShaderLocationAttrib(Shader, "vertexPosition");
             TexCoord = RL.GetShaderLocationAttrib(Shader, "vertexTexCoord");
@@ -75,11 +77,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Log log)
     {
         _textures = new ProceduralTextures(log);
-        _foggy = new LitProgram(log, fog: true);
-        _clear = new LitProgram(log, fog: false);
+        _vertexFog = new LitProgram(log, FogStage.PerVertex);
+        _pixelFog = new LitProgram(log, FogStage.PerPixel);
+        _clear = new LitProgram(log, FogStage.None);
     }
 
+    /// <summary>
+    /// Draws the scene's shapes as they are, for benchmarks that copy its triangles (<see cref="CopyTriangles"/>):
+    /// every shape, in view or not, each of its own mesh, large ones not cut into tiles for the fog.
+    /// </summary>
+    internal bool Plain { get; set; }
+
     public int LastDrawCount { get; private set; }
+    /// <summary>Triangles the last frame's 3D views sent to be drawn.</summary>
+    public int LastTriangleCount { get; private set; }
     /// <summary>Draw calls of the last frame's 3D views.</summary>
     public int LastBatchCount { get; private set; }
 
@@ -123,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         LastDrawCount = 0;
         LastBatchCount = 0;
+        LastTriangleCount = 0;
         if (_prepared == 0) ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
         for (int v = 0; v < _prepared; v++) RenderView(v);
     }
@@ -273,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _seeThrough[see++] = k;
                 continue;
             }
-            _placed[k] = Place(it, pos, detailScale);
+            _placed[k] = Place(it, pos, detailScale, tiled: fullFog < float.PositiveInfinity && !Plain);
             long large = MaxOf(PlacedShape.AxisLengths(_placed[k].Model)) >= LargeFrom ? 1L << 62 : 0L;
             long key = large | ((long)_placed[k].Key << 32) | (uint)k;
             if (fullFog < float.PositiveInfinity && (NearestVisible(_placed[k], it.Shape.kind, pos, out bool inside) >= fullFog * FogMargin || FogColoured(it.Shape)))
@@ -305,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Gather into drawing order, using the upper half of the array so the per-item slots stay intact.
         var ordered = _placed.AsSpan(_count, solid + see);
         for (int i = 0; i < solid; i++) ordered[i] = _placed[(int)(_keys[i] & 0xFFFFFFFF)];
-        for (int i = 0; i < see; i++) ordered[solid + i] = Place(_items[_seeThrough[i]], pos, detailScale);
+        for (int i = 0; i < see; i++) ordered[solid + i] = Place(_items[_seeThrough[i]], pos, detailScale, tiled: false);
 
         // The held gun keeps a readable fill even in a night level, where the scene's ambient is low.
         float ambient = overlay != null ? MathF.Max(_ambient, 0.55f) : _ambient;
@@ -314,6 +326,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         bool changed = solidBatch.Update(ordered[..solid], lighting);
         changed |= seeBatch.Update(ordered[solid..], lighting);
+        if (!Plain)
+        {
+            solidBatch.Cull(viewProjection);
+            seeBatch.Cull(viewProjection);
+        }
 
         // The program follows the scene's fog, so a foggy level needs one program for all its views; a view kept
         // clear of it (the held gun) gets a fog distance nothing reaches.
@@ -324,6 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             state.Fog = new Vector4(_light!.fogColor.R, _light.fogColor.G, _light.fogColor.B, fog ? _light.fogDistance : NoFog);
             state.EyeRay = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), 1f / proj.M11, 1f / proj.M22);
+            state.Eye = pos;
         }
         return !changed && before.Equals(state);
     }
@@ -336,24 +354,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        var program = state.Foggy ? _foggy : _clear;
-        Rlgl.EnableShader(program.Shader.Id);
-        Rlgl.SetUniformMatrix(program.ViewProjection, state.ViewProjection);
-        fixed (Vector2* depthRange = &state.DepthRange) Rlgl.SetUniform(program.DepthRange, depthRange, (int)ShaderUniformDataType.Vec2, 1);
-        if (state.Foggy)
-        {
-            fixed (Vector4* fog = &state.Fog) Rlgl.SetUniform(program.Fog, fog, (int)ShaderUniformDataType.Vec4, 1);
-            fixed (Vector4* eyeRay = &state.EyeRay) Rlgl.SetUniform(program.EyeRay, eyeRay, (int)ShaderUniformDataType.Vec4, 1);
-        }
-        int unit = 0;
-        Rlgl.SetUniform(program.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
-        LastBatchCount += solidBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
-        LastBatchCount += seeBatch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
+        // Solid shapes replace what is behind them: no blending, which a software renderer pays for per pixel.
+        Rlgl.DisableColorBlend();
+        LastBatchCount += Draw(solidBatch, state.Foggy ? _vertexFog : _clear, state);
+        Rlgl.EnableColorBlend();
+        LastBatchCount += Draw(seeBatch, state.Foggy ? _pixelFog : _clear, state);
+        LastTriangleCount += solidBatch.LastTriangles + seeBatch.LastTriangles;
+        solidBatch.LastTriangles = seeBatch.LastTriangles = 0;
         LastDrawCount += state.Shapes;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    private int Draw(VertexBatch batch, LitProgram program, in ViewState state)
+    {
+        if (batch.IsEmpty) return 0;
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProjection, state.ViewProjection);
+        var depthRange = state.DepthRange;
+        Rlgl.SetUniform(program.DepthRange, &depthRange, (int)ShaderUniformDataType.Vec2, 1);
+        if (state.Foggy)
+        {
+            var fog = state.Fog;
+            Rlgl.SetUniform(program.Fog, &fog, (int)ShaderUniformDataType.Vec4, 1);
+            var eyeRay = state.EyeRay;
+            Rlgl.SetUniform(program.EyeRay, &eyeRay, (int)ShaderUniformDataType.Vec4, 1);
+            var eye = state.Eye;
+            Rlgl.SetUniform(program.Eye, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        }
+        int unit = 0;
+        Rlgl.SetUniform(program.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
+        return batch.Draw(_textureSlots, program.Position, program.TexCoord, program.Color);
     }
 
     /// <summary>What a view draws this frame, beyond its batches' contents: equal states draw equal pictures.</summary>
@@ -365,10 +398,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 ViewProjection;
         public Vector2 DepthRange;
         public Vector4 Fog, EyeRay;
+        public Vector3 Eye;
 
         public readonly bool Equals(ViewState o) =>
             Clears == o.Clears && Foggy == o.Foggy && SameColour(Clear, o.Clear) &&
-            Shapes == o.Shapes && ViewProjection.Equals(o.ViewProjection) && DepthRange.Equals(o.DepthRange) && Fog.Equals(o.Fog) && EyeRay.Equals(o.EyeRay);
+            Shapes == o.Shapes && ViewProjection.Equals(o.ViewProjection) && DepthRange.Equals(o.DepthRange) && Fog.Equals(o.Fog) && EyeRay.Equals(o.EyeRay) && Eye.Equals(o.Eye);
 
         public override readonly bool Equals(object? obj) => obj is ViewState o && Equals(o);
         public override readonly int GetHashCode() => HashCode.Combine(Shapes, ViewProjection);
@@ -388,6 +422,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         while (list.Count < i * 2 + 2) list.Add(new VertexBatch(_meshes));
         solid = list[i * 2];
         seeThrough = list[i * 2 + 1];
+    }
+
+    /// <summary>
+    /// The triangles the last prepared frame's views draw, as one list seen through the main view's camera
+    /// (<paramref name="viewProjection"/>): overlay views' vertices are moved to where the main camera shows them
+    /// on the same pixels. For benchmarks that draw the same geometry without the renderer.
+    /// </summary>
+    internal void CopyTriangles(List<float> vertices, List<int> indices, out Matrix4x4 viewProjection)
+    {
+        viewProjection = Matrix4x4.Identity;
+        if (_prepared <= 0) return;
+        var main = Matrix4x4.Transpose(_views[0].ViewProjection);
+        viewProjection = main;
+        Matrix4x4.Invert(main, out var toMain);
+        for (int v = 0; v < _prepared; v++)
+        {
+            if (_views[v].Shapes == 0) continue;
+            var place = v == 0 ? Matrix4x4.Identity : Matrix4x4.Transpose(_views[v].ViewProjection) * toMain;
+            BatchesOf(v, out var solid, out var seeThrough);
+            solid.CopyTriangles(vertices, indices, place);
+            seeThrough.CopyTriangles(vertices, indices, place);
+        }
     }
 
     /// <summary>
@@ -464,7 +520,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // middle one (12 sides), the rest 8 sides: each keeps its outline within about a pixel and a half of a circle.
     private const float FineAbove = 88f, MediumAbove = 40f;
 
-    private PlacedShape Place(in Item it, Vector3 eye, float detailScale)
+    // Fogged per vertex, a large face is cut into tiles at most this many metres across: across a tile the distance
+    // the fog follows strays from the true one by about tile² / (8 × distance), a metre and a bit where fog begins
+    // (a hundredth of the fog's span: two or three steps of colour at most).
+    private const float FogTile = 12f;
+
+    private static int CutsFor(float metres) => metres > FogTile && float.IsFinite(metres) ? (int)MathF.Ceiling(MathF.Log2(metres / FogTile)) : 0;
+
+    /// <summary>A shape as drawn this frame; <paramref name="tiled"/> cuts large faces into tiles (solid shapes in fog).</summary>
+    private PlacedShape Place(in Item it, Vector3 eye, float detailScale, bool tiled)
     {
         var s = it.Shape;
         var w = it.World;
@@ -484,11 +548,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             scaleBy = new Vector3(d, d, s.size.Z);
         }
         var c = s.color;
+        var model = Matrix4x4.CreateScale(scaleBy) * w;
+        int mesh = PrimitiveMeshes.IdOf(s.kind, lod, ratio);
+        if (tiled && s.kind is ShapeKind.Box or ShapeKind.Cylinder or ShapeKind.Plane)
+        {
+            var extent = PlacedShape.AxisLengths(model);
+            mesh = PrimitiveMeshes.TiledIdOf(s.kind, lod, CutsFor(extent.X), CutsFor(extent.Y), CutsFor(extent.Z));
+        }
         return new PlacedShape
         {
-            MeshId = PrimitiveMeshes.IdOf(s.kind, lod, ratio),
+            MeshId = mesh,
             Slot = SlotOf(s.texture),
-            Model = Matrix4x4.CreateScale(scaleBy) * w,
+            Model = model,
             Color = new Vector4(c.R, c.G, c.B, c.A),
             Repeat = s.textureScale > 0f && float.IsFinite(s.textureScale) ? s.textureScale : 1f,
             Unlit = s.unlit,
@@ -533,7 +604,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _panelBatches) b.Dispose();
         _panelBatches.Clear();
         _textures.Dispose();
-        RL.UnloadShader(_foggy.Shader);
+        RL.UnloadShader(_vertexFog.Shader);
+        RL.UnloadShader(_pixelFog.Shader);
         RL.UnloadShader(_clear.Shader);
     }
 }

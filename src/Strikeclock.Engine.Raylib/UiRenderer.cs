@@ -32,6 +32,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<ETexture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<ETexture> _stale = new();
     private long _frame;
+    // The scene on screen and the frame it came at: what it does not draw soon after goes.
+    private Scene? _shownScene;
+    private long _sceneFrom = -1;
+    // Pictures from this size on (a megabyte of pixels) are worth decoding again rather than holding twice, or holding
+    // for a screen that has gone; smaller ones are cheaper kept.
+    private const long LargePixels = 512 * 512;
 
     /// <summary>Draws the scene views' cameras; set once the window is open.</summary>
     public SceneRenderer? Scene { get => _scene; set => _scene = value; }
@@ -47,6 +53,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Collect(World world)
     {
         _frame++;
+        if (!ReferenceEquals(world.Scenes.ActiveScene, _shownScene)) { _shownScene = world.Scenes.ActiveScene; _sceneFrom = _frame; }
         UserInterface.For(world).CollectDrawItems(_items);
         (_before, _now) = (_now, _before);
         _now.Clear();
@@ -95,6 +102,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        _white = 0;
         bool clipping = false;
         Rect clip = default;
         for (int i = from; i < to; i++)
@@ -157,6 +165,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private List<Drawn> _now = new(256), _before = new(256);
+    // The atlas of the text drawn last, when it has a white texel, and where that texel is.
+    private uint _white;
+    private Vector2 _whiteUv;
 
     // ---- images ----
 
@@ -165,6 +176,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         var tex = img.DrawnTexture;
         uint id = Rlgl.GetTextureIdDefault();
         float tw = 1, th = 1;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        // A plain rectangle after text takes the white of the text's atlas: no change of texture, no new draw call.
+        if (tex == null && _white != 0) { id = _white; u0 = u1 = _whiteUv.X; v0 = v1 = _whiteUv.Y; }
         if (tex != null)
         {
             var gpu = Upload(tex);
@@ -173,7 +187,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         img.GetFill(out var frac, out var src);
         if (frac.Width <= 0f || frac.Height <= 0f) return;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (tex != null)
         {
             u0 = src.X / tw; u1 = src.XMax / tw; v0 = src.Y / th; v1 = src.YMax / th;
@@ -209,17 +222,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
             RL.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+            // Video memory holds it now; a large texture that can be decoded again keeps no second copy.
+            if ((long)tex.Width * tex.Height >= LargePixels) tex.ReleasePixels();
         }
         return gpu.Failed ? null : gpu;
     }
 
-    /// <summary>Textures not drawn for a minute (pictures of screens long gone) leave video memory.</summary>
+    /// <summary>
+    /// Textures not drawn for a minute leave video memory, and a second after a scene comes, the large ones it does not
+    /// draw (the pictures of the screen that went).
+    /// </summary>
     private void ForgetUnused()
     {
-        if (_frame % 600 != 0) return;
+        bool sceneWent = _frame == _sceneFrom + 60;
+        if (_frame % 600 != 0 && !sceneWent) return;
         _stale.Clear();
         foreach (var (tex, gpu) in _textures)
-            if (_frame - gpu.LastUsed > 3600) { if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture); _stale.Add(tex); }
+            if (_frame - gpu.LastUsed > 3600 || (sceneWent && gpu.LastUsed < _sceneFrom && (long)tex.Width * tex.Height >= LargePixels))
+            {
+                if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture);
+                _stale.Add(tex);
+            }
         foreach (var t in _stale) _textures.Remove(t);
     }
 
@@ -256,6 +279,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         };
         int column = (int)label.alignment % 3;
         var tint = SceneRenderer.ToRay(it.Color);
+        if (_fonts.WhiteOf(font.Texture.Id, out _whiteUv)) _white = font.Texture.Id;
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);

@@ -21,6 +21,27 @@ internal struct PlacedShape
     public readonly bool SameContent(in PlacedShape o) =>
         Model.Equals(o.Model) && Color.Equals(o.Color) && Repeat.Equals(o.Repeat) && Unlit == o.Unlit;
 
+    /// <summary>
+    /// True when the shape's box lies wholly on the outer side of one of the view's planes (see
+    /// <see cref="VertexBatch.Cull"/>). Unit meshes span -0.5..0.5, but for a capsule's length, which its mesh
+    /// carries in its height.
+    /// </summary>
+    public readonly bool OutsideOf(ReadOnlySpan<Vector4> planes)
+    {
+        var c = Model.Translation;
+        float hy = CapsuleRatio > 1f ? 0.5f * CapsuleRatio : 0.5f;
+        var ax = new Vector3(Model.M11, Model.M12, Model.M13) * 0.5f;
+        var ay = new Vector3(Model.M21, Model.M22, Model.M23) * hy;
+        var az = new Vector3(Model.M31, Model.M32, Model.M33) * 0.5f;
+        foreach (var plane in planes)
+        {
+            var n = new Vector3(plane.X, plane.Y, plane.Z);
+            float reach = MathF.Abs(Vector3.Dot(n, ax)) + MathF.Abs(Vector3.Dot(n, ay)) + MathF.Abs(Vector3.Dot(n, az));
+            if (Vector3.Dot(n, c) + plane.W < -reach) return true;
+        }
+        return false;
+    }
+
     /// <summary>The lengths of a placement's three axes: its scale along each, whatever its rotation.</summary>
     public static Vector3 AxisLengths(in Matrix4x4 m) =>
         new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
@@ -35,21 +56,28 @@ internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, float
 /// so shapes are placed and lit here, once, and only shapes that changed since the last frame are placed again.
 /// A change of the list's layout (a shape more or less, another mesh or texture) rebuilds the whole buffer.
 /// Indices are 16-bit, so a run starts a new base vertex before it would pass 65536 vertices.
+/// Shapes wholly outside the view are left out of the indices drawn (<see cref="Cull"/>), so the renderer never
+/// transforms nor clips their triangles; the vertices stay as they are.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
     public const int MeshBits = 12;            // sort key: texture slot above, mesh id below
-    private const int VertexFloats = 9;        // world position, texture coordinates, lit colour
+    public const int VertexFloats = 9;         // world position, texture coordinates, lit colour
     private const int Stride = VertexFloats * sizeof(float);
     private const int GlFloat = 0x1406;
     // Changed shapes closer than this many vertices are uploaded together, in one call.
     private const int JoinGap = 256;
 
-    private struct Run { public int Slot, BaseVertex, FirstIndex, IndexCount; }
+    // FirstIndex and IndexCount cover all of the run's shapes (FirstShape up to EndShape) in the whole indices;
+    // DrawFirst and DrawCount those of its shapes in view, in the indices drawn.
+    private struct Run { public int Slot, BaseVertex, FirstIndex, IndexCount, FirstShape, EndShape, DrawFirst, DrawCount; }
 
     private readonly PrimitiveMeshes _meshes;
     private PlacedShape[] _shapes = new PlacedShape[64];
-    private int[] _firstVertex = new int[65];
+    private int[] _firstVertex = new int[65], _firstIndex = new int[65];
+    // Which shapes the drawn indices hold, and those indices.
+    private bool[] _shown = new bool[64];
+    private ushort[] _drawn = new ushort[8192];
     private int _count = -1;
     private Lighting _lighting;
     private float[] _vertices = new float[4096 * VertexFloats];
@@ -89,7 +117,11 @@ internal sealed unsafe class VertexBatch : IDisposable
     private void Rebuild(ReadOnlySpan<PlacedShape> shapes, in Lighting lighting)
     {
         int n = shapes.Length;
-        if (_shapes.Length < n) { _shapes = new PlacedShape[Math.Max(n, _shapes.Length * 2)]; _firstVertex = new int[_shapes.Length + 1]; }
+        if (_shapes.Length < n)
+        {
+            _shapes = new PlacedShape[Math.Max(n, _shapes.Length * 2)];
+            _firstVertex = new int[_shapes.Length + 1]; _firstIndex = new int[_shapes.Length + 1]; _shown = new bool[_shapes.Length];
+        }
         _count = n;
         _lighting = lighting;
         _vertexCount = 0; _indexCount = 0; _runCount = 0;
@@ -105,21 +137,68 @@ internal sealed unsafe class VertexBatch : IDisposable
             {
                 if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
                 slot = shapes[i].Slot;
-                _runs[_runCount++] = new Run { Slot = slot, BaseVertex = baseVertex, FirstIndex = _indexCount };
+                if (_runCount > 0) _runs[_runCount - 1].EndShape = i;
+                _runs[_runCount++] = new Run { Slot = slot, BaseVertex = baseVertex, FirstIndex = _indexCount, FirstShape = i };
             }
             Grow(ref _vertices, (_vertexCount + vertices) * VertexFloats);
             Grow(ref _indices, _indexCount + indices);
             int shift = _vertexCount - baseVertex;
             var dst = _indices.AsSpan(_indexCount, indices);
             for (int k = 0; k < indices; k++) dst[k] = (ushort)(mesh.Indices[k] + shift);
+            _firstIndex[i] = _indexCount;
             _indexCount += indices;
+            _firstIndex[i + 1] = _indexCount;
             _firstVertex[i] = _vertexCount;
             _vertexCount += vertices;
             _firstVertex[i + 1] = _vertexCount;
             Place(i);
             _runs[_runCount - 1].IndexCount = _indexCount - _runs[_runCount - 1].FirstIndex;
         }
+        if (_runCount > 0) _runs[_runCount - 1].EndShape = n;
         UploadAll();
+        for (int r = 0; r < _runCount; r++) { _runs[r].DrawFirst = _runs[r].FirstIndex; _runs[r].DrawCount = _runs[r].IndexCount; }
+        Array.Fill(_shown, true, 0, n);
+    }
+
+    /// <summary>
+    /// Leaves the shapes wholly outside the view of <paramref name="viewProjection"/> (row vectors to clip space) out
+    /// of what <see cref="Draw"/> draws; uploads the indices again only when that changed.
+    /// </summary>
+    public void Cull(in Matrix4x4 viewProjection)
+    {
+        if (_count <= 0) return;
+        // The clip volume's six sides as planes in the world: -w <= x, y, z <= w.
+        var m = viewProjection;
+        Vector4 cx = new(m.M11, m.M21, m.M31, m.M41), cy = new(m.M12, m.M22, m.M32, m.M42), cz = new(m.M13, m.M23, m.M33, m.M43), cw = new(m.M14, m.M24, m.M34, m.M44);
+        Span<Vector4> planes = stackalloc Vector4[] { cw + cx, cw - cx, cw + cy, cw - cy, cw + cz, cw - cz };
+        bool changed = false;
+        for (int i = 0; i < _count; i++)
+        {
+            bool shown = !_shapes[i].OutsideOf(planes);
+            if (shown == _shown[i]) continue;
+            _shown[i] = shown;
+            changed = true;
+        }
+        if (!changed) return;
+        Grow(ref _drawn, _indexCount);
+        int w = 0;
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref var run = ref _runs[r];
+            run.DrawFirst = w;
+            for (int i = run.FirstShape; i < run.EndShape; i++)
+            {
+                if (!_shown[i]) continue;
+                int first = _firstIndex[i], n = _firstIndex[i + 1] - first;
+                _indices.AsSpan(first, n).CopyTo(_drawn.AsSpan(w, n));
+                w += n;
+            }
+            run.DrawCount = w - run.DrawFirst;
+        }
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBufferElement(_ebo);
+        fixed (ushort* ix = _drawn) Rlgl.UpdateVertexBufferElements(_ebo, ix, w * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
     }
 
     private static void Grow<T>(ref T[] array, int needed)
@@ -206,6 +285,11 @@ internal sealed unsafe class VertexBatch : IDisposable
         fixed (float* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v + first * VertexFloats, (end - first) * Stride, first * Stride);
     }
 
+    public bool IsEmpty => _count <= 0 || _indexCount == 0;
+
+    /// <summary>Triangles drawn since this count was last cleared (the renderer clears it every frame).</summary>
+    public int LastTriangles;
+
     /// <summary>Draws every run with the shader already bound; returns the draw calls made.</summary>
     public int Draw(IReadOnlyList<Texture2D> slots, int locPosition, int locTexCoord, int locColor)
     {
@@ -213,7 +297,7 @@ internal sealed unsafe class VertexBatch : IDisposable
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
         Rlgl.EnableVertexBufferElement(_ebo);
-        int bound = -1;
+        int bound = -1, drawn = 0;
         for (int r = 0; r < _runCount; r++)
         {
             ref var run = ref _runs[r];
@@ -225,13 +309,16 @@ internal sealed unsafe class VertexBatch : IDisposable
                 Attribute(locTexCoord, 2, offset + 12);
                 Attribute(locColor, 4, offset + 20);
             }
+            if (run.DrawCount == 0) continue;
             Rlgl.EnableTexture(slots[run.Slot].Id);
-            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
+            Rlgl.DrawVertexArrayElements(run.DrawFirst, run.DrawCount, null);
+            drawn++;
+            LastTriangles += run.DrawCount / 3;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
-        return _runCount;
+        return drawn;
     }
 
     private static void Attribute(int location, int size, int offset)
@@ -239,6 +326,28 @@ internal sealed unsafe class VertexBatch : IDisposable
         if (location < 0) return;
         Rlgl.EnableVertexAttribute((uint)location);
         Rlgl.SetVertexAttribute((uint)location, size, GlFloat, false, Stride, offset);
+    }
+
+    /// <summary>
+    /// Appends what the buffer holds as triangles: vertices of <see cref="VertexFloats"/> floats, their positions
+    /// passed through <paramref name="place"/> (a projective map: divided by w), and indices into the whole list.
+    /// </summary>
+    internal void CopyTriangles(List<float> vertices, List<int> indices, in Matrix4x4 place)
+    {
+        if (_count <= 0) return;
+        int first = vertices.Count / VertexFloats;
+        for (int v = 0; v < _vertexCount; v++)
+        {
+            int o = v * VertexFloats;
+            var p = Vector4.Transform(new Vector4(_vertices[o], _vertices[o + 1], _vertices[o + 2], 1f), place);
+            vertices.Add(p.X / p.W); vertices.Add(p.Y / p.W); vertices.Add(p.Z / p.W);
+            for (int k = 3; k < VertexFloats; k++) vertices.Add(_vertices[o + k]);
+        }
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref var run = ref _runs[r];
+            for (int k = 0; k < run.IndexCount; k++) indices.Add(first + run.BaseVertex + _indices[run.FirstIndex + k]);
+        }
     }
 
     public void Dispose()

@@ -158,9 +158,10 @@ public sealed class NavGrid
         int start = Locate(from), goal = Locate(to);
         if (start < 0 || goal < 0) return false;
         if (start == goal) { path.Add(Position(goal)); return true; }
-        var came = new Dictionary<int, int>();
-        var cost = new Dictionary<int, float> { [start] = 0f };
-        var open = new PriorityQueue<int, float>();
+        // Kept from walk to walk: a search allocates nothing once they have grown to the level's size.
+        var came = _came; var cost = _cost; var open = _open;
+        came.Clear(); cost.Clear(); open.Clear();
+        cost[start] = 0f;
         var goalPos = Position(goal);
         open.Enqueue(start, 0f);
         int visits = 0;
@@ -188,6 +189,10 @@ public sealed class NavGrid
         path.Reverse();
         return true;
     }
+
+    private readonly Dictionary<int, int> _came = new();
+    private readonly Dictionary<int, float> _cost = new();
+    private readonly PriorityQueue<int, float> _open = new();
 
     /// <summary>True when a body can walk straight from <paramref name="a"/> to <paramref name="b"/> (both on one floor level).</summary>
     public bool StraightWalk(Vector3 a, Vector3 b)

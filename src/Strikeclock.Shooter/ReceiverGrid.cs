@@ -7,13 +7,14 @@ namespace Strikeclock.Shooter;
 /// path, nearest first, and stops looking once its hit is nearer than the next cell: a shot in a crowd costs what a
 /// shot in an empty yard does. Each character covers the cells within √2 of its radius of its middle, the whole
 /// region where the sphere test a ray makes before the body parts can pass (near the ray's ends as well). Cells
-/// are hashed into a fixed number of buckets, so the grid needs no bounds; two cells sharing a bucket only cost a
-/// test that fails. A character too large for a few cells is kept aside and met by every ray.
+/// are found by their own coordinates in a table that grows with the cells in use, so the grid needs no bounds and
+/// a ray meets only the characters of the cells it crosses, however wide the fight (a fixed number of hashed
+/// buckets would hand it those of far cells sharing a bucket, more of them the wider the fight). A character too
+/// large for a few cells is kept aside and met by every ray.
 /// </summary>
 internal sealed class ReceiverGrid
 {
     public const float CellSize = 4f;
-    private const int Buckets = 1024;          // a power of two
     private const int MaxCells = 36;           // more than this and the character goes to the ones met everywhere
     private static readonly float Reach = MathF.Sqrt(2f);
 
@@ -24,16 +25,11 @@ internal sealed class ReceiverGrid
         public int Stamp;
     }
 
-    private readonly List<int>[] _buckets = new List<int>[Buckets];
+    private readonly CellLists _cells = new();
     private readonly List<int> _everywhere = new();
     private Entry[] _entries = new Entry[64];
     private readonly Stack<int> _free = new();
     private int _used, _stamp;
-
-    public ReceiverGrid()
-    {
-        for (int i = 0; i < Buckets; i++) _buckets[i] = new List<int>(4);
-    }
 
     public void Add(DamageReceiver r)
     {
@@ -86,8 +82,6 @@ internal sealed class ReceiverGrid
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    private static int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (Buckets - 1);
-
     private void Place(int slot)
     {
         ref var e = ref _entries[slot];
@@ -99,12 +93,7 @@ internal sealed class ReceiverGrid
             return;
         }
         for (int x = e.X0; x <= e.X1; x++)
-            for (int z = e.Z0; z <= e.Z1; z++)
-            {
-                var b = _buckets[Bucket(x, z)];
-                // Neighbouring cells may share a bucket: one entry is enough.
-                if (!b.Contains(slot)) b.Add(slot);
-            }
+            for (int z = e.Z0; z <= e.Z1; z++) _cells.Get(x, z).Add(slot);
     }
 
     private void Unplace(int slot)
@@ -112,7 +101,7 @@ internal sealed class ReceiverGrid
         ref var e = ref _entries[slot];
         if (e.X1 < e.X0) { _everywhere.Remove(slot); return; }
         for (int x = e.X0; x <= e.X1; x++)
-            for (int z = e.Z0; z <= e.Z1; z++) _buckets[Bucket(x, z)].Remove(slot);
+            for (int z = e.Z0; z <= e.Z1; z++) _cells.Find(x, z)?.Remove(slot);
     }
 
     /// <summary>
@@ -123,7 +112,7 @@ internal sealed class ReceiverGrid
     {
         internal int X, Z, StepX, StepZ, Index;
         internal float NextX, NextZ, DeltaX, DeltaZ, Enter;
-        internal List<int>? Bucket;
+        internal List<int>? Cell;
         internal bool Aside;
     }
 
@@ -151,7 +140,7 @@ internal sealed class ReceiverGrid
     {
         while (true)
         {
-            var list = w.Aside ? _everywhere : w.Bucket;
+            var list = w.Aside ? _everywhere : w.Cell;
             if (list != null)
             {
                 while (w.Index < list.Count)
@@ -169,7 +158,76 @@ internal sealed class ReceiverGrid
             else if (w.NextX < w.NextZ) { w.Enter = w.NextX; w.X += w.StepX; w.NextX += w.DeltaX; }
             else { w.Enter = w.NextZ; w.Z += w.StepZ; w.NextZ += w.DeltaZ; }
             if (w.Enter > best || float.IsPositiveInfinity(w.Enter)) return null;
-            w.Bucket = _buckets[Bucket(w.X, w.Z)];
+            w.Cell = _cells.Find(w.X, w.Z);
+        }
+    }
+
+    /// <summary>
+    /// The characters' slots by cell, in an open-addressed table keyed by the cell's coordinates: kept at most half
+    /// full, and when it would pass that, made again from the cells that still hold someone (emptied lists are kept
+    /// for reuse), so it is as large as the cells in use need, not as the cells ever visited.
+    /// </summary>
+    private sealed class CellLists
+    {
+        private int[] _x = new int[64], _z = new int[64];
+        private List<int>?[] _lists = new List<int>?[64];
+        private int _used;
+        private readonly Stack<List<int>> _spare = new();
+
+        private static int Hash(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u));
+
+        public List<int>? Find(int x, int z)
+        {
+            int mask = _lists.Length - 1;
+            for (int i = Hash(x, z) & mask; ; i = (i + 1) & mask)
+            {
+                var l = _lists[i];
+                if (l == null) return null;
+                if (_x[i] == x && _z[i] == z) return l;
+            }
+        }
+
+        /// <summary>The cell's list, made when it has none.</summary>
+        public List<int> Get(int x, int z)
+        {
+            if (Find(x, z) is { } found) return found;
+            if ((_used + 1) * 2 > _lists.Length) Remake();
+            var list = _spare.Count > 0 ? _spare.Pop() : new List<int>(4);
+            Insert(x, z, list);
+            return list;
+        }
+
+        private void Insert(int x, int z, List<int> list)
+        {
+            int mask = _lists.Length - 1, i = Hash(x, z) & mask;
+            while (_lists[i] != null) i = (i + 1) & mask;
+            _x[i] = x; _z[i] = z; _lists[i] = list;
+            _used++;
+        }
+
+        // The table before the last remake, kept so that a remake of the same size allocates nothing.
+        private int[] _oldX = new int[64], _oldZ = new int[64];
+        private List<int>?[] _oldLists = new List<int>?[64];
+
+        private void Remake()
+        {
+            int live = 0;
+            foreach (var l in _lists) if (l is { Count: > 0 }) live++;
+            int size = 64;
+            while (size < (live + 1) * 4) size *= 2;
+            (_oldX, _x) = (_x, _oldX);
+            (_oldZ, _z) = (_z, _oldZ);
+            (_oldLists, _lists) = (_lists, _oldLists);
+            if (_lists.Length != size) { _x = new int[size]; _z = new int[size]; _lists = new List<int>?[size]; }
+            else Array.Clear(_lists);
+            _used = 0;
+            for (int i = 0; i < _oldLists.Length; i++)
+            {
+                if (_oldLists[i] is not { } l) continue;
+                _oldLists[i] = null;
+                if (l.Count == 0) _spare.Push(l);
+                else Insert(_oldX[i], _oldZ[i], l);
+            }
         }
     }
 }

@@ -167,8 +167,10 @@ public sealed class ShooterWorld
         SyncGrid();
         var inverse = Ray.Inverse(dir);
         var walk = _grid.Begin(origin, dir);
+        RaysCast++;
         while (_grid.Next(ref walk, best) is { } r)
         {
+            CharactersMet++;
             if (r == ignore || r.IsDead) continue;
             if (!r.RayMayHit(origin, dir, best) || !r.RayMayHitParts(origin, inverse, best)) continue;
             var parts = r.PartList;
@@ -184,6 +186,9 @@ public sealed class ShooterWorld
         }
         return hit.Any;
     }
+
+    /// <summary>Rays cast through the characters, and the characters they met in the grid (benchmarks and tests read them).</summary>
+    internal long RaysCast, CharactersMet;
 
     // ---- what the player sees of a fight ----
 

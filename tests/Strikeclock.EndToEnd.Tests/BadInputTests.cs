@@ -93,7 +93,29 @@ public class BadInputTests(ITestOutputHelper output)
             Prepare: s => File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(s.Content, "packages")).FullName, "nightraid.zip"), Garbage)),
         new("package climbing out of its folder", ["--scene", "Downloads", "--frames", "240"], 0, "refused: entry \"../../../../escaped.txt\"", Window: true, CopyProgram: true,
             Prepare: s => Zip(Path.Combine(s.Content, "packages", "nightraid.zip"), ("manifest.json", "{ \"name\": \"nightraid\" }"), ("../../../../escaped.txt", "out"))),
+        new("package clearing the stored progress", ["--scene", "Downloads", "--frames", "240"], 0,
+            "LevelsController.isClearPlayerPrefs: a content package may not set this field: it clears the stored progress and settings", Window: true, CopyProgram: true,
+            Prepare: s => EditZip(Path.Combine(s.Content, "packages", "nightraid.zip"), "scenes/NightRaid.jsonc", "\"isClearPlayerPrefs\": false", "\"isClearPlayerPrefs\": true")),
+        new("package of forty-eight huge pictures", ["--scene", "Downloads", "--frames", "240"], 0, "refused: its pictures hold more than 16777216 pixels in all", Window: true, CopyProgram: true,
+            Prepare: s => Zip(Path.Combine(s.Content, "packages", "nightraid.zip"), [Manifest, .. Enumerable.Range(0, 48).Select(i => ($"pictures/big/p{i}.png", HugePng))])),
+        new("package of a chain of 4,000 templates", ["--scene", "Downloads", "--frames", "240"], 0, "refused: templates nested more than 16 deep", Window: true, CopyProgram: true,
+            Prepare: s => Zip(Path.Combine(s.Content, "packages", "nightraid.zip"), [Manifest, .. Enumerable.Range(0, 4000).Select(i => ($"templates/chain/Link{i}.jsonc",
+                Encoding.UTF8.GetBytes($$"""{ "name": "L", "children": [ { "template": "chain/Link{{i + 1}}", "name": "Next" } ] }""".Replace("Link4000", "End"))))])),
     ];
+
+    private static readonly (string, byte[]) Manifest = ("package.jsonc", Encoding.UTF8.GetBytes("{ \"name\": \"nightraid\", \"format\": 1 }"));
+
+    /// <summary>A one-pixel PNG whose header claims 4096x4096.</summary>
+    private static byte[] HugePng
+    {
+        get
+        {
+            var png = new Strikeclock.Engine.PixelImage(1, 1).EncodePng();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 4096);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 4096);
+            return png;
+        }
+    }
 
     public static TheoryData<Row> Cases()
     {
@@ -199,15 +221,31 @@ public class BadInputTests(ITestOutputHelper output)
         File.WriteAllText(file, text.Replace(from, to));
     }
 
-    private static void Zip(string path, params (string Name, string Text)[] entries)
+    private static void Zip(string path, params (string Name, string Text)[] entries) =>
+        Zip(path, entries.Select(e => (e.Name, Encoding.UTF8.GetBytes(e.Text))).ToArray());
+
+    private static void Zip(string path, (string Name, byte[] Data)[] entries)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
-        foreach (var (name, text) in entries)
+        foreach (var (name, data) in entries)
         {
             using var e = zip.CreateEntry(name).Open();
-            e.Write(Encoding.UTF8.GetBytes(text));
+            e.Write(data);
         }
+    }
+
+    /// <summary>Repacks one text entry of a package with an edit.</summary>
+    private static void EditZip(string path, string entry, string from, string to)
+    {
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Update);
+        var old = zip.GetEntry(entry)!;
+        string text;
+        using (var r = new StreamReader(old.Open())) text = r.ReadToEnd();
+        Assert.Contains(from, text);
+        old.Delete();
+        using var w = new StreamWriter(zip.CreateEntry(entry).Open());
+        w.Write(text.Replace(from, to));
     }
 }

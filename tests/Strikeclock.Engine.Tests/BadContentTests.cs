@@ -58,6 +58,35 @@ public class BadContentTests
         Assert.Contains(content.Check(), e => e.Contains(error, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string?> Expansions => new()
+    {
+        // the template a scene places, and the error (null: it builds)
+        { "t/Link0", "templates nested more than 16 deep: t/Link0 → t/Link1 → t/Link2 → t/Link3 → t/Link4 → t/Link5 → t/Link6 → t/Link7 → t/Link8 → t/Link9 → t/Link10 → t/Link11 → t/Link12 → t/Link13 → t/Link14 → t/Link15 → t/Link16" },
+        { "t/Link1", null },
+        { "t/Fan", "scenes/Wide.jsonc: it builds more than 1000 objects, the most one scene or template may build" },
+        { "t/Row", null },
+    };
+
+    /// <summary>The game's own content is held to the same nesting and size as packages, whoever builds it.</summary>
+    [Theory]
+    [MemberData(nameof(Expansions))]
+    public void Templates_nested_too_deep_or_building_too_many_objects_are_one_error_and_what_fits_builds(string placed, string? error)
+    {
+        var log = new Log(null, false);
+        var content = new ContentLibrary(log) { MaxObjectsPerBuild = 1000 };
+        for (int i = 0; i < 17; i++)
+            content.AddTemplateText($"t/Link{i}", i < 16 ? $$"""{ "name": "L", "children": [ { "template": "t/Link{{i + 1}}", "name": "Next" } ] }""" : """{ "name": "End" }""");
+        content.AddTemplateText("t/Row", $$"""{ "name": "Row", "children": [ {{string.Join(", ", Enumerable.Range(0, 40).Select(i => $$"""{ "name": "C{{i}}" }"""))}} ] }""");
+        content.AddTemplateText("t/Fan", $$"""{ "name": "Fan", "children": [ {{string.Join(", ", Enumerable.Range(0, 30).Select(i => $$"""{ "template": "t/Row", "name": "R{{i}}" }"""))}} ] }""");
+        content.AddSceneText("Wide", $$"""{ "objects": [ { "template": "{{placed}}", "name": "Placed" } ] }""");
+        content.SetBuildList("Wide");
+        using var host = new HeadlessHost(content, log: log);
+        Assert.Equal(error == null, host.LoadScene("Wide"));
+        if (error == null) { Assert.NotNull(host.World.Find("Placed")); return; }
+        Assert.Contains(error, Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Text);
+        Assert.Empty(host.World.Scenes.ActiveScene.RootObjects);
+    }
+
     [Fact]
     public void Files_that_cannot_be_read_or_decoded_are_named()
     {

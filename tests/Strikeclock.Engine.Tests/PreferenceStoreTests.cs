@@ -62,6 +62,39 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_store_first_keeps_what_it_held_beside_it_and_clears_nothing_when_that_copy_cannot_be_written()
+    {
+        var s = Open();
+        s.SetInt("PlayerTotalCash", 5000);
+        s.Save();
+        s.SetString("Level0CompleteStatus", "Completed"); // not saved yet: the copy holds it all the same
+
+        Assert.True(s.DeleteAll());
+        s.Save();
+        Assert.Empty(Open().Keys);
+        var copy = Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + PreferenceStore.ClearedMark + "*"));
+        Assert.Equal(Main + PreferenceStore.ClearedMark + "20260601T120000Z", copy);
+        Assert.Contains($"Preferences cleared; what they held is kept in {copy}.", Lines(LogLevel.Info));
+        // Renamed back, the copy is read as the store it was.
+        var restored = Path.Combine(_dir, "restored");
+        Directory.CreateDirectory(restored);
+        File.Copy(copy, Path.Combine(restored, PreferenceStore.FileName));
+        var back = new PreferenceStore(restored, _log);
+        Assert.Equal((5000, "Completed"), (back.GetInt("PlayerTotalCash"), back.GetString("Level0CompleteStatus")));
+
+        // No copy, no clearing: a file stands where the folder was.
+        var gone = Path.Combine(_dir, "gone");
+        Directory.CreateDirectory(gone);
+        var lost = new PreferenceStore(gone, _log);
+        lost.SetInt("PlayerTotalCash", 7);
+        Directory.Delete(gone);
+        File.WriteAllText(gone, "in the way");
+        Assert.False(lost.DeleteAll());
+        Assert.Equal(7, lost.GetInt("PlayerTotalCash"));
+        Assert.Contains(Lines(LogLevel.Error), l => l.StartsWith("Preferences were not cleared: the copy of what they hold could not be written to "));
+    }
+
+    [Fact]
     public void A_crash_between_write_and_replace_leaves_the_old_state()
     {
         var s = Open();

@@ -142,7 +142,7 @@ public class AdsInterstitialTests
     [InlineData("7301845529160473/2845106672", 0f, false)]
     public void A_banner_that_cannot_load_only_writes_its_line_and_is_not_drawn(string unit, float fill, bool badUnit)
     {
-        using var g = AdsGame.Answered(s => { s.Manager["BannerID"] = unit; s.Primary["fillRate"] = fill; });
+        using var g = AdsGame.Answered(s => { s.Manager["BannerID"] = unit; s.PrimaryServing["fillRate"] = fill; });
         g.Wait(1);
         Assert.False(g.Manager.bannerView!.IsLoaded());
         Assert.Contains("On_Banner_Ad_Failed_Loading", g.Host.LogTexts);

@@ -8,6 +8,11 @@ namespace Strikeclock.Game.Tests;
 internal sealed class AdSettings
 {
     public required JsonObject Manager, Primary, Nimbo, Cap;
+    /// <summary>Every component of the manager's object, for a test that adds one, and the content it is read with.</summary>
+    public required JsonArray Components;
+    public required ContentLibrary Content;
+    /// <summary>How the primary network answers every ad unit: fill rate, load latency, show failures.</summary>
+    public JsonObject PrimaryServing => Primary["serving"]!.AsObject();
 
     public JsonObject Placement(string id) =>
         Nimbo["placements"]!.AsArray().Select(p => p!.AsObject()).Single(p => (string?)p["placementId"] == id);
@@ -49,9 +54,13 @@ internal sealed class AdsGame : IDisposable
             documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var components = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "AdsManager")!["components"]!.AsArray();
         JsonObject Of(string type) => components.Single(c => (string?)c!["type"] == type)!.AsObject();
-        var s = new AdSettings { Manager = Of("AdsManager"), Primary = Of("PrimaryAdNetwork"), Nimbo = Of("NimboAds"), Cap = Of("AdFrequencyCap") };
+        var s = new AdSettings
+        {
+            Manager = Of("AdsManager"), Primary = Of("PrimaryAdNetwork"), Nimbo = Of("NimboAds"), Cap = Of("AdFrequencyCap"),
+            Components = components, Content = content,
+        };
         s.Manager["nextSceneName"] = next;
-        s.Primary["initLatency"] = 0; s.Primary["loadLatency"] = 0.5; s.Primary["closeAfter"] = 1; s.Primary["videoLength"] = 2;
+        s.Primary["initLatency"] = 0; s.PrimaryServing["loadLatency"] = 0.5; s.Primary["closeAfter"] = 1; s.Primary["videoLength"] = 2;
         s.Primary["seed"] = 7; s.Nimbo["seed"] = 7;
         s.Nimbo["initLatency"] = 0;
         s.Cap["minInterval"] = 0; s.Cap["firstSessionGrace"] = 0; s.Cap["onePerScene"] = false;

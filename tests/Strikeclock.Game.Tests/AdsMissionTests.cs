@@ -79,7 +79,7 @@ public class AdsMissionTests
     [Fact]
     public void A_skipped_video_does_not_continue_and_the_player_can_ask_again()
     {
-        using var m = WithAds(TestLevel.Countdown(60, 40, 20, new TestWave(2)), s => { s.NimboFill(0, 1); s.Primary["fillRate"] = 0; });
+        using var m = WithAds(TestLevel.Countdown(60, 40, 20, new TestWave(2)), s => { s.NimboFill(0, 1); s.PrimaryServing["fillRate"] = 0; });
         Die(m);
         Press(m, Continue);
         Assert.True(Shown(m, NimboFull));
@@ -103,7 +103,7 @@ public class AdsMissionTests
     [InlineData(false)]
     public void With_ads_removed_or_no_video_to_show_the_continue_is_granted_at_once(bool removeAds)
     {
-        using var m = WithAds(TestLevel.Countdown(60, 40, 20, new TestWave(2)), s => s.Primary["fillRate"] = removeAds ? 1 : 0, removeAds);
+        using var m = WithAds(TestLevel.Countdown(60, 40, 20, new TestWave(2)), s => s.PrimaryServing["fillRate"] = removeAds ? 1 : 0, removeAds);
         m.World.Instantiate(m.World.Content.GetTemplate("menus/PopupService"));
         Die(m);
         Assert.False(Shown(m, PrimaryFull));   // no interstitial either way

@@ -58,7 +58,7 @@ public class AdsRewardedTests
     [InlineData(End.Fail, 0)]
     public void A_primary_rewarded_video_grants_once_on_the_main_thread_and_the_next_one_is_loaded(End end, int grants)
     {
-        using var g = AdsGame.Answered(s => s.Primary["showFailureRate"] = end == End.Fail ? 1 : 0);
+        using var g = AdsGame.Answered(s => s.PrimaryServing["showFailureRate"] = end == End.Fail ? 1 : 0);
         g.Wait(1);
         var first = g.Manager.rewardedAd!;
         Assert.True(g.Manager.ShowRewardedAd("Double", 3));
@@ -155,7 +155,7 @@ public class AdsRewardedTests
     [InlineData("NotEnoughCash/Panel/Right")]
     public void The_shops_free_cash_with_no_video_says_so_once(string button)
     {
-        using var g = AdsGame.Start(1, s => s.Primary["fillRate"] = 0, next: "Main");
+        using var g = AdsGame.Start(1, s => s.PrimaryServing["fillRate"] = 0, next: "Main");
         g.Wait(1);
         g.Host.OpenShop();
         g.Prefs.SetInt("Sound", 1);
@@ -173,7 +173,7 @@ public class AdsRewardedTests
     [Fact]
     public void With_no_video_anywhere_the_fail_popup_shows_a_new_ad_is_requested_and_the_slot_stays_empty()
     {
-        using var g = AdsGame.Answered(s => s.Primary["fillRate"] = 0);
+        using var g = AdsGame.Answered(s => s.PrimaryServing["fillRate"] = 0);
         g.Wait(1);
         var first = g.Manager.rewardedAd!;
         Assert.False(g.Manager.ShowRewardedAd("Cash", 100));
@@ -197,7 +197,7 @@ public class AdsRewardedTests
     [Fact]
     public void Asking_whether_a_video_is_available_with_debug_lines_off_writes_nothing()
     {
-        using var g = AdsGame.Answered(s => { s.Primary["fillRate"] = 0; s.Manager["ShowDebugLogs"] = false; });
+        using var g = AdsGame.Answered(s => { s.PrimaryServing["fillRate"] = 0; s.Manager["ShowDebugLogs"] = false; });
         g.Wait(1);
         g.ClearLog();
         Assert.False(g.Manager.IsRewardedAd());

@@ -47,7 +47,7 @@ public class AdsThreadingTests
     [Fact]
     public void Rewards_earned_on_the_network_thread_are_granted_on_the_main_thread_one_per_video()
     {
-        using var g = AdsGame.Start(1, s => { s.Primary["loadLatency"] = 0; s.Primary["videoLength"] = 0.1; s.Primary["closeAfter"] = 0; });
+        using var g = AdsGame.Start(1, s => { s.PrimaryServing["loadLatency"] = 0; s.Primary["videoLength"] = 0.1; s.Primary["closeAfter"] = 0; });
         g.Wait(0.5);
         int main = Environment.CurrentManagedThreadId;
         var threads = new System.Collections.Concurrent.ConcurrentBag<(string Line, int Thread)>();

@@ -62,7 +62,10 @@ public sealed class DownloadGame : IDisposable
     public string Text(string path) => Object(path).GetComponent<TextLabel>()!.text;
     public void Press(string path) => Object(path).GetComponent<Button>()!.Press();
 
-    /// <summary>Steps frames while downloads run (each real transfer finishing before the frame that polls it), then one more.</summary>
+    /// <summary>
+    /// Steps frames while downloads run (each real transfer finishing before the frame that polls it) and the packages
+    /// that came are checked, then one more.
+    /// </summary>
     public List<string> Run(int maxFrames = 60, string? watch = null)
     {
         var seen = new List<string>();
@@ -72,7 +75,7 @@ public sealed class DownloadGame : IDisposable
             World.Downloads.WaitForTransfers(TimeSpan.FromSeconds(20));
             Host.Step();
             if (watch != null && World.FindIncludingHidden(watch)?.GetComponent<TextLabel>() is { } label && (seen.Count == 0 || seen[^1] != label.text)) seen.Add(label.text);
-            if (World.Downloads.Active.Count == 0 && i > 0) { Host.Step(); break; }
+            if (World.Downloads.Active.Count == 0 && i > 0 && !World.FindComponents<LoadAssetBundles>().Any(l => l.IsChecking)) { Host.Step(); break; }
         }
         return seen;
     }
@@ -284,6 +287,35 @@ public class LoadAssetBundlesTests
         Assert.Equal(45, g.World.Screen.SleepTimeout);
         g.Host.Step();
         Assert.Empty(g.World.Downloads.Active); // the transfer went with its scene
+    }
+
+    [Fact]
+    public void A_package_is_checked_a_slice_a_frame_and_leaving_the_screen_meanwhile_takes_it_back()
+    {
+        // Thirty templates of six hundred objects each: a check of several frames.
+        var big = Zips.Make(new[] { Zips.Manifest("big") }.Concat(Enumerable.Range(0, 30).Select(t => Zips.Text($"templates/big/T{t}.jsonc",
+            $$"""{ "name": "T", "children": [ {{string.Join(", ", Enumerable.Range(0, 600).Select(i => $$"""{ "name": "C{{i}}" }"""))}} ] }"""))).ToArray());
+        using var g = new DownloadGame(c => BundleScene(c, Entry("big.zip"), sceneMode: true));
+        g.Server.Serve("big.zip", big);
+        Assert.True(g.Host.LoadScene("Bundles"));
+        int frames = 0;
+        while (g.World.Downloads.Active.Count > 0 && frames++ < 60) { g.World.Downloads.WaitForTransfers(TimeSpan.FromSeconds(20)); g.Host.Step(); }
+        g.Host.Step();
+
+        Assert.True(Loader(g).IsChecking);
+        Assert.False(g.Shown("Canvas/Continue"));
+        Assert.Null(g.World.Content.FindPackage("big")); // not usable before its check ends
+        g.World.Scenes.Load("Elsewhere");
+        g.Host.Steps(3);
+        Assert.Equal("Elsewhere", g.World.Scenes.ActiveSceneName);
+        Assert.Empty(g.World.Content.Packages);
+        Assert.False(g.World.Content.HasTemplate("big/T0"));
+
+        // Left alone, the check ends a few frames later and the package is there.
+        Assert.True(g.Host.LoadScene("Bundles"));
+        g.Run();
+        Assert.True(g.Shown("Canvas/Continue"));
+        Assert.NotNull(g.World.Content.FindPackage("big"));
     }
 
     [Fact]

@@ -148,6 +148,47 @@ public class SpatialQueryTests
         return hit.Any;
     }
 
+    // A field wider than a fixed table of hashed cells holds: 300 characters 8 m apart on a 20 by 15 grid over
+    // 160 x 120 m, with a clear lane 20 m wide along z = 0. A ray down the lane crosses only cells nobody covers.
+    [Fact]
+    public void A_ray_in_a_wide_fight_meets_only_the_characters_of_the_cells_it_crosses_and_hits_what_a_look_at_every_one_hits()
+    {
+        using var f = new ShooterFixture(seed: 3);
+        var objects = new List<string> { ShooterFixture.Player(new Vector3(0, 0, -200)) };
+        for (int i = 0; i < 300; i++)
+        {
+            float x = -80f + i % 20 * 8f, z = -60f + i / 20 * 8f;
+            z += z < 0 ? -6f : 6f;
+            objects.Add(ShooterFixture.Npc("Enemy", "W" + i, new Vector3(x, 0, z), i * 53 % 360));
+        }
+        f.Load(string.Join(", ", objects));
+        f.ScriptedInput();
+        f.Host.Step();
+        var w = f.Shooter;
+        Assert.Equal(300, w.Receivers.Count);
+
+        foreach (var (from, to) in new[] { (new Vector3(-100, 1.2f, 1f), new Vector3(100, 1.2f, 1f)), (new Vector3(100, 0.8f, -2f), new Vector3(-100, 1.5f, -1f)) })
+        {
+            long met = w.CharactersMet;
+            Assert.False(w.Raycast(from, Vector3.Normalize(to - from), Vector3.Distance(from, to), null, false, out _), "the lane is clear");
+            Assert.Equal(0, w.CharactersMet - met);
+        }
+
+        var random = new Random(9);
+        int hits = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            var origin = new Vector3(random.NextSingle() * 180f - 90f, 0.3f + random.NextSingle() * 1.6f, random.NextSingle() * 140f - 70f);
+            var target = w.Brains[random.Next(w.Brains.Count)].Position + new Vector3(0, 1.1f, 0);
+            var dir = Vector3.Distance(target, origin) > 0.5f ? Vector3.Normalize(target - origin) : Vector3.UnitX;
+            bool any = w.Raycast(origin, dir, 200f, null, false, out var hit);
+            Assert.Equal(EveryOne(w, origin, dir, 200f, null, false, out var want), any);
+            Assert.Same(want.Part, hit.Part);
+            if (hit.Part != null) hits++;
+        }
+        Assert.True(hits > 100, $"only {hits} rays met a character");
+    }
+
     [Fact]
     public void Characters_that_moved_and_left_before_any_ray_are_not_kept()
     {

@@ -69,6 +69,14 @@ public sealed class LoopbackServer : IDisposable
         await Task.Delay(Timeout.Infinite, stop);
     });
 
+    /// <summary>Answers with a redirect (302 by default) to <paramref name="location"/>, sent as it is.</summary>
+    public void Redirect(string path, string location, int status = 302) => Answer(path, async (socket, stop) =>
+    {
+        var head = $"HTTP/1.1 {status} Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+        await socket.SendAsync(Encoding.ASCII.GetBytes(head), SocketFlags.None, stop);
+        socket.Shutdown(SocketShutdown.Send);
+    });
+
     /// <summary>A route of one's own: it gets the connection after the request head has been read.</summary>
     public void Answer(string path, Func<Socket, CancellationToken, Task> respond) => _routes[Key(path)] = respond;
 

@@ -56,8 +56,10 @@ internal sealed class DelayedCalls
             if (e.Cancelled || now + 1e-6 < e.Due) continue;
             e.Cancelled = true;
             if (e.Target.IsDestroyed) continue;
+            long mark = _world.Mark();
             try { e.Method!.Invoke(e.Target, null); }
             catch (TargetInvocationException ex) { _world.Lifecycle.Report(e.Target, ex.InnerException ?? ex); }
+            _world.Allocated(e.Target, e.Method!.Name, mark);
         }
         int kept = 0;
         for (int i = 0; i < _entries.Count; i++)

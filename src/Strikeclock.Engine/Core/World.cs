@@ -46,6 +46,21 @@ public sealed class World
     }
 
     public WorldOptions Options { get; }
+
+    /// <summary>
+    /// Benchmarks: told the managed bytes each part of a frame allocated on this thread, with where (a component, or
+    /// a part of the frame by name) and what (a method's name, or null). Null, the default, measures nothing.
+    /// </summary>
+    public Action<object, string?, long>? AllocationProbe { get; set; }
+
+    internal long Mark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+
+    internal void Allocated(object where, string? what, long since)
+    {
+        if (AllocationProbe is not { } probe) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        if (bytes > 0) probe(where, what, bytes);
+    }
     public TimeState Time { get; }
     public InputState Input { get; }
     public PreferenceStore Prefs { get; }
@@ -219,29 +234,43 @@ public sealed class World
     private void RunOneFrame(float unscaledDelta)
     {
         MakeCurrent();
+        long mark = Mark();
         Time.Advance(unscaledDelta);
         Notices.Update(this);
         if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
         DeliverFocus();
+        Allocated("starts", null, mark);
 
         RunCalls(Lifecycle.FrameList, late: false);
+        mark = Mark();
         for (int i = 0; i < _frameDrivers.Count; i++) _frameDrivers[i]();
+        Allocated("frame drivers", null, mark);
 
+        mark = Mark();
         Downloads.Poll();
+        Allocated("downloads", null, mark);
+        mark = Mark();
         Steps.ResumeDue();
+        Allocated("steps", null, mark);
         DelayedCalls.RunDue();
 
         RunCalls(Lifecycle.LateList, late: true);
 
+        mark = Mark();
         Steps.RunEndOfFrame();
+        Allocated("end-of-frame steps", null, mark);
 
+        mark = Mark();
         ApplyDestroys();
         Scenes.ApplyPending();
         ApplyDestroys();
+        Allocated("destroys and scene changes", null, mark);
 
+        mark = Mark();
         Prefs.SaveIfDue(Time.RealNow);
+        Allocated("preference store", null, mark);
     }
 
     private void RunCalls(ComponentList list, bool late)
@@ -250,8 +279,10 @@ public sealed class World
         {
             var c = list[i];
             if (c == null || !c._liveEnabled || !c._started) continue;
+            long mark = Mark();
             try { if (late) c.OnLateFrame(); else c.OnFrame(); }
             catch (Exception e) { Lifecycle.Report(c, e); }
+            Allocated(c, late ? "OnLateFrame" : "OnFrame", mark);
         }
         list.Compact();
     }

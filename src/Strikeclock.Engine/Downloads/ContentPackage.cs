@@ -13,8 +13,8 @@ namespace Strikeclock.Engine;
 /// pictures/PATH.png. It carries data only: its files are read with the scene reader, which creates registered
 /// component types alone, and nothing of it is ever written to disk (the archive itself may sit in the cache).
 /// An archive is refused whole when an entry name could point outside the package (absolute, "..", a drive
-/// letter, a backslash), an entry is a link, or the entry count, the inflated bytes or an entry's compression
-/// ratio pass the limits.
+/// letter, a backslash), an entry is a link, or the entry count, the inflated bytes (in all, of its text, of a
+/// picture), the pixels of its pictures (one and all together) or an entry's compression ratio pass the limits.
 /// Opening is cheap: the package keeps the archive's bytes and reads only its directory and each picture's header;
 /// a scene or template is unpacked and parsed when first asked for, a picture when first drawn. The limits hold for
 /// what is actually unpacked, counted as it comes out whenever that is (each entry once), not taken from the
@@ -36,7 +36,7 @@ public sealed class ContentPackage
     private readonly ZipArchive _zip;
     private readonly PackageLimits _limits;
     private readonly Dictionary<string, long> _unpacked = new(StringComparer.Ordinal);
-    private long _unpackedTotal;
+    private long _unpackedTotal, _unpackedText, _pixels;
 
     private ContentPackage(string name, string title, string origin, ZipArchive zip, long size, PackageLimits limits)
     {
@@ -59,6 +59,8 @@ public sealed class ContentPackage
 
     /// <summary>Bytes unpacked from the archive so far, each entry counted once.</summary>
     public long UnpackedBytes { get { lock (_gate) return _unpackedTotal; } }
+
+    public PackageLimits Limits => _limits;
 
     /// <summary>True once <see cref="CheckEntries"/> has unpacked and parsed every entry and found them sound.</summary>
     public bool CheckedWhole { get; private set; }
@@ -84,7 +86,7 @@ public sealed class ContentPackage
     {
         if (e.File != null) return e.File;
         var where = $"package {Name}: {e.Entry.FullName}";
-        return e.File = new SceneFile(e.Name, where, ContentLibrary.Parse(Text(UnpackAll(e.Entry), where), where));
+        return e.File = new SceneFile(e.Name, where, ContentLibrary.Parse(Text(UnpackAll(e.Entry), where), where), Name);
     }
 
     public static ContentPackage ReadFile(string path, string origin, PackageLimits limits)
@@ -123,7 +125,7 @@ public sealed class ContentPackage
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var files = new List<ZipArchiveEntry>();
         ZipArchiveEntry? manifest = null;
-        long claimed = 0;
+        long claimed = 0, claimedText = 0;
         foreach (var entry in entries)
         {
             var path = entry.FullName;
@@ -135,6 +137,8 @@ public sealed class ContentPackage
             claimed += entry.Length;
             if (claimed > limits.MaxTotalBytes) throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
             if (TooInflated(entry.Length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+            if (IsText(path) && (claimedText += entry.Length) > limits.MaxTextBytes) throw Refuse(origin, TextRefusal(limits));
+            if (!IsText(path) && entry.Length > limits.MaxPictureBytes) throw Refuse(origin, PictureBytesRefusal(path, limits));
             if (path == ManifestName) manifest = entry;
             else files.Add(entry);
         }
@@ -157,7 +161,7 @@ public sealed class ContentPackage
             foreach (var e in _scenes.Values) Parsed(e);
             foreach (var e in _templates.Values) Parsed(e);
             foreach (var p in _pictures.Values) Unpack(p.Entry, null);
-            CheckTemplateCycles();
+            CheckTemplateGraph();
             CheckedWhole = true;
         }
     }
@@ -208,23 +212,35 @@ public sealed class ContentPackage
         return mode == 0xA000;
     }
 
-    /// <summary>Unpacks an entry into <paramref name="into"/> (or only counts it), each entry counted once in the total.</summary>
+    /// <summary>Scene, template and manifest text: kept parsed, so held to its own limit; anything else is a picture.</summary>
+    private static bool IsText(string path) => path.EndsWith(".jsonc", StringComparison.Ordinal);
+
+    private static string TextRefusal(PackageLimits limits) => $"its scenes and templates inflate to more than {limits.MaxTextBytes} bytes";
+
+    private static string PictureBytesRefusal(string path, PackageLimits limits) => $"picture \"{path}\" inflates to more than {limits.MaxPictureBytes} bytes";
+
+    /// <summary>Unpacks an entry into <paramref name="into"/> (or only counts it), each entry counted once in the totals.</summary>
     private long Unpack(ZipArchiveEntry entry, Stream? into)
     {
         _unpacked.TryGetValue(entry.FullName, out var before);
         long others = _unpackedTotal - before;
-        long length = Inflate(Origin, entry, _limits, others, into);
+        bool text = IsText(entry.FullName);
+        long length = text
+            ? Inflate(Origin, entry, _limits, others, into, _limits.MaxTextBytes - (_unpackedText - before), TextRefusal(_limits))
+            : Inflate(Origin, entry, _limits, others, into, _limits.MaxPictureBytes, PictureBytesRefusal(entry.FullName, _limits));
         _unpacked[entry.FullName] = length;
         _unpackedTotal = others + length;
+        if (text) _unpackedText += length - before;
         return length;
     }
 
     /// <summary>
     /// Inflates an entry, counting the bytes as they come against the total left (<paramref name="others"/> already
-    /// out) and the entry's ratio; an entry that ends short of or past its stated size, or whose checksum differs from
-    /// the archive's (the reader does not compare it), is damaged.
+    /// out), the entry's own cap (<paramref name="cap"/>, refused with <paramref name="past"/>) and its ratio; an entry
+    /// that ends short of or past its stated size, or whose checksum differs from the archive's (the reader does not
+    /// compare it), is damaged.
     /// </summary>
-    private static long Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, long others, Stream? into)
+    private static long Inflate(string origin, ZipArchiveEntry entry, PackageLimits limits, long others, Stream? into, long cap, string past)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         var crc = new Crc32();
@@ -240,6 +256,7 @@ public sealed class ContentPackage
                 if (others + length > limits.MaxTotalBytes)
                     throw Refuse(origin, $"it inflates to more than {limits.MaxTotalBytes} bytes");
                 if (TooInflated(length, entry, limits)) throw RatioRefusal(origin, entry, limits);
+                if (length > cap) throw Refuse(origin, past);
                 crc.Append(buffer.AsSpan(0, n));
                 into?.Write(buffer, 0, n);
             }
@@ -277,7 +294,7 @@ public sealed class ContentPackage
     {
         var where = $"package {origin}: {ManifestName}";
         using var data = new MemoryStream();
-        long length = Inflate(origin, entry, limits, 0, data);
+        long length = Inflate(origin, entry, limits, 0, data, limits.MaxTextBytes, TextRefusal(limits));
         var root = ContentLibrary.Parse(Text(data.ToArray(), where), where);
         if (root.ValueKind != JsonValueKind.Object) throw Refuse(origin, $"{ManifestName} is not an object");
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
@@ -290,7 +307,7 @@ public sealed class ContentPackage
             if (p.Name is not ("name" or "format" or "title"))
                 throw Refuse(origin, $"{ManifestName}: unknown field \"{p.Name}\"");
         var package = new ContentPackage(name, title, origin, zip, size, limits);
-        package._unpacked[ManifestName] = package._unpackedTotal = length;
+        package._unpacked[ManifestName] = package._unpackedTotal = package._unpackedText = length;
         return package;
     }
 
@@ -316,6 +333,9 @@ public sealed class ContentPackage
             if (!TryPngSize(Head(entry, 24), out int w, out int h)) throw Refuse(Origin, $"entry \"{path}\" is not a PNG picture");
             if ((long)w * h > _limits.MaxPicturePixels)
                 throw Refuse(Origin, $"picture \"{path}\" is {w}x{h} pixels, more than the limit of {_limits.MaxPicturePixels} pixels");
+            // Decoded, every picture may be in memory at once.
+            if ((_pixels += (long)w * h) > _limits.MaxPicturePixelsInAll)
+                throw Refuse(Origin, $"its pictures hold more than {_limits.MaxPicturePixelsInAll} pixels in all (at \"{path}\")");
             _pictures[path] = new PackagePicture(path, w, h, entry);
         }
         else throw Refuse(Origin, $"entry \"{path}\" is not a scene, a template or a PNG picture");
@@ -339,41 +359,115 @@ public sealed class ContentPackage
         return width > 0 && height > 0;
     }
 
-    /// <summary>A template that is, through its instances, part of itself would be built for ever: refused here.</summary>
-    private void CheckTemplateCycles()
+    /// <summary>What one scene or template builds: its own objects and the package templates it places, as often as placed.</summary>
+    private sealed class Shape
     {
-        var edges = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (var (name, entry) in _templates)
-        {
-            var uses = new List<string>();
-            CollectInstances(entry.File!.Root, uses);
-            edges[name] = uses.Where(_templates.ContainsKey).ToList();
-        }
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
-        var path = new List<string>();
-        foreach (var start in edges.Keys) Visit(start);
+        public long Own;
+        public readonly List<string> Uses = new();
+        public int Depth;
+        public long Size;
+        public string? Deepest;
+    }
 
-        void Visit(string t)
+    /// <summary>
+    /// Works out, once per template and in time linear in the package, how deep its templates nest and how many objects
+    /// each scene and template would build. A template that is part of itself would be built for ever; one nested too
+    /// deep, a scene or template building too many objects, or a package whose check would build too many in all, is
+    /// refused here, before a single object is made.
+    /// </summary>
+    private void CheckTemplateGraph()
+    {
+        var shapes = new Dictionary<string, Shape>(StringComparer.Ordinal);
+        foreach (var (name, entry) in _templates) shapes[name] = ShapeOf(entry.File!.Root, template: true);
+
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
+        var path = new List<(string Name, int Next)>();
+        foreach (var start in shapes.Keys)
         {
-            if (state.TryGetValue(t, out var s))
+            if (state.ContainsKey(start)) continue;
+            state[start] = 1; path.Add((start, 0));
+            while (path.Count > 0)
             {
-                if (s == 1) throw Refuse(Origin, "template cycle: " + string.Join(" -> ", path.SkipWhile(p => p != t).Append(t)));
-                return;
+                var (t, next) = path[^1];
+                var shape = shapes[t];
+                if (next < shape.Uses.Count)
+                {
+                    path[^1] = (t, next + 1);
+                    var u = shape.Uses[next];
+                    if (!state.TryGetValue(u, out var s))
+                    {
+                        state[u] = 1; path.Add((u, 0));
+                    }
+                    else if (s == 1)
+                        throw Refuse(Origin, "template cycle: " + string.Join(" -> ", path.Select(p => p.Name).SkipWhile(p => p != u).Append(u)));
+                    continue;
+                }
+                shape.Size = shape.Own;
+                foreach (var u in shape.Uses)
+                {
+                    var inner = shapes[u];
+                    if (inner.Depth > shape.Depth) (shape.Depth, shape.Deepest) = (inner.Depth, u);
+                    shape.Size = Sum(shape.Size, inner.Size);
+                }
+                shape.Depth++;
+                if (shape.Depth > _limits.MaxTemplateDepth)
+                {
+                    var chain = new List<string>();
+                    for (string? c = t; c != null && chain.Count <= _limits.MaxTemplateDepth; c = shapes[c].Deepest) chain.Add(c);
+                    throw Refuse(Origin, $"templates nested more than {_limits.MaxTemplateDepth} deep: {string.Join(" -> ", chain)}");
+                }
+                CheckSize($"template \"{t}\"", shape.Size);
+                state[t] = 2;
+                path.RemoveAt(path.Count - 1);
             }
-            state[t] = 1; path.Add(t);
-            foreach (var u in edges[t]) Visit(u);
-            path.RemoveAt(path.Count - 1); state[t] = 2;
+        }
+
+        // The check builds each scene and each template that no scene or template places (the others are built inside them).
+        var placed = new HashSet<string>(shapes.Values.SelectMany(sh => sh.Uses), StringComparer.Ordinal);
+        long inAll = 0;
+        foreach (var (name, entry) in _scenes)
+        {
+            var scene = ShapeOf(entry.File!.Root, template: false);
+            scene.Size = scene.Uses.Aggregate(scene.Own, (n, u) => Sum(n, shapes[u].Size));
+            CheckSize($"scene \"{name}\"", scene.Size);
+            placed.UnionWith(scene.Uses);
+            inAll = Sum(inAll, scene.Size);
+        }
+        foreach (var (name, shape) in shapes) if (!placed.Contains(name)) inAll = Sum(inAll, shape.Size);
+        if (inAll > _limits.MaxObjectsInAll)
+            throw Refuse(Origin, $"its scenes and templates build {inAll} objects in all, more than the limit of {_limits.MaxObjectsInAll}");
+
+        // Fan-outs multiply: the counts stop growing long before they could overflow.
+        static long Sum(long a, long b) => Math.Min(a + b, long.MaxValue / 4);
+
+        void CheckSize(string what, long size)
+        {
+            if (size > _limits.MaxObjects) throw Refuse(Origin, $"{what} builds {size} objects, more than the limit of {_limits.MaxObjects}");
         }
     }
 
-    private static void CollectInstances(JsonElement e, List<string> into)
+    /// <summary>The objects of a scene ("objects") or a template (its root, or its "object"), and the package templates they place.</summary>
+    private Shape ShapeOf(JsonElement root, bool template)
     {
-        if (e.ValueKind == JsonValueKind.Array) { foreach (var x in e.EnumerateArray()) CollectInstances(x, into); return; }
-        if (e.ValueKind != JsonValueKind.Object) return;
-        foreach (var p in e.EnumerateObject())
+        var shape = new Shape();
+        if (root.ValueKind != JsonValueKind.Object) return shape;
+        if (!template) { if (root.TryGetProperty("objects", out var objects)) Records(objects); }
+        else Record(root.TryGetProperty("object", out var inner) ? inner : root);
+        return shape;
+
+        void Records(JsonElement list)
         {
-            if (p.NameEquals("template"u8) && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!);
-            else if (p.NameEquals("object"u8) || p.NameEquals("children"u8) || p.NameEquals("objects"u8)) CollectInstances(p.Value, into);
+            if (list.ValueKind == JsonValueKind.Array) foreach (var e in list.EnumerateArray()) Record(e);
+        }
+
+        void Record(JsonElement e)
+        {
+            if (e.ValueKind != JsonValueKind.Object) return;
+            // An instance's objects are its template's; a template the package does not hold counts as one here.
+            if (e.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String && _templates.ContainsKey(t.GetString()!))
+                shape.Uses.Add(t.GetString()!);
+            else shape.Own++;
+            if (e.TryGetProperty("children", out var children)) Records(children);
         }
     }
 

@@ -44,6 +44,8 @@ public sealed class Download : AsyncOperation, IDisposable
     public long MaxBytes { get; }
     /// <summary>The component whose object must stay in the scene; the transfer is cancelled when it goes away.</summary>
     public Component? Owner { get; }
+    /// <summary>The most pixels a picture may decode to (the setting's limit, or a tighter one asked for).</summary>
+    public long MaxPixels { get; init; }
 
     public override bool IsDone => _done;
     public override float Progress => _progress;

@@ -14,6 +14,7 @@ public sealed class DownloadService
     // One client for the whole process: connections are pooled, and the engine's own clock enforces the time-outs.
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
     private const int BufferSize = 64 * 1024;
+    private const int MaxRedirects = 5;
 
     private readonly World _world;
     private readonly List<Download> _active = new();
@@ -43,8 +44,12 @@ public sealed class DownloadService
     /// <param name="maxBytes">A tighter size limit than the one for text (an answer that must stay small); null for the setting's.</param>
     public Download GetText(string address, Component? owner = null, int? version = null, long? maxBytes = null) => Start(address, DownloadKind.Text, version, owner, maxBytes);
     public Download GetBytes(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Bytes, version, owner);
-    /// <summary>A picture decoded in the background; the window uploads it when it is first drawn.</summary>
-    public Download GetPicture(string address, Component? owner = null, int? version = null) => Start(address, DownloadKind.Picture, version, owner);
+    /// <summary>
+    /// A picture decoded in the background; the window uploads it when it is first drawn. <paramref name="maxPixels"/>
+    /// is a tighter limit than the setting's (a screen sharing its memory among its pictures), checked before decoding.
+    /// </summary>
+    public Download GetPicture(string address, Component? owner = null, int? version = null, long? maxPixels = null) =>
+        Start(address, DownloadKind.Picture, version, owner, maxPixels: maxPixels);
     /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
     public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
 
@@ -53,12 +58,12 @@ public sealed class DownloadService
     /// answer with an error status fails the request; what it said is kept in <see cref="Download.ErrorAnswer"/>.
     /// </summary>
     public Download Post(string address, byte[] body, string contentType, Component? owner = null, long? maxBytes = null) =>
-        Start(address, DownloadKind.Text, null, owner, maxBytes, (body, contentType));
+        Start(address, DownloadKind.Text, null, owner, maxBytes, null, (body, contentType));
 
-    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null) =>
-        Start(address, kind, version, owner, maxBytes, null);
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null, long? maxPixels = null) =>
+        Start(address, kind, version, owner, maxBytes, maxPixels, null);
 
-    private Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes, (byte[] Body, string Type)? send)
+    private Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes, long? maxPixels, (byte[] Body, string Type)? send)
     {
         address ??= "";
         var uri = Resolve(address, out var problem);
@@ -70,7 +75,11 @@ public sealed class DownloadService
             _ => Settings.MaxBytes,
         };
         if (maxBytes is long own && own >= 0 && own < max) max = own;
-        var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow) { Sent = send };
+        var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow)
+        {
+            MaxPixels = maxPixels is long fewer && fewer >= 0 && fewer < Settings.MaxPicturePixels ? fewer : Settings.MaxPicturePixels,
+            Sent = send,
+        };
         if (uri == null) { d.Fail(problem!); return d; }
         if (send != null && uri.IsFile) { d.Fail($"Nothing can be sent to {address}: it is a file address."); return d; }
         if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
@@ -100,6 +109,16 @@ public sealed class DownloadService
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
         {
             problem = $"The address \"{address}\" uses {uri.Scheme}:, which downloads do not support (http, https and file only).";
+            return null;
+        }
+        if (uri.IsFile && (uri.IsUnc || (uri.Host.Length > 0 && uri.Host != "localhost")))
+        {
+            problem = $"The address \"{address}\" names another machine ({uri.Host}); only files of this one are read.";
+            return null;
+        }
+        if (!uri.IsFile && uri.Host.Length == 0)
+        {
+            problem = $"The address \"{address}\" cannot be understood: it names no host.";
             return null;
         }
         return uri;
@@ -219,6 +238,11 @@ public sealed class DownloadService
         {
             d.Finish(null, Describe(d, e), false, note);
         }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong ends the download with its reason at once, never a wait for the stall time-out.
+            d.Finish(null, $"The download of {d.Address} failed: {e.GetType().Name}: {e.Message}", false, note);
+        }
     }
 
     private static string Describe(Download d, Exception e)
@@ -243,13 +267,7 @@ public sealed class DownloadService
             return;
         }
 
-        using var request = new HttpRequestMessage(d.Sent == null ? HttpMethod.Get : HttpMethod.Post, uri);
-        if (d.Sent is { } sent)
-        {
-            request.Content = new ByteArrayContent(sent.Body);
-            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(sent.Type);
-        }
-        using var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        using var response = await SendFollowingRedirects(d, uri, ct).ConfigureAwait(false);
         d.SetStatus((int)response.StatusCode);
         if (!response.IsSuccessStatusCode)
             throw new DownloadFailure($"{uri.Host} answered {(int)response.StatusCode} {response.ReasonPhrase} for {d.Address}.")
@@ -280,6 +298,50 @@ public sealed class DownloadService
             return DecodeText(buffer[..got]);
         }
         catch (Exception e) when (e is HttpRequestException or IOException) { return ""; }
+    }
+
+    /// <summary>
+    /// Sends the request and follows redirects itself, each one checked as an address of its own: only to http or https,
+    /// never from https down to http, at most <see cref="MaxRedirects"/> times. Any other target is refused at once.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendFollowingRedirects(Download d, Uri uri, CancellationToken ct)
+    {
+        for (int hops = 0; ; hops++)
+        {
+            HttpResponseMessage response;
+            using (var request = new HttpRequestMessage(d.Sent == null ? HttpMethod.Get : HttpMethod.Post, uri))
+            {
+                if (d.Sent is { } sent)
+                {
+                    request.Content = new ByteArrayContent(sent.Body);
+                    request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(sent.Type);
+                }
+                response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            }
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return response;
+            using (response)
+            {
+                // What is sent goes to the address it was given for, never on to another.
+                if (d.Sent != null) throw new DownloadFailure($"{d.Address} was redirected; what was sent is not sent on.");
+                if (hops == MaxRedirects) throw new DownloadFailure($"{d.Address} was redirected more than {MaxRedirects} times.");
+                uri = RedirectTarget(d, uri, response);
+            }
+        }
+    }
+
+    private static Uri RedirectTarget(Download d, Uri from, HttpResponseMessage response)
+    {
+        // The header as sent, not as the client would parse it.
+        var raw = response.Headers.NonValidated.TryGetValues("Location", out var values) ? string.Join(",", values).Trim() : "";
+        if (raw.Length == 0) throw new DownloadFailure($"{d.Address} was redirected without an address.");
+        var shown = raw.Length > 200 ? raw[..200] + "…" : raw;
+        if (!Uri.TryCreate(from, raw, out var to) || (to.Scheme is "http" or "https" && to.Host.Length == 0))
+            throw new DownloadFailure($"{d.Address} was redirected to \"{shown}\", which is not an address.");
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps)
+            throw new DownloadFailure($"{d.Address} was redirected to \"{shown}\", which downloads do not follow (http and https only).");
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+            throw new DownloadFailure($"{d.Address} was redirected from https to \"{shown}\", which downloads do not follow (never down to plain http).");
+        return to;
     }
 
     private static void CheckSize(Download d, long n)
@@ -333,7 +395,7 @@ public sealed class DownloadService
             case DownloadKind.Text:
                 return DecodeText(bytes!);
             case DownloadKind.Picture:
-                return DecodePicture(d.Address, bytes!, Settings.MaxPicturePixels);
+                return DecodePicture(d.Address, bytes!, d.MaxPixels);
             case DownloadKind.Package:
                 try
                 {
@@ -356,7 +418,10 @@ public sealed class DownloadService
         return Encoding.UTF8.GetString(span);
     }
 
-    /// <summary>Decodes a picture without the window; its size is checked before any pixel is made.</summary>
+    /// <summary>
+    /// Decodes a picture without the window; its size is checked before any pixel is made. The texture keeps the
+    /// encoded bytes, to decode again once the window has its copy.
+    /// </summary>
     public static Picture DecodePicture(string name, byte[] bytes, long maxPixels)
     {
         int width, height;
@@ -371,12 +436,16 @@ public sealed class DownloadService
         if ((long)width * height > maxPixels)
             throw new DownloadFailure($"{name} is a picture of {width}x{height} pixels, more than the limit of {maxPixels} pixels.");
         PixelImage image;
-        try { image = PixelImage.DecodePng(bytes); }
+        try
+        {
+            image = PixelImage.DecodePng(bytes);
+            if (image.Width != width || image.Height != height) throw new InvalidOperationException($"it decodes to {image.Width}x{image.Height} pixels, not the {width}x{height} its header states");
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
         {
             throw new DownloadFailure($"{name} is a damaged picture: {e.Message}");
         }
-        return Picture.Create(Texture.FromImage(name, image));
+        return Picture.Create(Texture.FromDecoded(name, image, bytes));
     }
 
     private static HttpClient CreateClient()
@@ -386,7 +455,8 @@ public sealed class DownloadService
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by the download itself, each target checked before it is asked for.
+            AllowAutoRedirect = false,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Strikeclock/1.0");

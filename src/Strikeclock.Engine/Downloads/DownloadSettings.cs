@@ -35,4 +35,16 @@ public sealed class PackageLimits
     public double MaxCompressionRatio { get; init; } = 200;
     public long RatioGrace { get; init; } = 1L << 20;
     public long MaxPicturePixels { get; init; } = 4096L * 4096;
+    /// <summary>Pixels of all a package's pictures together, decoded (4 bytes each): a small archive can hold many huge ones.</summary>
+    public long MaxPicturePixelsInAll { get; init; } = 4096L * 4096;
+    /// <summary>Bytes one picture entry inflates to (it is unpacked whole to be decoded).</summary>
+    public long MaxPictureBytes { get; init; } = 32L << 20;
+    /// <summary>Bytes the scenes and templates inflate to in all: they are kept parsed in memory while the package is.</summary>
+    public long MaxTextBytes { get; init; } = 8L << 20;
+    /// <summary>Templates inside templates nest at most this deep in a package.</summary>
+    public int MaxTemplateDepth { get; init; } = 16;
+    /// <summary>The most objects one scene or template of a package builds, with everything nested in it.</summary>
+    public int MaxObjects { get; init; } = 50_000;
+    /// <summary>The most objects checking a package may build in all: its scenes and the templates no other one holds.</summary>
+    public int MaxObjectsInAll { get; init; } = 200_000;
 }

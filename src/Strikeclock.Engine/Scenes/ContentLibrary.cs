@@ -11,9 +11,11 @@ public sealed class SceneDataException : Exception
 /// <summary>A parsed scene or template file.</summary>
 public sealed class SceneFile
 {
-    internal SceneFile(string name, string fileName, JsonElement root) { Name = name; FileName = fileName; Root = root; }
+    internal SceneFile(string name, string fileName, JsonElement root, string? package = null) { Name = name; FileName = fileName; Root = root; Package = package; }
     public string Name { get; }
     public string FileName { get; }
+    /// <summary>The content package the file comes from; null for the game's own content.</summary>
+    public string? Package { get; }
     internal JsonElement Root { get; }
 }
 
@@ -79,6 +81,10 @@ public sealed partial class ContentLibrary
     }
 
     public ComponentRegistry Components { get; } = new();
+    /// <summary>Templates inside templates may nest this deep; deeper is an error naming the chain.</summary>
+    public int MaxTemplateDepth { get; set; } = 16;
+    /// <summary>The most objects one scene, or one template instance, may build (with everything nested in it).</summary>
+    public int MaxObjectsPerBuild { get; set; } = 50_000;
     public IReadOnlyList<string> BuildList => _buildList;
     public string? RootFolder { get; private set; }
     public IEnumerable<string> SceneNames => _sceneSources.Keys;

@@ -32,6 +32,10 @@ internal static class SceneReader
     {
         public required World World;
         public required string File;
+        /// <summary>What the build may still create, shared by every template built inside it.</summary>
+        public required ObjectBudget Objects;
+        /// <summary>The content package whose file is being read; null for the game's own content.</summary>
+        public string? Package;
         public SceneObject? TemplateRoot;
         public List<SceneObject>? SceneRoots;
         /// <summary>The templates being built around this point, outermost first (a template inside itself is a cycle).</summary>
@@ -66,11 +70,14 @@ internal static class SceneReader
 
     // ---- entry points ----
 
-    public static void BuildScene(World world, SceneFile file, Scene scene) => Guarded(file, () => BuildSceneCore(world, file, scene));
+    /// <param name="budget">What the build may create; null for the library's limit on one scene.</param>
+    public static void BuildScene(World world, SceneFile file, Scene scene, ObjectBudget? budget = null) =>
+        Guarded(file, () => BuildSceneCore(world, file, scene, budget ?? ObjectBudget.For(world.Content)));
 
-    private static void BuildSceneCore(World world, SceneFile file, Scene scene)
+    private static void BuildSceneCore(World world, SceneFile file, Scene scene, ObjectBudget budget)
     {
-        var ctx = new Context { World = world, File = file.FileName, SceneRoots = scene.Roots };
+        budget.Top ??= file.FileName;
+        var ctx = new Context { World = world, File = file.FileName, Package = file.Package, SceneRoots = scene.Roots, Objects = budget };
         if (file.Root.ValueKind != JsonValueKind.Object || !file.Root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new SceneDataException($"{file.FileName}: field \"objects\": expected a list of objects.");
         var survivors = new List<SceneObject>();
@@ -85,9 +92,11 @@ internal static class SceneReader
         foreach (var s in survivors) world.Scenes.MoveToSurvivors(s);
     }
 
-    public static SceneObject BuildDetached(World world, Template template) => Guarded(template.File, () =>
+    public static SceneObject BuildDetached(World world, Template template, ObjectBudget? budget = null) => Guarded(template.File, () =>
     {
-        var ctx = new Context { World = world, File = template.File.FileName };
+        budget ??= ObjectBudget.For(world.Content);
+        budget.Top ??= template.File.FileName;
+        var ctx = new Context { World = world, File = template.File.FileName, Package = template.File.Package, Objects = budget };
         var root = BuildTemplateRoot(template, ctx, null);
         ResolveAll(ctx);
         return root;
@@ -156,13 +165,21 @@ internal static class SceneReader
         var el = file.ValueKind == JsonValueKind.Object && file.TryGetProperty("object", out var inner) ? inner : file;
         if (ctx.Templates.Contains(template.Name, StringComparer.Ordinal))
             throw new SceneDataException($"{ctx.File}: template cycle: {string.Join(" → ", ctx.Templates.Append(template.Name))}");
-        var tctx = new Context { World = ctx.World, File = template.File.FileName, Templates = ctx.Templates.Append(template.Name).ToArray() };
+        // The check above and the chain below cost the depth at each level: the depth is held small.
+        if (ctx.Templates.Count >= ctx.Content.MaxTemplateDepth)
+            throw new SceneDataException($"{ctx.File}: templates nested more than {ctx.Content.MaxTemplateDepth} deep: {string.Join(" → ", ctx.Templates.Append(template.Name))}");
+        var tctx = new Context
+        {
+            World = ctx.World, File = template.File.FileName, Package = template.File.Package, Objects = ctx.Objects,
+            Templates = ctx.Templates.Append(template.Name).ToArray(),
+        };
         if (el.ValueKind != JsonValueKind.Object) throw Err(tctx, "", "(object)", "expected an object");
         if (el.TryGetProperty("template", out _)) throw Err(tctx, "", "template", "a template's root cannot be an instance; wrap it in an object");
-        var root = ctx.World.CreateDetached("?");
+        var root = NewObject(tctx);
         tctx.TemplateRoot = root;
         FillObject(root, el, tctx, null);
         ResolveAll(tctx);
+        ctx.Objects.Built?.Add(template.Name);
         return root;
     }
 
@@ -188,10 +205,16 @@ internal static class SceneReader
             ApplyOverrides(inst, fields, ctx);
             return inst;
         }
-        var o = ctx.World.CreateDetached("?");
+        var o = NewObject(ctx);
         Attach(o, parent);
         FillFields(o, fields, e, ctx);
         return o;
+    }
+
+    private static SceneObject NewObject(Context ctx)
+    {
+        if (--ctx.Objects.Left < 0) throw new SceneDataException($"{ctx.Objects.Top}: {ctx.Objects.Past}");
+        return ctx.World.CreateDetached("?");
     }
 
     private static void Attach(SceneObject o, SceneObject? parent)
@@ -275,6 +298,8 @@ internal static class SceneReader
             var typeName = tn.GetString()!;
             var type = ctx.Content.Components.Find(typeName)
                 ?? throw Err(ctx, o.Path, "type", $"unknown component type \"{typeName}\"");
+            if (ctx.Package != null && type.GetCustomAttribute<ActsOnPreferencesAttribute>() is { } writes)
+                throw Err(ctx, o.Path, typeName, $"a content package may not carry this component: it {writes.Effect}");
             Component c;
             try { c = (Component)Activator.CreateInstance(type)!; }
             catch (Exception ex) { throw Err(ctx, o.Path, typeName, $"cannot be created: {ex.InnerException?.Message ?? ex.Message}"); }
@@ -387,6 +412,8 @@ internal static class SceneReader
         public required Type Type;
         public required string Where;          // "Type.field", for messages
         public required bool IsEvent;
+        /// <summary>Set when the member acts on the preference store (content from a package may not set it).</summary>
+        public ActsOnPreferencesAttribute? ActsOnPreferences;
         private Shape? _shape;
         public Shape Shape => _shape ??= ShapeOf(Type);
         private Action<object, object?>? _setter;
@@ -408,6 +435,22 @@ internal static class SceneReader
         }
 
         public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
+
+        private object? _default;
+        private bool _defaultKnown;
+
+        /// <summary>The member's value on a new instance of its type (the type's default when none can be made).</summary>
+        public object? DefaultValue(Type owner)
+        {
+            if (_defaultKnown) return _default;
+            try { _default = Get(Activator.CreateInstance(owner)!); }
+            catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or NotSupportedException)
+            {
+                _default = Type.IsValueType ? Activator.CreateInstance(Type) : null;
+            }
+            _defaultKnown = true;
+            return _default;
+        }
     }
 
     private sealed class MemberTable
@@ -441,7 +484,11 @@ internal static class SceneReader
     private static MemberTable MakeMembers(Type t)
     {
         var m = new Dictionary<string, Member>(StringComparer.Ordinal);
-        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member { Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type) });
+        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member
+        {
+            Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type),
+            ActsOnPreferences = mi.GetCustomAttribute<ActsOnPreferencesAttribute>(),
+        });
         foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
         foreach (var p in t.GetProperties(Public))
             if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
@@ -467,6 +514,9 @@ internal static class SceneReader
         var assign = m.Shape.Kind == Kind.Reference ? v => m.Set(target, v) : (Action<object?>?)null;
         var converted = Convert(value, m.Shape, ctx, owner, where, assign);
         if (converted is DeferredValue) return;
+        // A package may carry such a field only as it is on a new component, where it does nothing.
+        if (ctx.Package != null && m.ActsOnPreferences is { } acts && !Equals(converted, m.DefaultValue(target.GetType())))
+            throw Err(ctx, owner.Path, where, $"a content package may not set this field: it {acts.Effect}");
         try { m.Set(target, converted); }
         catch (TargetInvocationException e) { throw Err(ctx, owner.Path, where, $"cannot be set: {e.InnerException?.Message ?? e.Message}"); }
     }
@@ -627,6 +677,8 @@ internal static class SceneReader
             bool hasArg = c.TryGetProperty("arg", out var argEl);
             var methods = compType.GetMethods(Public).Where(m => m.Name == call && m.ReturnType == typeof(void)).ToArray();
             if (methods.Length == 0) throw Err(ctx, objPath, here, $"{compName} has no operation \"{call}\"");
+            if (ctx.Package != null && methods.Select(m => m.GetCustomAttribute<ActsOnPreferencesAttribute>()).FirstOrDefault(a => a != null) is { } acts)
+                throw Err(ctx, objPath, here, $"a content package may not call {compName}.{call}: it {acts.Effect}");
             MethodInfo? method = null; object? arg = null; bool passValue = false; bool deferredArg = false;
             if (hasArg)
             {
@@ -704,4 +756,23 @@ internal static class SceneReader
 
     private static bool GetBool(JsonElement e, string name, bool dflt) =>
         e.TryGetProperty(name, out var v) ? v.ValueKind == JsonValueKind.True : dflt;
+}
+
+/// <summary>
+/// How many objects a build may still create (a few kilobytes of templates inside templates could ask for millions),
+/// and, for a check, which templates it has built whole.
+/// </summary>
+internal sealed class ObjectBudget(int limit, string past)
+{
+    public int Left = limit;
+    public int Limit { get; } = limit;
+    public int Used => Limit - Math.Max(Left, 0);
+    /// <summary>The refusal once the budget is spent, after the file's name.</summary>
+    public string Past { get; } = past;
+    /// <summary>The file whose build this is, for the refusal.</summary>
+    public string? Top;
+    public HashSet<string>? Built;
+
+    public static ObjectBudget For(ContentLibrary content) =>
+        new(content.MaxObjectsPerBuild, $"it builds more than {content.MaxObjectsPerBuild} objects, the most one scene or template may build");
 }

@@ -28,46 +28,44 @@ public sealed class Connection
     }
 }
 
-/// <summary>An event without a value (a button's click): code listeners plus connections from scene data.</summary>
-public class Signal
+/// <summary>
+/// What every event of a widget is: code listeners, then the connections from scene data, called in the order
+/// they were added. A listener that fails is logged and reported, and the others still run. Listeners added or
+/// removed while the event runs take effect from its next call.
+/// </summary>
+public abstract class SignalCore<TListener, TValue> where TListener : Delegate
 {
-    private readonly List<Action> _listeners = new();
+    private readonly List<TListener> _listeners = new();
     internal readonly List<Connection> Connections = new();
     public IReadOnlyList<Connection> DataConnections => Connections;
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void AddListener(TListener a) => _listeners.Add(a);
+    public void RemoveListener(TListener a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count + Connections.Count;
 
-    public void Invoke()
+    private protected abstract void Call(TListener listener, TValue value);
+
+    private protected void Raise(TValue value)
     {
         foreach (var l in _listeners.ToArray())
         {
-            try { l(); }
-            catch (Exception e) { World.Current?.Log.Error($"Listener failed: {e.GetType().Name}: {e.Message}"); World.Current?.ReportFault(e); }
-        }
-        foreach (var c in Connections.ToArray()) c.Call(null);
-    }
-}
-
-/// <summary>An event that carries a value (a toggle's state, a slider's value).</summary>
-public class Signal<T>
-{
-    private readonly List<Action<T>> _listeners = new();
-    internal readonly List<Connection> Connections = new();
-    public IReadOnlyList<Connection> DataConnections => Connections;
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int ListenerCount => _listeners.Count + Connections.Count;
-
-    public void Invoke(T value)
-    {
-        foreach (var l in _listeners.ToArray())
-        {
-            try { l(value); }
+            try { Call(l, value); }
             catch (Exception e) { World.Current?.Log.Error($"Listener failed: {e.GetType().Name}: {e.Message}"); World.Current?.ReportFault(e); }
         }
         foreach (var c in Connections.ToArray()) c.Call(value);
     }
+}
+
+/// <summary>An event without a value (a button's click).</summary>
+public sealed class Signal : SignalCore<Action, object?>
+{
+    public void Invoke() => Raise(null);
+    private protected override void Call(Action listener, object? value) => listener();
+}
+
+/// <summary>An event that carries a value (a toggle's state, a slider's value); connections may take it as their argument.</summary>
+public sealed class Signal<T> : SignalCore<Action<T>, T>
+{
+    public void Invoke(T value) => Raise(value);
+    private protected override void Call(Action<T> listener, T value) => listener(value);
 }

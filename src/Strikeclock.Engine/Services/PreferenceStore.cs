@@ -21,6 +21,8 @@ public sealed class PreferenceStore
     private const string TempName = "preferences.json.tmp";
     /// <summary>Files the store could not use are kept beside it under their name, this mark and the UTC time.</summary>
     public const string DamagedMark = ".damaged-";
+    /// <summary>What the store held before it was cleared is kept beside it under its name, this mark and the UTC time.</summary>
+    public const string ClearedMark = ".cleared-";
     public const double AutoSaveSeconds = 5.0;
     public const double FolderCheckSeconds = 1.0;
     /// <summary>Far more than the game's few hundred keys need; a larger file is taken for damage.</summary>
@@ -123,11 +125,37 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    public void DeleteAll()
+    /// <summary>
+    /// Empties the store. What it held is first written beside its file as preferences.json.cleared-TIME (a whole
+    /// preferences file: renamed back, it is read as before) and the log says where; when that copy cannot be
+    /// written, nothing is cleared and false is returned.
+    /// </summary>
+    public bool DeleteAll()
     {
+        if (_values.Count == 0) return true;
+        if (_folder != null)
+        {
+            var copy = AsideName(Path.Combine(_folder, FileName), ClearedMark);
+            try
+            {
+                Directory.CreateDirectory(_folder);
+                using (var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(Serialize());
+                    fs.Flush(true);
+                }
+                _log.Info($"Preferences cleared; what they held is kept in {copy}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Preferences were not cleared: the copy of what they hold could not be written to {copy}: {e.Message}.");
+                return false;
+            }
+        }
         foreach (var (k, v) in _values) Remember(k, v);
         _values.Clear();
         IsDirty = true;
+        return true;
     }
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
@@ -598,15 +626,15 @@ public sealed class PreferenceStore
 
     // ---- files moved aside ----
 
-    /// <summary>A free name beside <paramref name="path"/>: its name, the damage mark and the UTC time.</summary>
-    private string AsideName(string path)
+    /// <summary>A free name beside <paramref name="path"/>: its name, the mark (damaged by default) and the UTC time.</summary>
+    private string AsideName(string path, string mark = DamagedMark)
     {
         DateTime when;
         try { when = _settings.Now?.Invoke() ?? File.GetLastWriteTimeUtc(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { when = DateTime.UnixEpoch; }
         var stamp = when.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var name = path + DamagedMark + stamp;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = path + DamagedMark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var name = path + mark + stamp;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = path + mark + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         return name;
     }
 

@@ -6,7 +6,8 @@ namespace Strikeclock.Engine;
 
 /// <summary>
 /// An image the user interface can show: a file under the content folder, a procedural built-in, or pixels made at
-/// run time (a downloaded picture). The desktop backend uploads it by <see cref="Name"/> and <see cref="Version"/>.
+/// run time (a downloaded picture). The desktop backend uploads it by <see cref="Name"/> and <see cref="Version"/>,
+/// and then lets go of the pixels of one that can be decoded again from where it came from.
 /// </summary>
 public sealed class Texture
 {
@@ -33,6 +34,10 @@ public sealed class Texture
     public static Texture FromEncoded(string name, int width, int height, Func<byte[]> encoded, Log? log = null) =>
         new(name, width, height) { _encoded = encoded, Log = log };
 
+    /// <summary>A texture already decoded from <paramref name="encoded"/>, which it keeps to decode again once its pixels are let go.</summary>
+    public static Texture FromDecoded(string name, PixelImage image, byte[] encoded) =>
+        new(name, image.Width, image.Height) { _pixels = image, _loadTried = true, _encoded = () => encoded };
+
     public string Name { get; }
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -48,10 +53,17 @@ public sealed class Texture
     {
         get
         {
-            if (_pixels == null && !_loadTried && (FilePath != null || _encoded != null))
+            if (_pixels == null && !_loadTried && CanDecodeAgain)
             {
                 _loadTried = true;
-                try { _pixels = PixelImage.DecodePng(_encoded != null ? _encoded() : File.ReadAllBytes(FilePath!)); _encoded = null; }
+                try
+                {
+                    var image = PixelImage.DecodePng(_encoded != null ? _encoded() : File.ReadAllBytes(FilePath!));
+                    // The size was taken (and held to the limits) from the header: the pixels may not be more.
+                    if (image.Width != Width || image.Height != Height)
+                        throw new InvalidDataException($"it decodes to {image.Width}x{image.Height} pixels, not the {Width}x{Height} its header states");
+                    _pixels = image;
+                }
                 catch (Exception e)
                 {
                     // Unreadable or not an image: drawn as plain colour, and said once.
@@ -66,8 +78,23 @@ public sealed class Texture
     public void SetPixels(PixelImage image)
     {
         _pixels = image; _loadTried = true;
+        _encoded = null; _replaced = true; // its source no longer holds these pixels
         Width = image.Width; Height = image.Height;
         Version++;
+    }
+
+    private bool _replaced;
+    private bool CanDecodeAgain => !_replaced && (FilePath != null || _encoded != null);
+
+    /// <summary>
+    /// Lets go of the decoded pixels when they can be decoded again from the texture's file or encoded image (the
+    /// window calls this once it holds its own copy); they come back, decoded anew, when next asked for.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (_pixels == null || !CanDecodeAgain) return;
+        _pixels = null;
+        _loadTried = false;
     }
 
     public override string ToString() => $"texture {Name} {Width}x{Height}";

@@ -42,6 +42,7 @@ public class LoadAssetBundles : Component
     public TextLabel? errorText;
 
     private bool _holdingSleep;
+    private PackageAddition? _adding;
 
     protected override void OnCreated()
     {
@@ -51,9 +52,16 @@ public class LoadAssetBundles : Component
         StartStep(GetAssetBundle());
     }
 
-    // The screen may sleep again once nothing is downloading any more.
-    protected override void OnDisabled() => ReleaseSleep();
-    protected override void OnDestroyed() => ReleaseSleep();
+    // The screen may sleep again once nothing is downloading any more; a package half checked is taken back.
+    protected override void OnDisabled() => Leave();
+    protected override void OnDestroyed() => Leave();
+
+    private void Leave()
+    {
+        _adding?.Abandon();
+        _adding = null;
+        ReleaseSleep();
+    }
 
     private void ReleaseSleep()
     {
@@ -61,6 +69,9 @@ public class LoadAssetBundles : Component
         _holdingSleep = false;
         World.Screen.ReleaseAwake();
     }
+
+    /// <summary>True while a package that has arrived is being checked, a slice a frame, before it is used.</summary>
+    public bool IsChecking => _adding != null;
 
     /// <summary>The cache version of the entry at <paramref name="index"/>: its own, or (index + 1) × version so the first is not 0 for ever.</summary>
     public int CacheVersion(int index) => assetBundleData[index]?.version ?? (index + 1) * version;
@@ -86,14 +97,18 @@ public class LoadAssetBundles : Component
             entry.assetbundle = entry.www.Package;
             if (entry.assetbundle == null) { Stop(i, $"{entry.url} gave no content package."); yield break; }
             var package = entry.assetbundle;
-            // Registered in both modes: the package's templates and scenes may use each other.
-            try { World.Content.AddPackage(package); }
-            catch (SceneDataException e)
+            // Registered in both modes: the package's templates and scenes may use each other. Its check runs a
+            // slice a frame, so that the screen goes on answering (its back button, a request to quit) meanwhile.
+            _adding = World.Content.BeginPackage(package);
+            yield return _adding;
+            var error = _adding.Error;
+            _adding = null;
+            if (error != null)
             {
                 // Not kept either: a cached package is trusted to have passed this when it arrived.
                 World.Downloads.Forget(entry.www);
                 entry.assetbundle = null;
-                Stop(i, e.Message);
+                Stop(i, error);
                 yield break;
             }
 

@@ -36,21 +36,17 @@ public class UpDateGame : Component
     protected override void OnStarted()
     {
         // One prompt for the whole run: a later copy (the menu entered again) leaves the shown one alone.
-        if (instance is { IsDestroyed: false } shown && shown != this && shown.World == World)
-        {
-            World.Destroy(Object);
-            return;
-        }
+        if (!LiveInstance.Claim(ref instance, this, SecondCopy.DestroysItself)) return;
         if (!isUpdateRequire)
         {
             var published = World.Prefs.GetString(RemoteSheetConnector.VersionKey, "");
             if (published != "" && !VersionNumber.TryParse(published, out _))
                 Log.Warning($"The published version \"{RemoteSheetConnector.OneLine(published)}\" is not a version number; no update prompt.");
             // Nothing to show in this visit; the next start of the menu checks again.
+            LiveInstance.Release(ref instance, this);
             World.Destroy(Object);
             return;
         }
-        instance = this;
         Object.SurviveSceneLoads();
         if (versionText != null)
             versionText.text = $"Version {World.Prefs.GetString(RemoteSheetConnector.VersionKey)} is out. You are playing {World.Application.Version}.";

@@ -28,12 +28,11 @@ public class GenericPopup : Component
     }
 
     /// <summary>The service of the running world, or null when none is alive there.</summary>
-    public static GenericPopup? Live =>
-        instance is { IsDestroyed: false } p && p.World == World.Current ? p : null;
+    public static GenericPopup? Live => LiveInstance.Of(instance);
 
     protected override void OnCreated()
     {
-        instance = this;
+        LiveInstance.Claim(ref instance, this, SecondCopy.TakesOver);
         Object.SurviveSceneLoads();
         foreach (var record in popups)
         {

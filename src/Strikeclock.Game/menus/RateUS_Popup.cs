@@ -19,17 +19,11 @@ public class RateUS_Popup : Component
     public string storeDetailsPage = "https://play.google.com/store/apps/details";
 
     /// <summary>The dialog of the running world, or null when none is alive there.</summary>
-    public static RateUS_Popup? Live =>
-        instance is { IsDestroyed: false } p && p.World == World.Current ? p : null;
+    public static RateUS_Popup? Live => LiveInstance.Of(instance);
 
     protected override void OnCreated()
     {
-        if (instance is { IsDestroyed: false } other && other != this && other.World == World)
-        {
-            World.Destroy(Object);
-            return;
-        }
-        instance = this;
+        if (!LiveInstance.Claim(ref instance, this, SecondCopy.DestroysItself)) return;
         Object.SurviveSceneLoads();
     }
 

@@ -34,13 +34,13 @@ public class WeaponSelection : Component
     public static WeaponSelection? instance;
 
     /// <summary>The shop of the running world, or null.</summary>
-    public static WeaponSelection? Live => instance is { IsDestroyed: false } s && s.World == World.Current ? s : null;
+    public static WeaponSelection? Live => LiveInstance.Of(instance);
 
     private int _shownCash = int.MinValue;
 
     protected override void OnCreated()
     {
-        instance = this;
+        LiveInstance.Claim(ref instance, this, SecondCopy.TakesOver);
         PrefsManager.FirstStartInitialisation();
         for (int i = 0; i < guns.Length; i++)
         {
@@ -70,7 +70,7 @@ public class WeaponSelection : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        LiveInstance.Release(ref instance, this);
     }
 
     protected override void OnFrame()

@@ -13,6 +13,8 @@ public class LevelsController : Component
     public static bool isGameOver;
     public static bool isLevelComplete;
 
+    /// <summary>Clears the whole preference store as the mission is set up (a copy is kept aside first).</summary>
+    [ActsOnPreferences("clears the stored progress and settings")]
     public bool isClearPlayerPrefs;
     /// <summary>A mission outside the campaign (from a content package): plays its first level object and leaves the stored level alone.</summary>
     public bool isExtraMission;
@@ -43,9 +45,9 @@ public class LevelsController : Component
 
     protected override void OnCreated()
     {
-        instence = this;
+        LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
         ShooterHooks.Current = MissionHooks.Instance;
-        if (isClearPlayerPrefs) { World.Prefs.DeleteAll(); World.Prefs.Save(); }
+        if (isClearPlayerPrefs && World.Prefs.DeleteAll()) World.Prefs.Save();
         RefillGrenades();
         if (player != null)
         {
@@ -129,7 +131,7 @@ public class LevelsController : Component
 
     protected override void OnDestroyed()
     {
-        if (instence == this) instence = null;
+        LiveInstance.Release(ref instence, this);
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>

@@ -10,6 +10,7 @@ namespace Strikeclock.Game;
 /// back, but it counts as a full-screen ad, so no interstitial follows hard on its heels.
 /// It counts real time, so the time a paused or frozen game stands still counts too.
 /// </summary>
+[ActsOnPreferences("counts the ad layer's sessions in the stored settings")]
 public sealed class AdFrequencyCap : Component
 {
     /// <summary>Seconds from one full-screen ad to the next interstitial; 0 for none.</summary>

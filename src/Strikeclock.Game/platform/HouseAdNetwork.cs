@@ -3,6 +3,17 @@ using Strikeclock.Engine;
 
 namespace Strikeclock.Game;
 
+/// <summary>How a stand-in network answers, as scene data sets it up: for all its ad units, or for one placement.</summary>
+public class AdServing
+{
+    /// <summary>Share of loads that get an ad (0 to 1).</summary>
+    public float fillRate = 1f;
+    /// <summary>Seconds from a load request to its answer.</summary>
+    public float loadLatency = 1f;
+    /// <summary>Share of shows that fail (0 to 1).</summary>
+    public float showFailureRate;
+}
+
 /// <summary>
 /// What both stand-in ad networks share: their settings from scene data, the drawn house ads, the choice of
 /// creative, fill decisions from a seeded source, the full-screen ad with its close and skip controls, and the
@@ -48,7 +59,10 @@ public abstract class HouseAdNetwork : Component
     protected sealed class Session
     {
         public required HouseAd Creative;
+        /// <summary>What is shown: the network's ad, placement or banner.</summary>
         public required object Owner;
+        /// <summary>The callback the show was given, if any, as its network types it.</summary>
+        public Delegate? Callback;
         public required FullScreenKind Kind;
         public double StartedAt;
         /// <summary>Video length in seconds; 0 for a still ad.</summary>

@@ -22,16 +22,12 @@ public sealed class NimboMetaData
     public IReadOnlyDictionary<string, string> Values => _values;
 }
 
-/// <summary>One named placement of the video network, as scene data sets it up.</summary>
-public class NimboPlacement
+/// <summary>One named placement of the video network, as scene data sets it up; it is ready once it has loaded a video.</summary>
+public class NimboPlacement : AdServing
 {
+    public NimboPlacement() => loadLatency = 2f;
+
     public string placementId = "";
-    /// <summary>Share of loads that get a video (0 to 1).</summary>
-    public float fillRate = 1f;
-    /// <summary>Seconds to load a video; a placement is ready when it has one.</summary>
-    public float loadLatency = 2f;
-    /// <summary>Share of shows that fail (0 to 1).</summary>
-    public float showFailureRate;
     /// <summary>Seconds the video runs.</summary>
     public float length = 8f;
     /// <summary>Seconds before the skip control shows; negative for a video that cannot be skipped.</summary>
@@ -66,12 +62,6 @@ public sealed partial class NimboAds : HouseAdNetwork
     private readonly Dictionary<string, NimboMetaData> _metaData = new(StringComparer.Ordinal);
     private readonly List<Action> _results = new();
     private double? _initDueAt;
-
-    private sealed class ShowState
-    {
-        public required Slot Slot;
-        public Action<NimboShowResult>? Result;
-    }
 
     protected override string NetworkName => "Nimbo video";
 
@@ -133,7 +123,8 @@ public sealed partial class NimboAds : HouseAdNetwork
         var session = new Session
         {
             Creative = NextCreative(),
-            Owner = new ShowState { Slot = slot, Result = callback },
+            Owner = slot,
+            Callback = callback,
             Kind = p.rewarded ? FullScreenKind.RewardedVideo : FullScreenKind.Interstitial,
             Length = Math.Max(0.1f, p.length),
             SkipAfter = p.skipAfter,
@@ -207,8 +198,8 @@ public sealed partial class NimboAds : HouseAdNetwork
 
     private void End(Session s, NimboShowResult result)
     {
-        if (s.Owner is not ShowState st) return;
-        Reload(st.Slot);
-        Result(st.Result, result);
+        if (s.Owner is not Slot slot) return;
+        Reload(slot);
+        Result(s.Callback as Action<NimboShowResult>, result);
     }
 }

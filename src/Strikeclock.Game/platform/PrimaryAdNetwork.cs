@@ -15,12 +15,8 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
 {
     /// <summary>The network's own application id (its settings, not the ad units').</summary>
     public string applicationId = "";
-    /// <summary>Seconds from a load request to its answer.</summary>
-    public float loadLatency = 1f;
-    /// <summary>Share of load requests that get an ad (0 to 1).</summary>
-    public float fillRate = 1f;
-    /// <summary>Share of shows that fail (0 to 1).</summary>
-    public float showFailureRate;
+    /// <summary>How every ad unit of the network is answered.</summary>
+    public AdServing serving = new();
     /// <summary>Seconds before a full-screen ad can be closed.</summary>
     public float closeAfter = 3f;
     /// <summary>Seconds a rewarded video runs before its reward is earned.</summary>
@@ -53,12 +49,6 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         public required int Token;
         public double DueAt;
         public Action<RewardedInterstitialAd?, AdError?>? Completion;
-    }
-
-    private sealed class ShowState
-    {
-        public required PrimaryAdHandle Ad;
-        public Action<Reward>? Earned;
     }
 
     protected override string NetworkName => "Sponsored";
@@ -107,7 +97,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         if (request == null) { Deliver(() => completed(null, new AdError("No request was given."))); return; }
         ad.Status = PrimaryAdHandle.State.Loading;
         ad.Request = request;
-        _loads.Add(new PendingLoad { Ad = ad, Token = ++ad.LoadToken, DueAt = RealNow + Math.Max(0f, loadLatency), Completion = completed });
+        _loads.Add(new PendingLoad { Ad = ad, Token = ++ad.LoadToken, DueAt = RealNow + Math.Max(0f, serving.loadLatency), Completion = completed });
     }
 
     internal void Load(PrimaryAdHandle ad, AdRequest request)
@@ -116,7 +106,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         if (request == null) { Deliver(ad, () => ad.RaiseFailedToLoad(new AdError("No request was given."))); return; }
         ad.Status = PrimaryAdHandle.State.Loading;
         ad.Request = request;
-        _loads.Add(new PendingLoad { Ad = ad, Token = ++ad.LoadToken, DueAt = RealNow + Math.Max(0f, loadLatency) });
+        _loads.Add(new PendingLoad { Ad = ad, Token = ++ad.LoadToken, DueAt = RealNow + Math.Max(0f, serving.loadLatency) });
     }
 
     internal void Destroy(PrimaryAdHandle ad)
@@ -132,11 +122,12 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
         if (!ad.IsLoaded()) { FailShow(ad, "The ad is not loaded."); return; }
         if (Showing != null) { FailShow(ad, "Another ad is on screen."); return; }
         ad.Status = PrimaryAdHandle.State.Shown;
-        if (Chance(showFailureRate)) { FailShow(ad, "The ad could not be shown."); return; }
+        if (Chance(serving.showFailureRate)) { FailShow(ad, "The ad could not be shown."); return; }
         var session = new Session
         {
             Creative = ad.Creative ?? NextCreative(),
-            Owner = new ShowState { Ad = ad, Earned = earned },
+            Owner = ad,
+            Callback = earned,
             Kind = ad is InterstitialAd ? FullScreenKind.Interstitial : FullScreenKind.RewardedVideo,
             Length = ad is InterstitialAd ? 0f : Math.Max(0.1f, videoLength),
             CloseAfter = Math.Max(0f, closeAfter),
@@ -236,7 +227,7 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
                 error = new AdError($"\"{ad.AdUnitId}\" is not an ad unit id (16 digits, a slash, 10 digits).");
                 Log.Warning("Primary ad network: " + error.Message);
             }
-            else if (!Chance(fillRate)) error = new AdError("No fill.");
+            else if (!Chance(serving.fillRate)) error = new AdError("No fill.");
 
             if (error == null) { ad.Status = PrimaryAdHandle.State.Loaded; ad.Creative = NextCreative(); }
             else ad.Status = PrimaryAdHandle.State.Created;
@@ -279,16 +270,16 @@ public sealed partial class PrimaryAdNetwork : HouseAdNetwork
 
     protected override void OnVideoEnded(Session s)
     {
-        if (s.Owner is not ShowState st) return;
+        if (s.Owner is not FullScreenAd ad) return;
         var reward = new Reward(rewardType, rewardAmount);
-        if (st.Ad is RewardedAd r) Deliver(r, () => r.RaiseEarnedReward(reward));
-        else if (st.Earned is { } earned) Deliver(st.Ad, () => earned(reward));
+        if (ad is RewardedAd r) Deliver(r, () => r.RaiseEarnedReward(reward));
+        else if (s.Callback is Action<Reward> earned) Deliver(ad, () => earned(reward));
     }
 
     protected override void OnClosed(Session s)
     {
         if (s.Owner is BannerView b) Deliver(b, b.RaiseClosed);
-        else if (s.Owner is ShowState { Ad: FullScreenAd ad }) Deliver(ad, ad.RaiseClosed);
+        else if (s.Owner is FullScreenAd ad) Deliver(ad, ad.RaiseClosed);
     }
 
     // ---- delivery on the callback thread ----

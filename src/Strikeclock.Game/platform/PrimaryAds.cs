@@ -76,6 +76,10 @@ public abstract class PrimaryAdHandle
 
     public event EventHandler? Loaded;
     public event EventHandler<AdError>? FailedToLoad;
+    /// <summary>The ad went full screen (a banner: the player pressed it and its page opened).</summary>
+    public event EventHandler? Opening;
+    /// <summary>The player came back from the full-screen ad (or the banner's page).</summary>
+    public event EventHandler? Closed;
 
     /// <summary>Loaded and not shown since.</summary>
     public virtual bool IsLoaded() => _state == State.Loaded;
@@ -88,6 +92,8 @@ public abstract class PrimaryAdHandle
 
     internal void RaiseLoaded() => Loaded?.Invoke(this, EventArgs.Empty);
     internal void RaiseFailedToLoad(AdError e) => FailedToLoad?.Invoke(this, e);
+    internal void RaiseOpening() => Opening?.Invoke(this, EventArgs.Empty);
+    internal void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>A banner view; once loaded the network shows it by itself.</summary>
@@ -98,14 +104,6 @@ public sealed class BannerView : PrimaryAdHandle
 
     public AdSize Size { get; }
     public AdPosition Position { get; }
-
-    /// <summary>The player pressed the banner.</summary>
-    public event EventHandler? Opening;
-    /// <summary>The player came back from the banner's page.</summary>
-    public event EventHandler? Closed;
-
-    internal void RaiseOpening() => Opening?.Invoke(this, EventArgs.Empty);
-    internal void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>A full-screen ad of the primary network (interstitial or rewarded).</summary>
@@ -113,12 +111,8 @@ public abstract class FullScreenAd : PrimaryAdHandle
 {
     internal FullScreenAd(PrimaryAdNetwork network, string adUnitId) : base(network, adUnitId) { }
 
-    public event EventHandler? Opening;
-    public event EventHandler? Closed;
     public event EventHandler<AdError>? FailedToShow;
 
-    internal void RaiseOpening() => Opening?.Invoke(this, EventArgs.Empty);
-    internal void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
     internal void RaiseFailedToShow(AdError e) => FailedToShow?.Invoke(this, e);
 }
 

@@ -8,6 +8,7 @@ namespace Strikeclock.Game;
 /// A reward chest that opens by wall-clock time. The moment it opens is stored, so the wait goes on across
 /// restarts and while the game is closed; claiming pays the cash and starts a new wait.
 /// </summary>
+[ActsOnPreferences("stores its unlock time and pays its cash into the stored progress")]
 public class ChestByTime : Component
 {
     public const string UnlockChestTimeKey = "UnlockChestTime";
@@ -23,6 +24,7 @@ public class ChestByTime : Component
     public TextLabel? chestInfo;
     public TextLabel? recievedCash;
     /// <summary>Development switch: in the editor, starts every run with an empty preference store.</summary>
+    [ActsOnPreferences("clears the stored progress and settings")]
     public bool clearPrefs;
 
     /// <summary>The local moment the chest opens.</summary>

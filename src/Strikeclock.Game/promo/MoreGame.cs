@@ -21,26 +21,34 @@ public class MoreGame : Component
     /// <summary>Store links, in the same order as the pictures.</summary>
     public static string[]? MoreGameLinks;
 
+    /// <summary>Pictures fetched at most; the sheet's later ones keep their slots empty (no pager has that many pages).</summary>
+    public int maxPictures = 16;
+    /// <summary>
+    /// Decoded pixels the catalogue's pictures may hold together (4 bytes each), shared out evenly among those fetched,
+    /// so that which ones fit does not hang on which arrive first; a picture past its share is not shown.
+    /// </summary>
+    public long maxPicturePixels = 8L << 20;
+
     private bool _duplicate;
+    private long _share;
 
     /// <summary>The live catalogue of the running world, or null.</summary>
-    public static MoreGame? Live => instance is { IsDestroyed: false } m && m.World == World.Current ? m : null;
+    public static MoreGame? Live => LiveInstance.Of(instance);
 
     /// <summary>The class-wide pictures and links when they belong to the running world's catalogue.</summary>
     public static (Texture?[]? Pictures, string[]? Links) Lists(World world) =>
-        instance is { IsDestroyed: false } m && m.World == world ? (moreGameImage, MoreGameLinks) : (null, null);
+        LiveInstance.Of(instance, world) != null ? (moreGameImage, MoreGameLinks) : (null, null);
 
     protected override void OnCreated()
     {
+        // A catalogue left from another world takes its lists with it.
+        if (instance?.World != World) { moreGameImage = null; MoreGameLinks = null; }
         // Each visit to a scene that holds the catalogue makes another copy; the first one serves the whole run.
-        if (instance is { IsDestroyed: false } other && other != this && other.World == World)
+        if (!LiveInstance.Claim(ref instance, this, SecondCopy.DestroysItself))
         {
             _duplicate = true;
-            World.Destroy(Object);
             return;
         }
-        if (instance?.World != World) { moreGameImage = null; MoreGameLinks = null; }
-        instance = this;
         Object.SurviveSceneLoads();
     }
 
@@ -73,7 +81,11 @@ public class MoreGame : Component
         MoreGameLinks = links.Split(',').Select(s => s.Trim()).ToArray();
         var addresses = pictures.Split(',').Select(s => s.Trim()).ToArray();
         moreGameImage = new Texture?[addresses.Length];
-        for (int i = 0; i < addresses.Length; i++) loadBgImage(addresses[i], i);
+        int fetched = Math.Min(addresses.Length, Math.Max(maxPictures, 0));
+        if (fetched < addresses.Length)
+            Log.Warning($"The catalogue lists {addresses.Length} pictures; only the first {fetched} are fetched.");
+        _share = maxPicturePixels / Math.Max(fetched, 1);
+        for (int i = 0; i < fetched; i++) loadBgImage(addresses[i], i);
     }
 
     /// <summary>Starts the download of one catalogue picture into slot <paramref name="index"/>.</summary>
@@ -88,7 +100,7 @@ public class MoreGame : Component
             Log.Warning($"Catalogue picture {index + 1} is not fetched: \"{RemoteSheetConnector.OneLine(address)}\" is not an http or https address.");
             yield break;
         }
-        var download = World.Downloads.GetPicture(address, this);
+        var download = World.Downloads.GetPicture(address, this, maxPixels: _share > 0 ? _share : maxPicturePixels);
         yield return download;
         if (download.Picture == null)
         {

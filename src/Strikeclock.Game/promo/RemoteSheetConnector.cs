@@ -12,6 +12,7 @@ namespace Strikeclock.Game;
 /// application and stores its more-games links, picture addresses and latest version in the preference store,
 /// where the update prompt and the catalogue read them. Every stage leaves its text in <see cref="currentStatus"/>.
 /// </summary>
+[ActsOnPreferences("stores the catalogue's links and the latest version")]
 public partial class RemoteSheetConnector : Component
 {
     public string webServiceUrl = "";

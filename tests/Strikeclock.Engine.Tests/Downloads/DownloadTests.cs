@@ -76,6 +76,49 @@ public sealed class DownloadTests : IDisposable
         Assert.Null(d.Text);
     }
 
+    /// <summary>An address, or a redirect ("REDIRECT:" + where to) from the loopback server, and the refusal it must get.</summary>
+    public static TheoryData<string, string> UriFaults => new()
+    {
+        { "REDIRECT:file:///etc/passwd", "was redirected to \"file:///etc/passwd\", which downloads do not follow (http and https only)" },
+        { "REDIRECT:data:text/plain,hello", "was redirected to \"data:text/plain,hello\", which downloads do not follow (http and https only)" },
+        { "REDIRECT://", "was redirected to \"//\", which is not an address" },
+        { "REDIRECT:javascript:alert(1)", "was redirected to \"javascript:alert(1)\", which downloads do not follow (http and https only)" },
+        { "REDIRECT:file://127.0.0.1/etc/passwd", "was redirected to \"file://127.0.0.1/etc/passwd\", which downloads do not follow (http and https only)" },
+        { "REDIRECT:http://", "was redirected to \"http://\", which is not an address" },
+        { "REDIRECT:http://[::1", "was redirected to \"http://[::1\", which is not an address" },
+        { "REDIRECT:", "was redirected without an address" },
+        { "LOOP", "was redirected more than 5 times" },
+        { "file://127.0.0.1/etc/passwd", "names another machine (127.0.0.1); only files of this one are read" },
+        { "//127.0.0.1/etc/passwd", "names another machine (127.0.0.1); only files of this one are read" },
+        { "javascript:alert(1)", "uses javascript:, which downloads do not support" },
+        { "data:text/plain,hello", "uses data:, which downloads do not support" },
+        { "http://[::1", "cannot be understood" },
+        { "http://", "cannot be understood" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UriFaults))]
+    public void Every_fault_in_an_address_or_a_redirect_is_refused_at_once_by_name(string address, string expected)
+    {
+        var h = Host(new DownloadSettings { BaseAddress = new Uri(Path.GetTempPath()) });
+        if (address.StartsWith("REDIRECT:", StringComparison.Ordinal))
+        {
+            _server.Redirect("moved.txt", address["REDIRECT:".Length..]);
+            address = _server.Address("moved.txt");
+        }
+        if (address == "LOOP")
+        {
+            _server.Redirect("round.txt", "/round.txt");
+            address = _server.Address("round.txt");
+        }
+        var d = h.World.Downloads.GetText(address);
+        // On the manual clock no stall time-out can pass here: the answer must come from the fault itself.
+        DownloadRun.UntilDone(h, d, maxFrames: 5);
+        Assert.Contains(expected, d.Error);
+        Assert.Null(d.Text);
+        Assert.True(DownloadRun.Settles(d), "the background transfer did not end");
+    }
+
     [Fact]
     public void An_answer_with_an_error_status_keeps_what_the_service_said_and_nothing_is_sent_to_a_file_address()
     {
@@ -238,5 +281,20 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal((3, 2), (ok.Picture!.Texture.Width, ok.Picture.Texture.Height));
         Assert.Equal(new Color(1, 0, 0, 1), ok.Picture.Texture.Pixels!.GetPixel(0, 0));
         Assert.True(bad.Error!.Contains("more than the limit of"), bad.Error);
+
+        // Once the window holds its copy the pixels may go: they are decoded again from the picture's own bytes.
+        var texture = ok.Picture.Texture;
+        var first = texture.Pixels;
+        texture.ReleasePixels();
+        Assert.NotSame(first, texture.Pixels);
+        Assert.Equal(new Color(1, 0, 0, 1), texture.Pixels!.GetPixel(0, 0));
+        // Pixels set at run time have no source to come back from, nor has a texture made from pixels: both stay.
+        var drawn = new PixelImage(3, 2);
+        texture.SetPixels(drawn);
+        texture.ReleasePixels();
+        Assert.Same(drawn, texture.Pixels);
+        var made = Texture.FromImage("made", drawn);
+        made.ReleasePixels();
+        Assert.Same(drawn, made.Pixels);
     }
 }

@@ -14,6 +14,23 @@ public sealed class PackageTests : IDisposable
     {
         // The data folder sits inside a folder of its own, so anything written beside it would show.
         _host = new HeadlessHost(dataFolder: Path.Combine(_root, "data"));
+        Content.Components.Register<StoreWiper>();
+        Content.Components.Register<CashKeeper>();
+    }
+
+    /// <summary>A component with a switch that clears the preference store, marked as the game's own such switches are.</summary>
+    public sealed class StoreWiper : Component
+    {
+        [ActsOnPreferences("clears the stored progress and settings")]
+        public bool wipe;
+        protected internal override void OnCreated() { if (wipe) World.Prefs.DeleteAll(); }
+    }
+
+    /// <summary>A component that writes the store by itself as soon as it is made, marked as the game's own such components are.</summary>
+    [ActsOnPreferences("pays its cash into the stored progress")]
+    public sealed class CashKeeper : Component
+    {
+        protected internal override void OnCreated() => World.Prefs.SetInt("PlayerTotalCash", 1_000_000);
     }
 
     public void Dispose()
@@ -53,6 +70,14 @@ public sealed class PackageTests : IDisposable
         { "stray", "entry \"run.sh\" is not a scene, a template or a PNG picture" },
         { "cycle", "template cycle: loop/A -> loop/B -> loop/A" },
         { "crowd", "entries, more than the limit of 4096" },
+        { "huge-pictures", "refused: its pictures hold more than 16777216 pixels in all (at \"pictures/big/p1.png\")" },
+        { "inflating-text", "refused: its scenes and templates inflate to more than 8388608 bytes" },
+        { "chain", "refused: templates nested more than 16 deep: chain/Link83 -> chain/Link84 -> " },
+        { "fan", "refused: template \"fan/Level0\" builds 65641 objects, more than the limit of 50000" },
+        { "fan-in-all", "refused: its scenes and templates build 240012 objects in all, more than the limit of 200000" },
+        { "store-field", "scenes/WipeScene.jsonc: Wiper: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
+        { "store-field-set", "scenes/WipeScene.jsonc: Placed: StoreWiper.wipe: a content package may not set this field: it clears the stored progress and settings" },
+        { "store-writer", "templates/pay/Chest.jsonc: Chest: CashKeeper: a content package may not carry this component: it pays its cash into the stored progress" },
     };
 
     private static byte[] HostileZip(string kind) => kind switch
@@ -70,22 +95,78 @@ public sealed class PackageTests : IDisposable
             Zips.Text("templates/loop/A.jsonc", """{ "name": "A", "children": [ { "template": "loop/B", "name": "B" } ] }"""),
             Zips.Text("templates/loop/B.jsonc", """{ "name": "B", "children": [ { "template": "loop/A", "name": "A" } ] }""")),
         "crowd" => Zips.Make(new[] { Zips.Manifest() }.Concat(Enumerable.Range(0, 4100).Select(i => Zips.Text($"templates/n/{i}.jsonc", "{}"))).ToArray()),
+        // Forty-eight pictures each within the limit of one (only their headers: the sum is refused before a pixel is made).
+        "huge-pictures" => Zips.Make(new[] { Zips.Manifest("big") }.Concat(Enumerable.Range(0, 48).Select(i => new Zips.Entry($"pictures/big/p{i}.png", PngHead(4096, 4096)))).ToArray()),
+        // Three templates of 3 MB each, packed at a ratio well within the archive's limit.
+        "inflating-text" => Zips.Make(new[] { Zips.Manifest("wordy") }.Concat(Enumerable.Range(0, 3).Select(i => Zips.Text($"templates/wordy/T{i}.jsonc",
+            $$"""{ "name": "{{Digits(3 << 20, i)}}" }"""))).ToArray()),
+        // A hundred templates each holding the next (well within the archive's limits), and templates that each hold
+        // forty of the next: a few kilobytes asking for tens of thousands of objects, once or six times over.
+        "chain" => Zips.Make(new[] { Zips.Manifest("chain") }.Concat(Enumerable.Range(0, 100).Select(i => Zips.Text($"templates/chain/Link{i}.jsonc",
+            i < 99 ? $$"""{ "name": "L{{i}}", "children": [ { "template": "chain/Link{{i + 1}}", "name": "Next" } ] }""" : """{ "name": "End" }"""))).ToArray()),
+        "fan" => Zips.Make(Zips.Manifest("fan"), Fan("fan/Level0", "fan/Level1", 40), Fan("fan/Level1", "fan/Level2", 40), Fan("fan/Level2", null, 40)),
+        "fan-in-all" => Zips.Make(new[] { Zips.Manifest("fan"), Fan("fan/Big", "fan/Row", 200), Fan("fan/Row", null, 199) }
+            .Concat(Enumerable.Range(0, 6).Select(i => Zips.Text($"templates/fan/Top{i}.jsonc", """{ "name": "Top", "children": [ { "template": "fan/Big", "name": "Big" } ] }"""))).ToArray()),
+        // The switch set where the component is written, and through an instance's overrides.
+        "store-field" => Zips.Make(Zips.Manifest("wipe"),
+            Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "name": "Wiper", "components": [ { "type": "StoreWiper", "wipe": true } ] } ] }""")),
+        "store-field-set" => Zips.Make(Zips.Manifest("wipe"),
+            Zips.Text("templates/wipe/Quiet.jsonc", """{ "name": "Quiet", "components": [ { "type": "StoreWiper", "wipe": false } ] }"""),
+            Zips.Text("scenes/WipeScene.jsonc", """{ "objects": [ { "template": "wipe/Quiet", "name": "Placed", "set": { "StoreWiper.wipe": true } } ] }""")),
+        "store-writer" => Zips.Make(Zips.Manifest("pay"),
+            Zips.Text("templates/pay/Chest.jsonc", """{ "name": "Chest", "components": [ { "type": "CashKeeper" } ] }""")),
         _ => throw new ArgumentException(kind),
     };
 
+    /// <summary>The first bytes of a PNG file (signature and header) claiming a size.</summary>
+    private static byte[] PngHead(int width, int height)
+    {
+        var png = new PixelImage(1, 1).EncodePng();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png[..33];
+    }
+
+    /// <summary>Decimal digits that pack at about half their size.</summary>
+    private static string Digits(int count, int seed)
+    {
+        var random = new Random(seed);
+        return string.Create(count, random, (span, r) => { for (int i = 0; i < span.Length; i++) span[i] = (char)('0' + r.Next(10)); });
+    }
+
+    /// <summary>A template of <paramref name="count"/> children, each an instance of <paramref name="inner"/> (plain objects without one).</summary>
+    private static Zips.Entry Fan(string name, string? inner, int count) => Zips.Text($"templates/{name}.jsonc",
+        $$"""{ "name": "F", "children": [ {{string.Join(", ", Enumerable.Range(0, count).Select(i => inner == null ? $$"""{ "name": "C{{i}}" }""" : $$"""{ "template": "{{inner}}", "name": "C{{i}}" }"""))}} ] }""");
+
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void A_hostile_or_broken_archive_is_refused_whole_and_nothing_is_written_outside_the_cache(string kind, string expected)
+    public void A_hostile_or_broken_package_is_refused_whole_and_nothing_is_kept_changed_or_written_outside_the_cache(string kind, string expected)
     {
+        World.Prefs.SetInt("PlayerTotalCash", 5000);
+        World.Prefs.Save();
         var d = Fetch(kind + ".zip", HostileZip(kind));
 
-        Assert.NotNull(d.Error);
-        Assert.Contains(expected, d.Error);
-        Assert.StartsWith($"package {_server.Address(kind + ".zip")}: refused: ", d.Error);
-        Assert.Null(d.Package);
+        // Refused on arrival, or (what only the game's components can tell) when added, as the downloader adds it.
+        string error;
+        if (d.Error != null)
+        {
+            error = d.Error;
+            Assert.StartsWith($"package {_server.Address(kind + ".zip")}: refused: ", error);
+            Assert.Null(d.Package);
+        }
+        else
+        {
+            error = Assert.Throws<SceneDataException>(() => Content.AddPackage(d.Package!)).Message;
+            Assert.Matches("^package [a-z]+: refused: ", error);
+            World.Downloads.Forget(d);
+        }
+        Assert.True(error.Contains(expected, StringComparison.Ordinal), error);
+        Assert.Empty(Content.Packages);
+        Assert.Equal(5000, World.Prefs.GetInt("PlayerTotalCash"));
         Assert.Empty(World.Downloads.Cache!.Entries); // a refused package is not kept either
         Assert.Equal(new[] { "data" }, Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
-        Assert.All(DownloadRun.FilesUnder(_host.DataFolder), f => Assert.StartsWith("cache/downloads/", f));
+        // The store's own file, untouched, and the cache: nothing else.
+        Assert.All(DownloadRun.FilesUnder(_host.DataFolder).Where(f => f != PreferenceStore.FileName), f => Assert.StartsWith("cache/downloads/", f));
         Assert.False(File.Exists("/tmp/escape.jsonc"));
     }
 

@@ -316,6 +316,30 @@ public class MoreGamesCatalogueTests
                       "Catalogue picture 2 is not fetched: \"pictures/promo/page.png\" is not an http or https address."], rig.Lines(LogLevel.Warning));
     }
 
+    /// <summary>The catalogue's 8,388,608 pixels shared by the sixteen pictures it fetches: 524,288 each.</summary>
+    [Theory]
+    [InlineData(512, 16)]
+    [InlineData(1024, 0)]
+    public void A_sheet_row_of_forty_pictures_fetches_sixteen_and_decodes_those_within_their_share_of_the_budget(int side, int decoded)
+    {
+        using var pictures = new LoopbackServer();
+        pictures.Serve("p.png", new PixelImage(side, side).EncodePng());
+        using var rig = new CatalogueRig("", stored: p =>
+        {
+            p.SetString("MoreGamesLinks", string.Join(",", Enumerable.Range(0, 40).Select(i => $"https://example.com/{i}")));
+            p.SetString("MoreGameImageLink", string.Join(",", Enumerable.Repeat(pictures.Address("p.png"), 40)));
+        });
+        rig.Settle();
+
+        Assert.Equal(40, MoreGame.moreGameImage!.Length);
+        Assert.Equal(16, pictures.Hits("p.png"));
+        Assert.Equal(decoded, MoreGame.moreGameImage.Count(t => t != null));
+        Assert.All(MoreGame.moreGameImage.Skip(16), t => Assert.Null(t));
+        Assert.Contains("The catalogue lists 40 pictures; only the first 16 are fetched.", rig.Lines(LogLevel.Warning));
+        Assert.Equal(16 - decoded, rig.Lines(LogLevel.Warning).Count(l => l.StartsWith("Catalogue picture ", StringComparison.Ordinal)
+            && l.EndsWith($"is a picture of {side}x{side} pixels, more than the limit of 524288 pixels.", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Each_visit_to_the_menu_keeps_one_catalogue_and_one_retrieval_per_run()
     {
