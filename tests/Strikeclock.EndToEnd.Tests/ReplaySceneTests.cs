@@ -112,6 +112,10 @@ public class ReplaySceneTests(ITestOutputHelper output)
         var shot = game.WaitForScreen(s => Tinted(s) > 300, "1-ghost-ahead", 20);
         output.WriteLine($"{Tinted(shot)} ghost-tinted pixels in the middle of the view");
         Assert.True(Tinted(shot) > 300, "no translucent figure ahead of the player");
+        // Further down the road it is smaller, and still there.
+        var further = game.WaitForScreen(s => Tinted(s) is > 150 and < 3000, "2-ghost-further", 20);
+        output.WriteLine($"{Tinted(further)} further on");
+        Assert.InRange(Tinted(further), 151, 2999);
         Assert.Equal(0, game.Stop());
         Assert.Empty(GameProcess.Errors(game.ReadLog()));
     }

@@ -57,19 +57,22 @@ public class GhostTests
         Assert.Equal(0, noGhost);
         Assert.Empty(noSplits);
 
-        var (with, splits, framesWithGhost, walked) = Race(without.Replay);
-        Assert.True(framesWithGhost > without.Replay.Frames.Count / 2, $"the ghost showed in {framesWithGhost} frames");
+        // The best is another run of the level (another seed): its player goes another way.
+        var best = RecordedRuns.Record(1, seed: 11).Replay;
+        var (with, splits, framesWithGhost, walked) = Race(best);
+        Assert.True(framesWithGhost > without.Replay.Frames.Count / 4, $"the ghost showed in {framesWithGhost} of {without.Replay.Frames.Count} frames");
         Assert.True(walked > 5f, $"the ghost walked {walked} m");
         // The same run: every check value, event and the outcome are the same, frame for frame.
         Assert.Equal(without.Replay.Frames.Count, with.Replay.Frames.Count);
         Assert.Equal(without.Replay.Checks, with.Replay.Checks);
         Assert.Equal(without.Replay.Events.Select(e => (e.Frame, e.Kind, e.Value)), with.Replay.Events.Select(e => (e.Frame, e.Kind, e.Value)));
         Assert.Equal(without.Outcome, with.Outcome);
-        // Raced against itself, the run is level with its ghost at the second wave and at the finish.
-        Assert.Contains("WAVE 2   ±0 s YOUR BEST", splits);
-        Assert.Contains("FINISH   ±0 s YOUR BEST", splits);
+        // At the second wave and at the finish, the split is this run's time less the best's.
+        static double Wave2(Replay r) => r.Events.First(e => e.Kind == TapeEventKind.WaveStarted && e.Value == 2).GameTime;
+        Assert.Contains($"WAVE 2   {MissionGhost.Split(Wave2(with.Replay) - Wave2(best))} YOUR BEST", splits);
+        Assert.Contains($"FINISH   {MissionGhost.Split(with.Outcome.UsedSeconds - best.Outcome.UsedSeconds)} YOUR BEST", splits);
 
-        var (_, offSplits, offGhost, _) = Race(without.Replay, ghostsOn: false);
+        var (_, offSplits, offGhost, _) = Race(best, ghostsOn: false);
         Assert.Equal(0, offGhost);
         Assert.Empty(offSplits);
     }

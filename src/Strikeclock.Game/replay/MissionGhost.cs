@@ -24,6 +24,8 @@ public sealed class MissionGhost : Component
     public float splitSeconds = 4f;
     /// <summary>Seconds a ghost stays after its run's last point before it fades out.</summary>
     public float lingerSeconds = 1.5f;
+    /// <summary>A ghost nearer than this to the player (metres, along the ground) is not drawn: it would fill the view from inside.</summary>
+    public float nearest = 1.5f;
 
     private sealed class Runner(Replay run, Figure figure, string name)
     {
@@ -34,6 +36,7 @@ public sealed class MissionGhost : Component
 
     private readonly List<Runner> _runners = new();
     private MissionTape? _tape;
+    private Strikeclock.Shooter.FpsPlayer? _player;
     private LevelsController? _controller;
     private BestTimesService? _service;
     private Replay? _own;
@@ -54,6 +57,7 @@ public sealed class MissionGhost : Component
         // A replay being watched or checked shows its own run only.
         if (_tape == null || _tape.IsPlayback || _controller == null || !IsOn(World)) { Enabled = false; return; }
         _level = _tape.Tape.Level;
+        _player = World.FindComponent<Strikeclock.Shooter.FpsPlayer>(includeHidden: true);
         _service = BestTimesService.Of(World);
         if (World.Application.PersistentDataFolder is { } data)
             _own = ReplayFiles.Best(Path.Combine(data, ReplayFiles.FolderName), _level) is { } r && r.Level == _level && r.Poses.Count > 0 ? r : null;
@@ -91,15 +95,20 @@ public sealed class MissionGhost : Component
     {
         var poses = r.Run.Poses;
         bool shown = poses.Count > 0 && t <= poses[^1].GameTime + lingerSeconds;
+        Vector3 at = default;
+        float yaw = 0f;
+        if (shown)
+        {
+            int i = Search(poses, t);
+            var a = poses[i];
+            var b = poses[Math.Min(i + 1, poses.Count - 1)];
+            float k = b.GameTime > a.GameTime ? (float)Math.Clamp((t - a.GameTime) / (b.GameTime - a.GameTime), 0, 1) : 0f;
+            at = Vector3.Lerp(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z), k);
+            yaw = a.Yaw + (((b.Yaw - a.Yaw) % 360f + 540f) % 360f - 180f) * k;
+            if (_player != null) shown = new Vector2(at.X - _player.Position.X, at.Z - _player.Position.Z).Length() >= nearest;
+        }
         if (r.Figure.Object.ActiveSelf != shown) r.Figure.Object.SetActive(shown);
-        if (!shown) return;
-        int i = Search(poses, t);
-        var a = poses[i];
-        var b = poses[Math.Min(i + 1, poses.Count - 1)];
-        float k = b.GameTime > a.GameTime ? (float)Math.Clamp((t - a.GameTime) / (b.GameTime - a.GameTime), 0, 1) : 0f;
-        var at = Vector3.Lerp(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z), k);
-        float turn = ((b.Yaw - a.Yaw) % 360f + 540f) % 360f - 180f;
-        r.Figure.Place(at, a.Yaw + turn * k);
+        if (shown) r.Figure.Place(at, yaw);
     }
 
     /// <summary>The last pose at or before <paramref name="t"/> (the first when all are after it).</summary>
