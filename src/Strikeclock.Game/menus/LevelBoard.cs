@@ -23,8 +23,8 @@ public class LevelBoard : Component
     public string missionScene = LevelSelection.MissionScene;
 
     private int _level = -1;
-    private string _shown = "\0";
-    private bool _editing;
+    private (int Version, string Name, bool Own, bool Top, bool Editing) _shown;
+    private bool _editing, _own;
     private string _typed = "";
 
     public int Level => _level;
@@ -35,7 +35,8 @@ public class LevelBoard : Component
     {
         _level = level;
         _editing = false;
-        _shown = "\0";
+        _shown = default;
+        _own = OwnBestPath is { } own && File.Exists(own);
         Object.SetActive(true);
         if (title != null) title.text = "MISSION " + (level + 1).ToString(CultureInfo.InvariantCulture) + "  ·  BEST TIMES";
         BestTimesService.Of(World)?.Refresh(level);
@@ -70,17 +71,16 @@ public class LevelBoard : Component
         if (_level < 0) return;
         var service = BestTimesService.Of(World);
         var b = service?.BoardOf(_level);
-        var name = _editing ? _typed + "_" : BestTimesService.PlayerName(World);
-        bool own = OwnBestPath is { } p && File.Exists(p);
+        var name = _editing ? _typed : BestTimesService.PlayerName(World);
         bool top = service?.Ghost(_level) != null;
         // Rebuilt only when something shown changed.
-        var key = string.Join('\u0001', b?.State, b?.Message, b?.Sent, b?.Top.Count, b?.Top.FirstOrDefault(), b?.Mine, name, own, top, _editing);
+        var key = (b?.Version ?? -1, name, _own, top, _editing);
         if (key == _shown) return;
         _shown = key;
 
-        if (nameText != null) nameText.text = name;
+        if (nameText != null) nameText.text = _editing ? name + "_" : name;
         nameEditHint?.SetActive(_editing);
-        if (watchOwnButton != null) watchOwnButton.interactable = own;
+        if (watchOwnButton != null) watchOwnButton.interactable = _own;
         if (watchTopButton != null) watchTopButton.interactable = top;
 
         string status;

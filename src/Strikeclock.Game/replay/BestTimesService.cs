@@ -12,18 +12,19 @@ public enum BoardState { Unknown, Loading, Ready, Refused, Unreachable, Unreadab
 
 public sealed record BoardEntry(int Rank, string Player, int Seconds, int Stars);
 
-/// <summary>A level's best-times table as the service last gave it.</summary>
+/// <summary>A level's best-times table as the service last gave it; <see cref="Version"/> goes up with every change.</summary>
 public sealed class Board
 {
-    public BoardState State = BoardState.Unknown;
+    public int Version { get; private set; }
+    public BoardState State { get; set { field = value; Version++; } } = BoardState.Unknown;
     /// <summary>Why the table is not shown, in words for the player.</summary>
-    public string Message = "";
-    public IReadOnlyList<BoardEntry> Top = Array.Empty<BoardEntry>();
+    public string Message { get; set { field = value; Version++; } } = "";
+    public IReadOnlyList<BoardEntry> Top { get; set { field = value; Version++; } } = Array.Empty<BoardEntry>();
     /// <summary>The player's own time and rank; null when the player has none in the table.</summary>
-    public BoardEntry? Mine;
+    public BoardEntry? Mine { get; set { field = value; Version++; } }
     /// <summary>What became of the last best time sent from this level ("" when none was sent in this run).</summary>
-    public string Sent = "";
-    public bool Sending;
+    public string Sent { get; set { field = value; Version++; } } = "";
+    public bool Sending { get; set { field = value; Version++; } }
 }
 
 /// <summary>

@@ -88,7 +88,7 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
     private bool _leaving, _ended, _muted;
     private Camera? _weaponCamera;
     private FpsPlayer? _player;
-    private string _shownTime = "", _shownStatus = "\0";
+    private int _shownTenths = -1, _shownState = int.MinValue, _shownSpeed = -1;
 
     public bool IsWatching => _session != null;
     public float Speed => _session != null ? Speeds[_session.Speed] : 1f;
@@ -272,22 +272,33 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
         if (k.GetKeyDown(Key.C)) OnClickCamera();
     }
 
+    // The texts are made again only when what they say changes (the clock in tenths, the state, the speed).
     private void ShowState()
     {
         var s = _session!;
         double total = s.At[^1], now = PlayedTime;
-        var time = Clock(now) + " / " + Clock(total);
-        if (timeText != null && time != _shownTime) { _shownTime = time; timeText.text = time; }
+        int tenths = (int)(now * 10);
+        if (timeText != null && tenths != _shownTenths) { _shownTenths = tenths; timeText.text = Clock(now) + " / " + Clock(total); }
         // While a seek runs the timeline shows where it goes, so a drag is not pulled back.
         double shown = s.SeekTo >= 0 ? s.At[s.SeekTo] : now;
         timeline?.SetValueWithoutNotify(total > 0 ? (float)(shown / total) : 0f);
-        string status = _tape!.Diverged ? "STOPPED: THE RUN NO LONGER MATCHES"
-            : s.SeekTo >= 0 ? "SEEKING " + Percent(_played - _seekFrom, s.SeekTo - _seekFrom) + "%"
-            : _played >= s.Replay.Frames.Count ? "END OF THE RUN"
-            : s.Paused ? "PAUSED" : "";
-        if (statusText != null && status != _shownStatus) { _shownStatus = status; statusText.text = status; }
-        if (playText != null) playText.text = s.Paused || _played >= s.Replay.Frames.Count ? "PLAY" : "PAUSE";
-        if (speedText != null) speedText.text = SpeedName(Speeds[s.Speed]);
+        bool end = _played >= s.Replay.Frames.Count;
+        // -1 stopped, 0 to 100 seeking, 101 at the end, 102 paused, 103 playing.
+        int state = _tape!.Diverged ? -1 : s.SeekTo >= 0 ? Percent(_played - _seekFrom, s.SeekTo - _seekFrom) : end ? 101 : s.Paused ? 102 : 103;
+        if (statusText != null && state != _shownState)
+        {
+            _shownState = state;
+            statusText.text = state switch
+            {
+                -1 => "STOPPED: THE RUN NO LONGER MATCHES",
+                <= 100 => "SEEKING " + state.ToString(CultureInfo.InvariantCulture) + "%",
+                101 => "END OF THE RUN",
+                102 => "PAUSED",
+                _ => "",
+            };
+        }
+        if (playText != null) playText.text = s.Paused || end ? "PLAY" : "PAUSE";
+        if (speedText != null && s.Speed != _shownSpeed) { _shownSpeed = s.Speed; speedText.text = SpeedName(Speeds[s.Speed]); }
     }
 
     private static int Percent(int done, int of) => of <= 0 ? 100 : Math.Clamp(done * 100 / of, 0, 100);
