@@ -53,7 +53,7 @@ public sealed class LevelBoardTests : IDisposable
         Assert.Equal(10, board.names!.text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.StartsWith("P1\nP2\n", board.names.text);
         Assert.StartsWith("#1\n", board.ranks!.text);
-        Assert.StartsWith("31 s  ***\n", board.times!.text);
+        Assert.StartsWith("31 s  ★★★\n", board.times!.text);
         Assert.Equal("YOU: #14  ·  52 s", board.mineText!.text);
         Assert.Equal("", board.statusText!.text);
         Assert.Contains(_server.RequestTargets, t => t == "/besttimes/1?player=ACE");

@@ -50,6 +50,11 @@ public abstract class BestTimeBehaviour : IDisposable
         Assert.Equal(1, (int)table["mine"]!["rank"]!);
         Assert.Empty((await Table(s, 2))["top"]!.AsArray());
         Assert.Null((await Table(s, 1, "Nobody"))["mine"]);
+        // The same time with the same stars shares the rank, in the list as in the player's own.
+        Assert.Equal(200, (await Submit(s, 1, "Bravo", Bytes(r))).Status);
+        var tied = await Table(s, 1, "Bravo");
+        Assert.Equal(new[] { 1, 1 }, tied["top"]!.AsArray().Select(e => (int)e!["rank"]!));
+        Assert.Equal(1, (int)tied["mine"]!["rank"]!);
         // The table's best comes with its replay, for a game to race as a ghost; a level without one has none.
         Assert.Equal(Bytes(r), await s.Http.GetByteArrayAsync("/besttimes/1/ghost"));
         using var none = await s.Http.GetAsync("/besttimes/2/ghost");

@@ -59,6 +59,11 @@ public sealed class GameTableTests : IDisposable
                 // The table's best comes back as a ghost to race.
                 client.Ghost(0);
                 Until(h, () => client.Ghost(0) != null);
+                // Under a new name the kept best goes to the table again, once the table shows the name has none.
+                h.Prefs.SetString(BestTimesService.PlayerNameKey, "ACE 8");
+                client.Refresh(0);
+                Until(h, () => board.State == BoardState.Ready && !board.Sending && board.Top.Any(e => e.Player == "ACE 8"));
+                Assert.Equal(1, board.Mine!.Rank);
             });
         Assert.Equal("ACE 7", name);
         Assert.Equal(made.Replay.Frames.Count, client!.Ghost(0)!.Frames.Count);

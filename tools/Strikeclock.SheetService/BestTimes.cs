@@ -174,10 +174,14 @@ public sealed partial class BestTimeRequests(SheetStore store, ReplayChecker che
             return;
         }
         var (top, mine) = await store.BestTimesAsync(level, player.Length > 0 ? player : null, context.RequestAborted);
+        // Equal times with equal stars share a rank, as the player's own rank counts them.
+        var ranks = new int[top.Count];
+        for (int i = 0; i < top.Count; i++)
+            ranks[i] = i > 0 && top[i].Seconds == top[i - 1].Seconds && top[i].Stars == top[i - 1].Stars ? ranks[i - 1] : i + 1;
         await Answer(context, 200, JsonSerializer.Serialize(new
         {
             level,
-            top = top.Select((t, i) => new { rank = i + 1, player = t.Player, seconds = t.Seconds, stars = t.Stars }),
+            top = top.Select((t, i) => new { rank = ranks[i], player = t.Player, seconds = t.Seconds, stars = t.Stars }),
             mine = mine is { } m ? new { rank = m.Rank, seconds = m.Seconds, stars = m.Stars } : null,
         }));
     }

@@ -15,7 +15,10 @@ public class LevelBoard : Component
     /// <summary>The table's columns, one line per place.</summary>
     public TextLabel? ranks, names, times;
     public TextLabel? mineText;
+    /// <summary>Why there is no table to show (in its place).</summary>
     public TextLabel? statusText;
+    /// <summary>What became of the best time sent from this level.</summary>
+    public TextLabel? sentText;
     public TextLabel? nameText;
     public SceneObject? nameEditHint;
     public Button? watchOwnButton, watchTopButton;
@@ -89,8 +92,8 @@ public class LevelBoard : Component
         else if (!table) status = b.State == BoardState.Loading ? "Reading the table..." : b.Message;
         else if (b.Top.Count == 0) status = "No time in the table yet: be the first.";
         else status = "";
-        if (b is { Sent.Length: > 0 }) status = status.Length > 0 ? status + "\n" + b.Sent : b.Sent;
         if (statusText != null) statusText.text = status;
+        if (sentText != null) sentText.text = b?.Sent ?? "";
 
         var r = new StringBuilder(); var n = new StringBuilder(); var t = new StringBuilder();
         if (table)
@@ -98,7 +101,7 @@ public class LevelBoard : Component
             {
                 r.Append('#').Append(e.Rank.ToString(CultureInfo.InvariantCulture)).Append('\n');
                 n.Append(e.Player).Append('\n');
-                t.Append(e.Seconds.ToString(CultureInfo.InvariantCulture)).Append(" s  ").Append(new string('*', Math.Clamp(e.Stars, 0, 3))).Append('\n');
+                t.Append(e.Seconds.ToString(CultureInfo.InvariantCulture)).Append(" s  ").Append('★', Math.Clamp(e.Stars, 0, 3)).Append('\n');
             }
         if (ranks != null) ranks.text = r.ToString();
         if (names != null) names.text = n.ToString();

@@ -33,6 +33,7 @@ public sealed class Board
 /// table's best run for the ghost. Every answer is checked before it is shown: a refusal, a service that cannot be
 /// reached and an answer that does not read each say so, never as an empty table. Long-lived, beside the sheet connector.
 /// </summary>
+[ActsOnPreferences("stores the player's name for the best-times tables and sends the player's best runs")]
 public sealed partial class BestTimesService : Component
 {
     /// <summary>The service's address; empty: the service of the sheet connector beside it (its address without "exec").</summary>
@@ -48,8 +49,8 @@ public sealed partial class BestTimesService : Component
     private readonly Dictionary<int, Board> _boards = new();
     private readonly Dictionary<int, Replay?> _ghosts = new();
     private readonly HashSet<int> _ghostAsked = new();
-    /// <summary>Best times sent and answered in this run (level, seconds): not sent again.</summary>
-    private readonly HashSet<(int, int)> _answered = new();
+    /// <summary>Best times sent and answered in this run (level, seconds, name): not sent again.</summary>
+    private readonly HashSet<(int, int, string)> _answered = new();
 
     /// <summary>The service client of <paramref name="world"/>, or null when the running scenes have none (or it is switched off).</summary>
     public static BestTimesService? Of(World world) => Services.TryGetValue(world, out var s) && s.IsActiveAndEnabled ? s : null;
@@ -251,22 +252,23 @@ public sealed partial class BestTimesService : Component
     public void Submit(int level, Replay run)
     {
         var b = BoardOf(level);
-        if (!Configured || b.Sending || _answered.Contains((level, run.Outcome.UsedSeconds))) return;
+        var name = PlayerName(World);
+        if (!Configured || b.Sending || _answered.Contains((level, run.Outcome.UsedSeconds, name))) return;
         b.Sending = true;
         b.Sent = "Sending your time to the table...";
-        StartStep(Send(level, run, b));
+        StartStep(Send(level, run, name, b));
     }
 
-    private IEnumerator Send(int level, Replay run, Board b)
+    private IEnumerator Send(int level, Replay run, string name, Board b)
     {
-        var address = Address(level, "?player=" + Uri.EscapeDataString(PlayerName(World)));
+        var address = Address(level, "?player=" + Uri.EscapeDataString(name));
         var request = World.Downloads.Post(address, ReplayFile.Write(run), "application/octet-stream", this, maxAnswerBytes);
         // The service plays the whole run before it answers.
         foreach (var _ in Wait(request)) yield return null;
         b.Sending = false;
         if (request.Succeeded)
         {
-            _answered.Add((level, run.Outcome.UsedSeconds));
+            _answered.Add((level, run.Outcome.UsedSeconds, name));
             b.Sent = $"Your {run.Outcome.UsedSeconds} s was checked and is in the table.";
             Log.Info($"Best times: level {level + 1}, {run.Outcome.UsedSeconds} s checked by the service.");
             if (b.State != BoardState.Loading) Refresh(level);
@@ -276,7 +278,7 @@ public sealed partial class BestTimesService : Component
         if (request.StatusCode >= 400)
         {
             // A refusal stands for this run; a busy service (429, 503) may take it next time.
-            if (request.StatusCode is not (429 or 503)) _answered.Add((level, run.Outcome.UsedSeconds));
+            if (request.StatusCode is not (429 or 503)) _answered.Add((level, run.Outcome.UsedSeconds, name));
             b.Sent = "The table refused your run: " + (reason ?? $"the service answered {request.StatusCode}.");
         }
         else b.Sent = "The table service could not be reached; your time is sent when you next open the table.";

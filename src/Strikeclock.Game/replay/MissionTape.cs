@@ -14,6 +14,7 @@ namespace Strikeclock.Game;
 /// tape's own frame call, the first of the scene's; after it (a click, the back key) at <see cref="TapePoint"/>,
 /// which sits beside the event system. So a replay steps through exactly the frames the run stepped through.
 /// </summary>
+[ActsOnPreferences("puts the stored progress aside while a recorded run plays, and keeps the runs beside it")]
 public sealed class MissionTape : Component
 {
     /// <summary>Replays kept per level, besides the personal best.</summary>
