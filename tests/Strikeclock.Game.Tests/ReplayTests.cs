@@ -8,8 +8,16 @@ public class ReplayTests(ITestOutputHelper output)
 {
     private static Lazy<RecordedRuns.Made> Win => RecordedRuns.Win;
 
+    // An aim speed and field of view of the player's own (they turn the view while aiming down the sights, as the bot
+    // does here all the time), changed again in the pause popup's settings.
+    private static readonly Lazy<RecordedRuns.Made> WithOptions = new(() => RecordedRuns.Record(0, script: ChangeOptions, before: h =>
+    {
+        GameOptions.Set(h.Prefs, GameOption.AimSpeed, 1.6f);
+        GameOptions.Set(h.Prefs, GameOption.FieldOfView, 95f);
+    }));
+
     /// <summary>The runs of the table: a name, how it is made, and what it must have done.</summary>
-    public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "level 2", "level 4", "level 6", "level 7", "level 8" };
+    public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "options", "level 2", "level 4", "level 6", "level 7", "level 8" };
 
     private static RecordedRuns.Made Make(string name) => name switch
     {
@@ -20,6 +28,7 @@ public class ReplayTests(ITestOutputHelper output)
         "head-shot demand" => RecordedRuns.Record(2, aimForHead: true),
         // The back key pauses and resumes; then the window loses the focus, and the resume button goes on.
         "paused twice" => RecordedRuns.Record(0, script: PauseTwice),
+        "options" => WithOptions.Value,
         _ => RecordedRuns.Record(int.Parse(name[6..]) - 1),
     };
 
@@ -38,6 +47,29 @@ public class ReplayTests(ITestOutputHelper output)
         if (player.Deaths == 0 && !bot.Enabled) { player.input!.Clear(); return; }
         var go = w.Find("Canvas/GameOver/Panel/Continue");
         if (go != null && !bot.Enabled) { go.GetComponent<Button>()!.Press(); bot.Enabled = true; }
+    }
+
+    private static void ChangeOptions(HeadlessHost h, int frame)
+    {
+        const string Settings = "Canvas/Pause/Settings/Panel/";
+        void Slide(string page, string row, float value)
+        {
+            h.World.Find(Settings + "Tabs/" + page)!.GetComponent<Button>()!.Press();
+            h.Step(1f / 60f);
+            h.World.Find(Settings + page + "/" + row + "/Slider")!.GetComponent<Slider>()!.value = value;
+        }
+        if (frame == 0) h.World.FindComponent<ShooterBot>()!.aimDownSightsBeyond = 0f;
+        if (frame == 200) h.TapKey(Key.Escape);
+        if (frame == 202)
+        {
+            h.World.Find("Canvas/Pause/Panel/SettingsButton")!.GetComponent<Button>()!.Press();
+            h.Step(1f / 60f);
+            Slide("Controls", "AimSpeed", 0.5f);
+            Slide("Display", "FieldOfView", 80f);
+            Slide("Controls", "LookSpeed", 0.9f);
+        }
+        if (frame == 204) h.TapKey(Key.Escape);   // the settings close
+        if (frame == 206) h.TapKey(Key.Escape);   // and the popup resumes
     }
 
     private static void PauseTwice(HeadlessHost h, int frame)
@@ -64,6 +96,11 @@ public class ReplayTests(ITestOutputHelper output)
                 break;
             case "grenades": Assert.True(r.Grenades - 1 >= 0 && r.Events.Count > 0); break;
             case "head-shot demand": Assert.Contains(r.Events, e => e.Kind == TapeEventKind.HeadShot); break;
+            case "options":
+                Assert.Equal((1.6f, 95f), (r.AimSpeed, r.FieldOfView));
+                Assert.Equal(new[] { TapeCommandKind.AimSpeed, TapeCommandKind.FieldOfView, TapeCommandKind.Sensitivity },
+                    r.Commands.Select(c => c.Kind).Where(k => k is TapeCommandKind.AimSpeed or TapeCommandKind.FieldOfView or TapeCommandKind.Sensitivity));
+                break;
             case "paused twice":
                 // The back key resumes through the pause popup, as the resume button does.
                 Assert.Equal(new[] { TapeCommandKind.Start, TapeCommandKind.Pause, TapeCommandKind.PopupResume, TapeCommandKind.Pause, TapeCommandKind.PopupResume },
@@ -97,6 +134,91 @@ public class ReplayTests(ITestOutputHelper output)
         output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
         Assert.True(keys < 8 && steady < 6, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
     }
+
+    // Runs kept by earlier versions, frames row by row: format 1 from before the aim speed and field of view were
+    // options reads with the defaults it was played with, format 2 with its own; both play back as they were made.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_run_kept_in_an_earlier_format_still_reads_with_its_aim_speed_and_field_of_view_and_plays_back(int format)
+    {
+        var good = (format == 1 ? Win : WithOptions).Value.Replay;
+        Assert.Equal(format == 1 ? (1f, 65f) : (1.6f, 95f), (good.AimSpeed, good.FieldOfView));
+
+        var old = ReplayFile.Read(Rows(good, (ushort)format));
+        Assert.Equal((good.Sensitivity, good.AimSpeed, good.FieldOfView), (old.Sensitivity, old.AimSpeed, old.FieldOfView));
+        Assert.Equal(good.Frames, old.Frames);
+        Assert.Equal(good.Commands, old.Commands);
+        Assert.Equal(ReplayFile.Read(ReplayFile.Write(good)).Poses, old.Poses);
+        var verdict = ReplayCheck.Play(old, GameContent.Load());
+        Assert.True(verdict.Reproduced, verdict.Problem);
+        Assert.Equal(good.Outcome, verdict.Outcome);
+        Assert.Contains("formats 1 to 3", Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(WithVersion(ReplayFile.Write(good), 4))).Message);
+    }
+
+    /// <summary>
+    /// The file an earlier version wrote: per frame a mask of what changed since the frame before and the changed
+    /// values (a frame time as the change in steps of 2^-20 s), the ghost's path as plain changes.
+    /// </summary>
+    private static byte[] Rows(Replay r, ushort format)
+    {
+        var body = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(r.GameVersion);
+            w.Write(r.Level); w.Write(r.SelectedGun); w.Write(r.OwnedGuns); w.Write(r.Grenades); w.Write(r.Sensitivity);
+            if (format >= 2) { w.Write(r.AimSpeed); w.Write(r.FieldOfView); }
+            w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame);
+            var o = r.Outcome;
+            w.Write((byte)o.Result); w.Write(o.UsedSeconds); w.Write(o.Stars); w.Write(o.Headshots); w.Write(o.Kills); w.Write(o.Cash); w.Write(o.Health);
+            w.Write7BitEncodedInt(r.Frames.Count);
+            var prev = new TapeFrame { WeaponSlot = -1 };
+            static long? Steps(float t) => t * (double)(1 << 20) is var s && s == Math.Floor(s) ? (long)s : null;
+            static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+            foreach (var f in r.Frames)
+            {
+                int mask = (f.FrameTime != prev.FrameTime ? 1 : 0) | (f.Buttons != prev.Buttons ? 2 : 0)
+                    | (Bits(f.MoveX) != Bits(prev.MoveX) ? 4 : 0) | (Bits(f.MoveY) != Bits(prev.MoveY) ? 8 : 0)
+                    | (Bits(f.LookX) != Bits(prev.LookX) ? 16 : 0) | (Bits(f.LookY) != Bits(prev.LookY) ? 32 : 0)
+                    | (f.WeaponSlot != prev.WeaponSlot || f.WeaponCycle != prev.WeaponCycle ? 64 : 0);
+                bool steps = (mask & 1) != 0 && Steps(f.FrameTime) is not null && Steps(prev.FrameTime) is not null;
+                w.Write((byte)(mask | (steps ? 128 : 0)));
+                if (steps) w.Write7BitEncodedInt64(Zig(Steps(f.FrameTime)!.Value - Steps(prev.FrameTime)!.Value));
+                else if ((mask & 1) != 0) w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ Bits(prev.FrameTime)));
+                if ((mask & 2) != 0) w.Write((ushort)f.Buttons);
+                if ((mask & 4) != 0) w.Write(f.MoveX);
+                if ((mask & 8) != 0) w.Write(f.MoveY);
+                if ((mask & 16) != 0) w.Write(f.LookX);
+                if ((mask & 32) != 0) w.Write(f.LookY);
+                if ((mask & 64) != 0) { w.Write(f.WeaponSlot); w.Write(f.WeaponCycle); }
+                prev = f;
+            }
+            w.Write7BitEncodedInt(r.Commands.Count);
+            int last = 0;
+            foreach (var c in r.Commands) { w.Write7BitEncodedInt(c.Frame - last); last = c.Frame; w.Write((byte)((byte)c.Kind | (c.Early ? 0x80 : 0))); w.Write(c.Value); }
+            w.Write7BitEncodedInt(r.Checks.Count);
+            foreach (var c in r.Checks) w.Write(c);
+            w.Write7BitEncodedInt(r.Events.Count);
+            last = 0;
+            foreach (var e in r.Events) { w.Write7BitEncodedInt(e.Frame - last); last = e.Frame; w.Write((byte)e.Kind); w.Write(e.Value); w.Write(e.GameTime); }
+            w.Write7BitEncodedInt(r.Poses.Count);
+            long pt = 0, px = 0, py = 0, pz = 0;
+            static long Cut(float v, float scale) => (long)MathF.Round(v * scale);
+            foreach (var p in r.Poses)
+            {
+                long t = Cut(p.GameTime, 1000f), x = Cut(p.X, 100f), y = Cut(p.Y, 100f), z = Cut(p.Z, 100f);
+                w.Write7BitEncodedInt64(Zig(t - pt)); w.Write7BitEncodedInt64(Zig(x - px)); w.Write7BitEncodedInt64(Zig(y - py)); w.Write7BitEncodedInt64(Zig(z - pz));
+                w.Write((byte)((int)MathF.Round(p.Yaw / 360f * 256f) & 255));
+                (pt, px, py, pz) = (t, x, y, z);
+            }
+        }
+        byte[] file = [.. "SCRP"u8, (byte)format, 0, .. body.ToArray(), .. new byte[32]];
+        System.Security.Cryptography.SHA256.HashData(file.AsSpan(0, file.Length - 32), file.AsSpan(file.Length - 32));
+        return file;
+    }
+
+    private static long Zig(long v) => (v << 1) ^ (v >> 63);
 
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>
     public static TheoryData<string, string> Hostile => new()

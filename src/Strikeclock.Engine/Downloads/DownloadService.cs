@@ -232,11 +232,12 @@ public sealed class DownloadService
             var data = memory.ToArray();
             d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
-        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge, e.Answer); }
+        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge, answer: e.Answer); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            d.Finish(null, Describe(d, e), false, note);
+            bool refused = e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused };
+            d.Finish(null, Describe(d, e), false, note, refused: refused);
         }
         catch (Exception e)
         {

@@ -24,7 +24,7 @@ public enum TapeButtons : ushort
 }
 
 /// <summary>What the player did to the mission itself, at the mission's own point of the frame.</summary>
-public enum TapeCommandKind : byte { Start = 1, Pause = 2, Resume = 3, PopupPause = 4, PopupResume = 5, PopupClose = 6, Continue = 7, Sensitivity = 8, MainGun = 9 }
+public enum TapeCommandKind : byte { Start = 1, Pause = 2, Resume = 3, PopupPause = 4, PopupResume = 5, PopupClose = 6, Continue = 7, Sensitivity = 8, MainGun = 9, AimSpeed = 10, FieldOfView = 11 }
 
 /// <param name="Early">Came before the player read the frame's controls (else after).</param>
 public readonly record struct TapeCommand(int Frame, TapeCommandKind Kind, float Value = 0f, bool Early = false);
@@ -55,6 +55,8 @@ public sealed class Replay
     public int OwnedGuns;
     public int Grenades = 3;
     public float Sensitivity = 0.5f;
+    /// <summary>The options that change how far a movement turns the view (a format 1 run had the defaults).</summary>
+    public float AimSpeed = 1f, FieldOfView = 65f;
     public int Seed;
     /// <summary>Seconds since the Unix epoch of the wall clock when the run was made (shown, never played).</summary>
     public long Made;
@@ -84,7 +86,12 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 2;
+    /// <summary>
+    /// 3 writes the frames column by column; 1 and 2 wrote them row by row, 1 without the aim speed and field of view
+    /// (such runs were played with the defaults). All three read.
+    /// </summary>
+    public const ushort FormatVersion = 3;
+    public const ushort OldestFormatVersion = 1;
     public const string Extension = ".scrp";
     /// <summary>Largest file read: far above any real run (a few KB a minute).</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -117,7 +124,8 @@ public static class ReplayFile
         if (data.Length < Mark.Length + 2 + HashBytes || !data[..Mark.Length].SequenceEqual(Mark))
             throw new ReplayFormatException("This is not a Strikeclock replay.");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[Mark.Length..]);
-        if (version != FormatVersion) throw new ReplayFormatException($"The replay is in format {version}; this version of the game reads format {FormatVersion}.");
+        if (version < OldestFormatVersion || version > FormatVersion)
+            throw new ReplayFormatException($"The replay is in format {version}; this version of the game reads formats {OldestFormatVersion} to {FormatVersion}.");
         Span<byte> sum = stackalloc byte[HashBytes];
         SHA256.HashData(data[..^HashBytes], sum);
         if (!sum.SequenceEqual(data[^HashBytes..])) throw new ReplayFormatException("The replay is damaged (its checksum does not match).");
@@ -126,7 +134,7 @@ public static class ReplayFile
             using var z = new DeflateStream(new MemoryStream(data[(Mark.Length + 2)..^HashBytes].ToArray()), CompressionMode.Decompress);
             using var bounded = new BoundedStream(z, MaxBodyBytes);
             using var rd = new BinaryReader(bounded, Encoding.UTF8);
-            return ReadBody(rd);
+            return ReadBody(rd, version);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or DecoderFallbackException or ArgumentException)
         {
@@ -166,6 +174,7 @@ public static class ReplayFile
     {
         w.Write(r.GameVersion);
         w.Write(r.Level); w.Write(r.SelectedGun); w.Write(r.OwnedGuns); w.Write(r.Grenades); w.Write(r.Sensitivity);
+        w.Write(r.AimSpeed); w.Write(r.FieldOfView);
         w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame); w.Write(r.LookUnit);
         var o = r.Outcome;
         w.Write((byte)o.Result); w.Write(o.UsedSeconds); w.Write(o.Stars); w.Write(o.Headshots); w.Write(o.Kills); w.Write(o.Cash); w.Write(o.Health);
@@ -283,25 +292,32 @@ public static class ReplayFile
     private static long Zig(long v) => (v << 1) ^ (v >> 63);
     private static long Unzig(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
 
-    private static Replay ReadBody(BinaryReader rd)
+    private static Replay ReadBody(BinaryReader rd, ushort version)
     {
         var r = new Replay { GameVersion = rd.ReadString() };
         if (r.GameVersion.Length > 64) throw new FormatException();
         r.Level = rd.ReadInt32(); r.SelectedGun = rd.ReadInt32(); r.OwnedGuns = rd.ReadInt32(); r.Grenades = rd.ReadInt32(); r.Sensitivity = rd.ReadSingle();
-        r.Seed = rd.ReadInt32(); r.Made = rd.ReadInt64(); r.StartFrame = rd.ReadInt64(); r.LookUnit = rd.ReadSingle();
+        if (version >= 2) { r.AimSpeed = rd.ReadSingle(); r.FieldOfView = rd.ReadSingle(); }
+        r.Seed = rd.ReadInt32(); r.Made = rd.ReadInt64(); r.StartFrame = rd.ReadInt64();
+        bool columns = version >= 3;
+        if (columns) r.LookUnit = rd.ReadSingle();
         var result = rd.ReadByte();
         if (result > (byte)TapeResult.Failed) throw new FormatException();
         r.Outcome = new TapeOutcome((TapeResult)result, rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadSingle());
 
         int frames = Count(rd, MaxFrames);
         var f = new TapeFrame[frames];
-        ReadTimes(rd, f);
-        ReadRuns(rd, f, static rd => (TapeButtons)rd.ReadUInt16(), static (ref TapeFrame x, TapeButtons v) => x.Buttons = v);
-        ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveX = v);
-        ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveY = v);
-        ReadRuns(rd, f, static rd => (rd.ReadSByte(), rd.ReadSByte()), static (ref TapeFrame x, (sbyte Slot, sbyte Cycle) v) => (x.WeaponSlot, x.WeaponCycle) = v);
-        ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookX = v);
-        ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookY = v);
+        if (columns)
+        {
+            ReadTimes(rd, f);
+            ReadRuns(rd, f, static rd => (TapeButtons)rd.ReadUInt16(), static (ref TapeFrame x, TapeButtons v) => x.Buttons = v);
+            ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveX = v);
+            ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveY = v);
+            ReadRuns(rd, f, static rd => (rd.ReadSByte(), rd.ReadSByte()), static (ref TapeFrame x, (sbyte Slot, sbyte Cycle) v) => (x.WeaponSlot, x.WeaponCycle) = v);
+            ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookX = v);
+            ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookY = v);
+        }
+        else ReadRows(rd, f);
         r.Frames = new List<TapeFrame>(f);
 
         int n = Count(rd, MaxListItems), frame = 0;
@@ -328,10 +344,11 @@ public static class ReplayFile
         int yaw = 0;
         for (int i = 0; i < n; i++)
         {
+            // Before format 3 the time went as the change from the point before and the turn as it was.
             long t = pt + step + Unzig(rd.Read7BitEncodedInt64());
-            (step, pt) = (t - pt, t);
+            if (columns) (step, pt) = (t - pt, t); else pt = t;
             px += Unzig(rd.Read7BitEncodedInt64()); py += Unzig(rd.Read7BitEncodedInt64()); pz += Unzig(rd.Read7BitEncodedInt64());
-            yaw = (yaw + rd.ReadByte()) & 255;
+            yaw = ((columns ? yaw : 0) + rd.ReadByte()) & 255;
             r.Poses.Add(new TapePose(pt / 1000f, px / 100f, py / 100f, pz / 100f, yaw * 360f / 256f));
         }
         if (rd.BaseStream.ReadByte() != -1) throw new FormatException();
@@ -356,6 +373,36 @@ public static class ReplayFile
             }
             if (!float.IsFinite(t) || t < 0f || t > 10f) throw new FormatException();
             frames[i].FrameTime = t;
+        }
+    }
+
+    /// <summary>
+    /// Formats 1 and 2: per frame a mask of what changed since the frame before, then the changed values; bit 128 marks
+    /// a frame time given as the change in steps of 2^-20 s.
+    /// </summary>
+    private static void ReadRows(BinaryReader rd, TapeFrame[] frames)
+    {
+        var prev = new TapeFrame { WeaponSlot = -1 };
+        for (int i = 0; i < frames.Length; i++)
+        {
+            int mask = rd.ReadByte();
+            var f = prev;
+            if ((mask & 128) != 0)
+            {
+                if ((mask & 1) == 0 || OnGrid(prev.FrameTime, FinestGrid) is not { } before) throw new FormatException();
+                long now = before + Unzig(rd.Read7BitEncodedInt64());
+                if (now < 0 || now > 10L << FinestGrid) throw new FormatException();
+                f.FrameTime = now / (float)(1 << FinestGrid);
+            }
+            else if ((mask & 1) != 0) f.FrameTime = BitConverter.UInt32BitsToSingle((uint)rd.Read7BitEncodedInt() ^ Bits(prev.FrameTime));
+            if ((mask & 2) != 0) f.Buttons = (TapeButtons)rd.ReadUInt16();
+            if ((mask & 4) != 0) f.MoveX = rd.ReadSingle();
+            if ((mask & 8) != 0) f.MoveY = rd.ReadSingle();
+            if ((mask & 16) != 0) f.LookX = rd.ReadSingle();
+            if ((mask & 32) != 0) f.LookY = rd.ReadSingle();
+            if ((mask & 64) != 0) { f.WeaponSlot = rd.ReadSByte(); f.WeaponCycle = rd.ReadSByte(); }
+            if (!float.IsFinite(f.FrameTime) || f.FrameTime < 0f || f.FrameTime > 10f) throw new FormatException();
+            frames[i] = prev = f;
         }
     }
 
