@@ -104,6 +104,26 @@ public sealed class LevelBoardTests : IDisposable
         Assert.Equal("RO 9", _host.Prefs.GetString(BestTimesService.PlayerNameKey));
     }
 
+    // Keyboard alone: the focus goes to EDIT and Enter opens the edit; the letters are the name, and the Enter that
+    // keeps it neither presses EDIT again nor is lost on a focus.
+    [Fact]
+    public void The_name_is_edited_with_the_keyboard_alone()
+    {
+        _server.Serve("/besttimes/1", Encoding.UTF8.GetBytes(Table(0, "null")), 200, "application/json");
+        var board = OpenBoard();
+        void Tap(Key k) { _host.TapKey(k); _host.Step(); }
+        for (int i = 0; i < 20 && EventSystem.Current!.Selected?.Object.Path.EndsWith("Name/Edit", StringComparison.Ordinal) != true; i++) Tap(Key.Tab);
+        Assert.EndsWith("Name/Edit", EventSystem.Current!.Selected!.Object.Path);
+        Tap(Key.Enter);
+        Assert.True(board.Editing);
+        foreach (var k in new[] { Key.Backspace, Key.Backspace, Key.Backspace, Key.R, Key.O }) Tap(k);
+        Tap(Key.Enter);
+        Settle();
+        Assert.False(board.Editing);
+        Assert.Equal("RO", _host.Prefs.GetString(BestTimesService.PlayerNameKey));
+        Assert.Equal("RO", board.nameText!.text);
+    }
+
     [Fact]
     public void WATCH_MY_BEST_plays_the_kept_best_run_in_the_viewer_and_is_off_without_one()
     {

@@ -146,6 +146,40 @@ public class ReplayViewerTests
 
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
+    // The arrow keys are the viewer's own (seek, speed): they do not also move a focus onto the timeline and seek it
+    // again. Tab and Enter still go through the viewer's controls.
+    [Fact]
+    public void The_viewer_s_arrow_keys_seek_and_change_the_speed_once_and_Tab_and_Enter_still_press_its_buttons()
+    {
+        using var w = new Watching(Win);
+        var v = w.Viewer;
+        w.Host.Steps(60, 1f / 60f);
+        void Tap(Key k)
+        {
+            w.Host.TapKey(k);
+            w.Host.Step(1f / 60f);
+            Assert.True(w.StepUntil(() => !w.Viewer.Seeking));
+        }
+        v.OnClickPlayPause();
+        double from = v.PlayedTime;
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Tap(Key.Left);
+        Assert.InRange(w.Viewer.PlayedTime - from, 5 - 0.05, 5 + 0.05);
+        v = w.Viewer;
+        Tap(Key.Up);
+        Assert.Equal(2f, v.Speed);
+        Assert.False(EventSystem.Current!.FocusShown);
+
+        // Tab shows the focus on the first control, the timeline; the next is PAUSE, which Enter presses.
+        Assert.True(v.Paused);
+        Tap(Key.Tab);
+        Tap(Key.Tab);
+        Assert.Equal("PlayPause", EventSystem.Current!.Selected?.Object.Name);
+        Tap(Key.Enter);
+        Assert.False(v.Paused);
+    }
+
     [Fact]
     public void A_watched_run_that_stops_matching_says_so_and_stops_there()
     {

@@ -28,6 +28,7 @@ public class LevelBoard : Component
     private int _level = -1;
     private (int Version, string Name, bool Own, bool Top, bool Editing) _shown;
     private bool _editing, _own;
+    private long _editFrom;
     private string _typed = "";
 
     public int Level => _level;
@@ -37,7 +38,7 @@ public class LevelBoard : Component
     public void Open(int level)
     {
         _level = level;
-        _editing = false;
+        SetEditing(false);
         _shown = default;
         _own = OwnBestPath is { } own && File.Exists(own);
         Object.SetActive(true);
@@ -47,16 +48,14 @@ public class LevelBoard : Component
         Show();
     }
 
-    public void Close()
-    {
-        _editing = false;
-        Object.SetActive(false);
-    }
+    public void Close() => Object.SetActive(false);
+
+    protected override void OnDisabled() => SetEditing(false);
 
     /// <summary>The back key: ends an edit of the name without keeping it, else closes the board.</summary>
     public void Back()
     {
-        if (_editing) { _editing = false; Show(); }
+        if (_editing) { SetEditing(false); Show(); }
         else Close();
     }
 
@@ -117,13 +116,23 @@ public class LevelBoard : Component
     public void OnClickEditName()
     {
         if (_editing) { FinishName(); return; }
-        _editing = true;
+        SetEditing(true);
         _typed = BestTimesService.PlayerName(World);
+    }
+
+    /// <summary>While the name is typed, the keys are the name's: Enter keeps it rather than pressing a focused button.</summary>
+    private void SetEditing(bool on)
+    {
+        if (on) _editFrom = Time.FrameCount;
+        if ((on || _editing) && EventSystem.Current is { } es) es.NavigationPaused = on;
+        _editing = on;
     }
 
     private void Type()
     {
         var k = Input;
+        // The key that opened the edit (Enter on EDIT) is not part of it.
+        if (Time.FrameCount <= _editFrom) return;
         if (k.GetKeyDown(Key.Enter)) { FinishName(); return; }
         if (k.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed = _typed[..^1];
         if (_typed.Length >= BestTimesService.MaxNameLength) return;
@@ -138,7 +147,7 @@ public class LevelBoard : Component
     /// <summary>Keeps the typed name when it is one (else the old name stays) and reads the table under it.</summary>
     private void FinishName()
     {
-        _editing = false;
+        SetEditing(false);
         var name = _typed.Trim();
         if (BestTimesService.IsName(name) && name != BestTimesService.PlayerName(World))
         {

@@ -263,6 +263,8 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
     private void ReadKeys()
     {
         var k = Input;
+        // The arrows seek and change the speed; the focus moves with Tab and the pad.
+        if (EventSystem.Current is { } es) es.ArrowKeysTaken = true;
         if (k.TakeBack()) { OnClickExit(); return; }
         if (k.GetKeyDown(Key.Space) || k.GetKeyDown(Key.P)) OnClickPlayPause();
         if (k.GetKeyDown(Key.Left)) SeekBy(-5);
