@@ -7,7 +7,8 @@ namespace Strikeclock.Game.Tests;
 public class GhostTests
 {
     /// <summary>A run of level 2 (two waves) with the bot, the best run of <paramref name="best"/> kept beforehand.</summary>
-    private static (RecordedRuns.Made Made, List<string> Splits, int FramesWithGhost, float Walked) Race(Replay? best, bool ghostsOn = true)
+    /// <summary><paramref name="offAt"/>: the frame at which the player switches the ghosts off in the pause popup's settings.</summary>
+    private static (RecordedRuns.Made Made, List<string> Splits, int FramesWithGhost, float Walked) Race(Replay? best, bool ghostsOn = true, int offAt = -1)
     {
         var splits = new List<string>();
         int withGhost = 0;
@@ -24,8 +25,11 @@ public class GhostTests
             },
             script: (h, frame) =>
             {
+                if (offAt >= 0 && (frame == offAt || frame == offAt + 4 || frame == offAt + 6)) h.TapKey(Key.Escape);   // pause; close the settings; resume
+                if (offAt >= 0 && frame == offAt + 2) SwitchOff(h);
                 var ghosts = h.World.FindComponent<MissionGhost>(includeHidden: true)!;
                 var shown = ghosts.Figures.Where(f => f.Object.ActiveInHierarchy).ToList();
+                if (offAt >= 0 && frame > offAt + 2) Assert.Empty(shown);
                 if (shown.Count > 0)
                 {
                     withGhost++;
@@ -41,6 +45,15 @@ public class GhostTests
                 ReadSplit(h, splits);
             });
         return (made, splits, withGhost, walked);
+    }
+
+    private static void SwitchOff(HeadlessHost h)
+    {
+        h.Press("Canvas/Pause/Panel/SettingsButton");
+        h.Press("Canvas/Pause/Settings/Panel/Tabs/Game");
+        var toggle = h.Get("Canvas/Pause/Settings/Panel/Game/Ghost").GetComponent<Toggle>()!;
+        Assert.True(toggle.isOn);
+        toggle.Press();
     }
 
     private static void ReadSplit(HeadlessHost h, List<string> splits)
@@ -75,6 +88,10 @@ public class GhostTests
         var (_, offSplits, offGhost, _) = Race(best, ghostsOn: false);
         Assert.Equal(0, offGhost);
         Assert.Empty(offSplits);
+
+        // Switched off in the pause popup's settings, the ghost goes at once: no frame after it shows one.
+        var (_, _, untilOff, _) = Race(best, offAt: 300);
+        Assert.True(untilOff > 0);
     }
 
     [Theory]

@@ -194,14 +194,7 @@ public class ReplayTests(ITestOutputHelper output)
                 if ((mask & 64) != 0) { w.Write(f.WeaponSlot); w.Write(f.WeaponCycle); }
                 prev = f;
             }
-            w.Write7BitEncodedInt(r.Commands.Count);
-            int last = 0;
-            foreach (var c in r.Commands) { w.Write7BitEncodedInt(c.Frame - last); last = c.Frame; w.Write((byte)((byte)c.Kind | (c.Early ? 0x80 : 0))); w.Write(c.Value); }
-            w.Write7BitEncodedInt(r.Checks.Count);
-            foreach (var c in r.Checks) w.Write(c);
-            w.Write7BitEncodedInt(r.Events.Count);
-            last = 0;
-            foreach (var e in r.Events) { w.Write7BitEncodedInt(e.Frame - last); last = e.Frame; w.Write((byte)e.Kind); w.Write(e.Value); w.Write(e.GameTime); }
+            ReplayFile.WriteCommandsChecksAndEvents(w, r);
             w.Write7BitEncodedInt(r.Poses.Count);
             long pt = 0, px = 0, py = 0, pz = 0;
             static long Cut(float v, float scale) => (long)MathF.Round(v * scale);

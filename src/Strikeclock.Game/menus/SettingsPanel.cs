@@ -83,6 +83,7 @@ public class SettingsPanel : Component
     {
         World.Prefs.SetInt(MissionGhost.GhostKey, on ? 1 : 0);
         World.Prefs.Save();
+        MissionGhost.Apply(World);
     }
 
     public void OnSoundChanged(bool on)

@@ -46,6 +46,15 @@ public sealed class MissionGhost : Component
 
     public static bool IsOn(World world) => world.Prefs.GetInt(GhostKey, 1) != 0;
 
+    /// <summary>The switch turned off during a mission (the pause popup's settings): its ghosts and splits go at once. Turned on, they come with the next mission.</summary>
+    public static void Apply(World world)
+    {
+        if (IsOn(world) || world.FindComponent<MissionGhost>() is not { Enabled: true } ghosts) return;
+        ghosts.Enabled = false;
+        foreach (var r in ghosts._runners) r.Figure.Object.SetActive(false);
+        ghosts.split?.SetActive(false);
+    }
+
     /// <summary>The ghosts running now (for tests and the window's checks).</summary>
     public IReadOnlyList<Figure> Figures => _runners.Select(r => r.Figure).ToArray();
 

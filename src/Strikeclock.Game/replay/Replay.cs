@@ -189,16 +189,7 @@ public static class ReplayFile
         WriteLooks(w, frames, r.LookUnit, static f => f.LookX);
         WriteLooks(w, frames, r.LookUnit, static f => f.LookY);
 
-        w.Write7BitEncodedInt(r.Commands.Count);
-        int last = 0;
-        foreach (var c in r.Commands) { w.Write7BitEncodedInt(c.Frame - last); last = c.Frame; w.Write((byte)((byte)c.Kind | (c.Early ? 0x80 : 0))); w.Write(c.Value); }
-
-        w.Write7BitEncodedInt(r.Checks.Count);
-        foreach (var c in r.Checks) w.Write(c);
-
-        w.Write7BitEncodedInt(r.Events.Count);
-        last = 0;
-        foreach (var e in r.Events) { w.Write7BitEncodedInt(e.Frame - last); last = e.Frame; w.Write((byte)e.Kind); w.Write(e.Value); w.Write(e.GameTime); }
+        WriteCommandsChecksAndEvents(w, r);
 
         // The ghost's path in milliseconds (the change in the step between points), centimetres and 1/256 turns,
         // each from the point before.
@@ -213,6 +204,21 @@ public static class ReplayFile
             w.Write((byte)(a - yaw));
             (step, pt, px, py, pz, yaw) = (t - pt, t, x, y, z, a);
         }
+    }
+
+    /// <summary>The lists that every format writes alike, between the frames and the ghost's path.</summary>
+    internal static void WriteCommandsChecksAndEvents(BinaryWriter w, Replay r)
+    {
+        w.Write7BitEncodedInt(r.Commands.Count);
+        int last = 0;
+        foreach (var c in r.Commands) { w.Write7BitEncodedInt(c.Frame - last); last = c.Frame; w.Write((byte)((byte)c.Kind | (c.Early ? 0x80 : 0))); w.Write(c.Value); }
+
+        w.Write7BitEncodedInt(r.Checks.Count);
+        foreach (var c in r.Checks) w.Write(c);
+
+        w.Write7BitEncodedInt(r.Events.Count);
+        last = 0;
+        foreach (var e in r.Events) { w.Write7BitEncodedInt(e.Frame - last); last = e.Frame; w.Write((byte)e.Kind); w.Write(e.Value); w.Write(e.GameTime); }
     }
 
     /// <summary>The coarsest grid of 2^-k s (k up to <see cref="FinestGrid"/>) every frame time lies on, or <see cref="RawTimes"/>.</summary>
