@@ -229,6 +229,7 @@ public class ReplayTests(ITestOutputHelper output)
         { "endless run", "more than the" },
         { "played on past the win", "ended after" },
         { "garbage inside a good checksum", "damaged" },
+        { "garbage in an earlier format", "damaged" },
     };
 
     [Theory]
@@ -252,7 +253,8 @@ public class ReplayTests(ITestOutputHelper output)
             "another build" => Resign(r => { r.GameVersion = "0.9.0"; return r; }),
             "endless run" => Resign(r => { r.Frames.AddRange(Enumerable.Repeat(r.Frames[^1], 400_000)); return r; }),
             "played on past the win" => Resign(r => { r.Frames.AddRange(Enumerable.Repeat(r.Frames[^1], 100)); return r; }),
-            "garbage inside a good checksum" => Garbage(),
+            "garbage inside a good checksum" => Garbage(ReplayFile.FormatVersion),
+            "garbage in an earlier format" => Garbage(1),
             _ => throw new ArgumentException(kind),
         };
         string problem;
@@ -277,12 +279,12 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     /// <summary>A body that inflates to nonsense, under a checksum made for it.</summary>
-    private static byte[] Garbage()
+    private static byte[] Garbage(ushort format)
     {
         var body = new MemoryStream();
         using (var z = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
             z.Write(Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919)).ToArray());
-        var all = new List<byte>("SCRP"u8.ToArray()) { (byte)ReplayFile.FormatVersion, 0 };
+        var all = new List<byte>("SCRP"u8.ToArray()) { (byte)format, 0 };
         all.AddRange(body.ToArray());
         var hash = System.Security.Cryptography.SHA256.HashData(all.ToArray());
         all.AddRange(hash);
