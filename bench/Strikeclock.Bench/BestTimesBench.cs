@@ -187,8 +187,7 @@ public static class BestTimesBench
         })).ToArray();
         Task.WaitAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
+        var (all, At) = Stats.Latencies(latencies);
         return new Result(all.Length, all.Length - failed, failed, retries, all.Length / elapsed, At(0.5), At(0.99), all.Length == 0 ? 0 : all[^1]);
     }
 

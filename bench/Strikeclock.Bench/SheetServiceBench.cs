@@ -196,8 +196,7 @@ public static class SheetServiceBench
         })).ToArray();
         Task.WaitAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
+        var (all, At) = Stats.Latencies(latencies);
         return new RoundResult(all.Length, all.Length - failed - timedOut, failed, timedOut, all.Length / elapsed, At(0.50), At(0.99), all.Length == 0 ? 0 : all[^1]);
     }
 
