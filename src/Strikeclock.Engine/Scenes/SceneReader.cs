@@ -119,7 +119,7 @@ internal static class SceneReader
         SceneObject root;
         try { root = BuildDetached(world, template); }
         catch (SceneDataException e) { world.Log.Error(e.Message); throw; }
-        if (parent != null) { root._parent = parent; parent._children.Add(root); }
+        if (parent != null) { root._parent = parent; parent._children.Add(root); parent.ChildrenChanged(); }
         else { root._scene = world.Scenes.ActiveScene; root._scene.Roots.Add(root); }
         world.Lifecycle.Refresh(root);
         return root;
