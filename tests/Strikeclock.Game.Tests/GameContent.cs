@@ -18,12 +18,13 @@ public static class GameContent
 
     public static string Folder => Path.Combine(RepoRoot, "src", "Strikeclock", "content");
 
-    public static ContentLibrary Load(Log? log = null)
+    /// <param name="folder">Another content folder (a copy a test added to); null for the real one.</param>
+    public static ContentLibrary Load(Log? log = null, string? folder = null)
     {
         var content = new ContentLibrary(log ?? new Log(null, false));
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.AddFolder(Folder);
+        content.AddFolder(folder ?? Folder);
         return content;
     }
 }
