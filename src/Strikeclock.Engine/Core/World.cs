@@ -53,9 +53,10 @@ public sealed class World
     /// </summary>
     public Action<object, string?, long>? AllocationProbe { get; set; }
 
-    internal long Mark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>Where a part of the frame starts, for <see cref="Allocated"/> (hosts measure their own parts too).</summary>
+    public long Mark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
 
-    internal void Allocated(object where, string? what, long since)
+    public void Allocated(object where, string? what, long since)
     {
         if (AllocationProbe is not { } probe) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
