@@ -177,7 +177,6 @@ public sealed class World
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
     /// 1. time advances (input was sampled by the host before this call); a waiting notice to the player gets its dialog;
-    ///    F11 or Alt+Enter switches full screen;
     /// 2. components waiting for their start are started; a change of the window's focus goes to the components
     ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
@@ -193,7 +192,6 @@ public sealed class World
         long mark = Mark();
         Time.Advance(unscaledDelta);
         Notices.Update(this);
-        if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
         DeliverFocus();
