@@ -206,7 +206,7 @@ public sealed class DamageReceiver : Component
             return;
         }
         // The game hears of the death before anything else happens to the body.
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         if (hooks != null)
         {
             try { hooks.NpcDied(this); }
@@ -275,7 +275,7 @@ public sealed class BodyPart : Component
         owner.Hit(damage * damageMultiplier, info, isHead);
         if (isHead && info.ByPlayer)
         {
-            var hooks = ShooterHooks.Current;
+            var hooks = ShooterWorld.Of(World).Hooks;
             if (hooks == null) return;
             try { hooks.HeadHit(this); }
             catch (Exception e) { Log.Error($"HeadHit hook failed for {Object.Path}: {e.GetType().Name}: {e.Message}"); }

@@ -313,7 +313,7 @@ public sealed class FpsPlayer : Component
         _wasZoomed = zoomed;
         var weapon = inventory?.CurrentWeapon;
         if (weapon == null || !weapon.imageZoom) return;
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         // Without a game the player's own inventory carries the scope.
         var scoped = hooks != null ? hooks.ZoomInventory : inventory;
         scoped?.SetScope(zoomed);
@@ -379,7 +379,7 @@ public sealed class FpsPlayer : Component
         inp.sprintHold = false;
         _state.Sprinting = false;
         fade?.StopFades();
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         if (hooks == null) return;
         try { hooks.PlayerDied(this); }
         catch (Exception e) { Log.Error($"PlayerDied hook failed: {e.GetType().Name}: {e.Message}"); }

@@ -78,11 +78,11 @@ public sealed class ShooterFixture : IDisposable
 
     public ShooterFixture(int seed = 12345)
     {
-        ShooterHooks.Current = Hooks;
         Log = new Log(null, false);
         Content = LoadContent(Log);
         Host = new HeadlessHost(Content, seed: seed, log: Log);
         Host.World.Audio = Audio;
+        Shooter.Hooks = Hooks;
     }
 
     public readonly RecordingHooks Hooks = new();
@@ -137,7 +137,6 @@ public sealed class ShooterFixture : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(ShooterHooks.Current, Hooks) || ShooterHooks.Current is TrainingRangeHooks) ShooterHooks.Current = null;
         Host.Dispose();
     }
 }

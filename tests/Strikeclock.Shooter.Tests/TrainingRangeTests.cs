@@ -41,10 +41,10 @@ public class TrainingRangeTests
     public void Standing_in_the_open_the_player_is_found_shot_at_and_killed_and_the_level_stands_it_up_again()
     {
         using var f = new ShooterFixture();
-        ShooterHooks.Current = null; // let the level's own stand-in hooks take part
+        f.Shooter.Hooks = null; // let the level's own stand-in hooks take part
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
-        var hooks = Assert.IsType<TrainingRangeHooks>(ShooterHooks.Current);
+        var hooks = Assert.IsType<TrainingRangeHooks>(f.Shooter.Hooks);
         f.ScriptedInput();
         var p = f.Player();
         var start = p.Position;

@@ -46,7 +46,7 @@ public class LevelsController : Component
     protected override void OnCreated()
     {
         LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
-        ShooterHooks.Current = MissionHooks.Instance;
+        ShooterWorld.Of(World).Hooks = MissionHooks.Instance;
         if (isClearPlayerPrefs && World.Prefs.DeleteAll()) World.Prefs.Save();
         RefillGrenades();
         if (player != null)

@@ -169,9 +169,10 @@ public sealed class MissionTape : Component
             return;
         }
         _input.Reading += OnReading;
-        _gameHooks = ShooterHooks.Current;
+        var shooter = ShooterWorld.Of(World);
+        _gameHooks = shooter.Hooks;
         _hooks = new TapeHooks(this, _gameHooks);
-        ShooterHooks.Current = _hooks;
+        shooter.Hooks = _hooks;
         if (IsPlayback) TakeControls();
     }
 
@@ -189,7 +190,8 @@ public sealed class MissionTape : Component
     protected override void OnDestroyed()
     {
         if (_input != null) _input.Reading -= OnReading;
-        if (_hooks != null && ShooterHooks.Current == _hooks) ShooterHooks.Current = _gameHooks;
+        var shooter = ShooterWorld.Of(World);
+        if (_hooks != null && shooter.Hooks == _hooks) shooter.Hooks = _gameHooks;
         if (Active.TryGetValue(World, out var t) && t == this) Active.Remove(World);
         if (IsPlayback)
         {
