@@ -1,25 +1,17 @@
 using System.Numerics;
 using Strikeclock.Engine;
 using Strikeclock.Shooter;
+using Strikeclock.Shooter.Tests;
 
-namespace Strikeclock.Shooter.Tests;
+namespace Strikeclock.Game.Tests;
 
-/// <summary>The training range as it is on disk, played headless.</summary>
+/// <summary>The training range as it is on disk, played headless on the framework's templates.</summary>
 public class TrainingRangeTests
 {
     [Fact]
-    public void The_shooter_templates_and_the_training_range_load_and_every_reference_resolves()
-    {
-        // Other parts of the content need components from other assemblies; these files need only ours.
-        var errors = ShooterFixture.LoadContent(new Log(null, false)).Check()
-            .Where(e => e.Contains("TrainingRange") || e.Contains("templates/shooter/") || e.Contains("Template \"shooter/")).ToList();
-        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
-    }
-
-    [Fact]
     public void The_training_range_starts_with_its_player_armed_and_its_characters_in_place()
     {
-        using var f = new ShooterFixture();
+        using var f = new ShooterFixture(content: GameContent.Load);
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         Assert.Empty(f.Log.Texts(LogLevel.Error));
@@ -40,7 +32,7 @@ public class TrainingRangeTests
     [Fact]
     public void Standing_in_the_open_the_player_is_found_shot_at_and_killed_and_the_level_stands_it_up_again()
     {
-        using var f = new ShooterFixture();
+        using var f = new ShooterFixture(content: GameContent.Load);
         f.Shooter.Hooks = null; // let the level's own stand-in hooks take part
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
@@ -71,7 +63,7 @@ public class TrainingRangeTests
     [Fact]
     public void In_the_level_a_head_shot_and_body_shots_kill_enemies_and_are_reported()
     {
-        using var f = new ShooterFixture();
+        using var f = new ShooterFixture(content: GameContent.Load);
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         f.ScriptedInput();
