@@ -4,6 +4,7 @@ using System.Reflection;
 using Strikeclock.Automation;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
+using Strikeclock.Shooter;
 
 namespace Strikeclock.EndToEnd.Tests;
 
@@ -386,9 +387,10 @@ public class SoundBankTests
     [Fact]
     public void Every_clip_is_audible_and_never_clips()
     {
-        foreach (var name in SoundBank.Names)
+        // The engine's own and the framework's, which it registers with the engine's bank.
+        foreach (var name in ShooterSounds.All.Union(SoundBank.Names))
         {
-            var clip = SoundBank.Find(name)!;
+            var clip = ShooterSounds.Find(name)!;
             Assert.True(clip.Length is > 0.02f and < 3f, $"{name} lasts {clip.Length} s");
             float peak = clip.Samples.Max(MathF.Abs);
             Assert.True(peak is > 0.2f and <= 1f, $"{name} peaks at {peak}");
