@@ -94,4 +94,21 @@ public class TrainingRangeTests
         Assert.Equal("enemy died: Guard2", f.Hooks.Events.Last());
         Assert.Single(f.Hooks.HeadHits);
     }
+
+    [Fact]
+    public void After_a_mission_the_range_stands_in_for_the_game_again_and_a_dead_player_gets_up()
+    {
+        using var host = new HeadlessHost(GameContent.Load());
+        Assert.True(host.LoadScene("Gameplay"));
+        host.Steps(2);   // the mission's tape is recording, over the mission's own hooks
+        Assert.NotNull(MissionTape.Of(host.World));
+        host.Time.Scale = 1f;   // as the mission's way out leaves it
+        Assert.True(host.LoadScene("TrainingRange"));
+        host.Steps(2);
+        Assert.IsType<TrainingRangeHooks>(ShooterWorld.Of(host.World).Hooks);
+        var player = host.World.FindComponent<FpsPlayer>()!;
+        player.ApplyDamage(1e6f, DamageInfo.FromNpc());
+        host.AdvanceGameTime(4);
+        Assert.False(player.IsDead);
+    }
 }

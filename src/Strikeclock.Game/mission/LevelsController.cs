@@ -132,6 +132,9 @@ public class LevelsController : Component
     protected override void OnDestroyed()
     {
         LiveInstance.Release(ref instence, this);
+        // The next scene (the training range) finds no mission listening.
+        var shooter = ShooterWorld.Of(World);
+        if (instence == null && shooter.Hooks == MissionHooks.Instance) shooter.Hooks = null;
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>

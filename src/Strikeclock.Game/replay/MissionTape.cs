@@ -190,8 +190,9 @@ public sealed class MissionTape : Component
     protected override void OnDestroyed()
     {
         if (_input != null) _input.Reading -= OnReading;
+        // The game's hooks come back only while their mission is still there to hear them.
         var shooter = ShooterWorld.Of(World);
-        if (_hooks != null && shooter.Hooks == _hooks) shooter.Hooks = _gameHooks;
+        if (_hooks != null && shooter.Hooks == _hooks) shooter.Hooks = LevelsController.instence != null ? _gameHooks : null;
         if (Active.TryGetValue(World, out var t) && t == this) Active.Remove(World);
         if (IsPlayback)
         {
