@@ -9,7 +9,7 @@ namespace Strikeclock.Shooter;
 /// </summary>
 public sealed class GunShot
 {
-    /// <summary>The clip's name, as the audio output and the captions' tests see it ("sfx/pistol").</summary>
+    /// <summary>The clip's name, as the audio output has it ("sfx/pistol").</summary>
     public string name = "sfx/gun";
     /// <summary>Length of the clip, up to <see cref="LongestSeconds"/>.</summary>
     public float seconds = 0.2f;

@@ -48,7 +48,7 @@ public static class SoundBank
 
     /// <summary>
     /// Adds a named sound, made by <paramref name="recipe"/> when it is first asked for. A name is registered once:
-    /// the same name again with another recipe is a mistake, and throws.
+    /// a second registration of it (or of one of the bank's own) is a mistake, and throws.
     /// </summary>
     public static void Register(string name, Func<float[]> recipe)
     {
