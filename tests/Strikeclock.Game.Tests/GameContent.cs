@@ -17,14 +17,34 @@ public static class GameContent
     }
 
     public static string Folder => Path.Combine(RepoRoot, "src", "Strikeclock", "content");
+    /// <summary>The framework's templates, which the program's build puts in the same content folder.</summary>
+    public static string FrameworkFolder => Path.Combine(RepoRoot, "src", "Strikeclock.Shooter", "content");
 
-    /// <param name="folder">Another content folder (a copy a test added to); null for the real one.</param>
-    public static ContentLibrary Load(Log? log = null, string? folder = null)
+    public static ContentLibrary Load(Log? log = null) => Load(log, Folder, FrameworkFolder);
+
+    /// <summary>
+    /// A copy of the content as the program's build lays it out (the game's and the framework's folders in one), for
+    /// a test that adds to it; deleted with the returned folder.
+    /// </summary>
+    internal static DataFolder Copy()
+    {
+        var copy = new DataFolder();
+        foreach (var from in new[] { Folder, FrameworkFolder })
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy.Path, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to, overwrite: false);
+            }
+        return copy;
+    }
+
+    public static ContentLibrary Load(Log? log, params string[] folders)
     {
         var content = new ContentLibrary(log ?? new Log(null, false));
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.AddFolder(folder ?? Folder);
+        foreach (var folder in folders) content.AddFolder(folder);
         return content;
     }
 }
