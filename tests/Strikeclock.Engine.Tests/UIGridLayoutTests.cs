@@ -21,8 +21,8 @@ public class UIGridLayoutTests
         return (host, grid);
     }
 
-    /// <summary>Window rectangles (origin top left) of the shown children, as "x,y,w,h" joined by spaces.</summary>
-    private static string Cells(GridLayout grid) => string.Join(" ", grid.Object.Children.Where(c => c.ActiveSelf).Select(c =>
+    /// <summary>Window rectangles (origin top left) of the shown UI children, as "x,y,w,h" joined by spaces.</summary>
+    private static string Cells(GridLayout grid) => string.Join(" ", grid.Object.Children.Where(c => c.ActiveSelf && c.GetComponent<RectTransform>() != null).Select(c =>
     {
         var r = c.GetComponent<RectTransform>()!.GetWindowRect();
         return string.Join(",", new[] { r.X, r.Y, r.Width, r.Height }.Select(v => MathF.Round(v, 2).ToString(CultureInfo.InvariantCulture)));
@@ -83,6 +83,31 @@ public class UIGridLayoutTests
         host.Step();
         Assert.Equal("440,310,100,50 550,310,100,50 660,310,100,50", Cells(grid));
         Assert.Equal(new Vector2(440, 310), cells[1].GetComponent<RectTransform>()!.GetWindowRect().Position);
+    }
+
+    [Fact]
+    public void A_resized_rectangle_lays_out_again_and_a_fitted_row_grows_back_when_a_child_goes_while_hidden()
+    {
+        var (host, grid) = Grid(new Vector2(400, 100), 5, g => { g.cellSize = new Vector2(100, 100); g.fit = true; });
+        using var _ = host;
+        // Five of 100 in 400: scaled to 80.
+        Assert.Equal("440,310,80,80 520,310,80,80 600,310,80,80 680,310,80,80 760,310,80,80", Cells(grid));
+
+        RectTransform.Of(grid.Object).sizeDelta = new Vector2(250, 100);
+        host.Step();
+        Assert.Equal("515,310,50,50 565,310,50,50 615,310,50,50 665,310,50,50 715,310,50,50", Cells(grid));
+
+        // Changed while the grid is hidden, laid out as it shows; a child without a rectangle takes no cell.
+        grid.Object.SetActive(false);
+        host.World.Destroy(grid.Object.Children[4]);
+        grid.Object.Children[3].SetActive(false);
+        host.World.CreateObject("NotUI", grid.Object);
+        host.Step();
+        grid.Object.SetActive(true);
+        RectTransform.Of(grid.Object).sizeDelta = new Vector2(400, 100);
+        host.Step();
+        Assert.Equal("440,310,100,100 540,310,100,100 640,310,100,100", Cells(grid));
+        Assert.All(grid.Object.Children.Take(3), c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
     }
 
     [Fact]
