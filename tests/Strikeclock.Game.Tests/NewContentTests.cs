@@ -204,52 +204,31 @@ public class NewContentTests
         Assert.True(host.Shown("Canvas/Results"), string.Join(Environment.NewLine, host.LogTexts.TakeLast(20)));
     }
 
-    public static TheoryData<string, string, string> BrokenLists => new()
+    public static TheoryData<string, string, string, string, string> BrokenLists => new()
     {
-        // what is done to the copy, the list file's new text or a repeat's change, the error expected
-        { "an entry without the price its panel needs", "guns:" + NewGunEntry.Replace("\"price\": 12000, ", ""),
+        // what, the file changed in the copy with the new gun, the text replaced in it ("" for the whole file), by what, the error expected
+        { "an entry without the price its panel needs", "lists/guns.jsonc", NewGunEntry, NewGunEntry.Replace("\"price\": 12000, ", ""),
           "scenes/Main.jsonc: Canvas/GunSelection/Controls/Info/Guns/Gun7: \"{price}\": entry 7 of list \"guns\"" },
-        { "an entry naming a template that does not exist", "guns:" + NewGunEntry.Replace("Railgun", "Railgunn"),
+        { "an entry naming a template that does not exist", "lists/guns.jsonc", "Railgun", "Railgunn",
           "template \"shooter/weapons/Railgunn\" does not exist" },
-        { "an entry that sets its own place", "levels:{ \"template\": \"levels/level8\", \"number\": 9 }",
-          "lists/levels.jsonc: entry 9: \"number\" is the entry's place in the list and cannot be set" },
-        { "a list that is not a list", "file:levels:{ \"entries\": { \"template\": \"levels/level1\" } }",
+        { "an entry that sets its own place", "lists/levels.jsonc", "\"levels/level8\" }", "\"levels/level8\", \"number\": 9 }",
+          "lists/levels.jsonc: entry 8: \"number\" is the entry's place in the list and cannot be set" },
+        { "a list that is not a list", "lists/levels.jsonc", "", "{ \"entries\": { \"template\": \"levels/level1\" } }",
           "lists/levels.jsonc: field \"entries\": expected a list of entries" },
-        { "a list cut short", "file:levels:{ \"entries\": [ { \"template\": \"levels/level1\" }, ",
-          "lists/levels.jsonc" },
-        { "a repeat over a list that does not exist", "scene:\"repeat\": \"levels\":\"repeat\": \"missions\"",
+        { "a list cut short", "lists/levels.jsonc", "", "{ \"entries\": [ { \"template\": \"levels/level1\" }, ", "lists/levels.jsonc" },
+        { "a repeat over a list that does not exist", "scenes/Main.jsonc", "\"repeat\": \"levels\"", "\"repeat\": \"missions\"",
           "scenes/Main.jsonc: Canvas/LevelsSelection/Stage/Grid: repeat: there is no list \"missions\"" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenLists))]
-    public void A_broken_list_or_repeat_is_refused_with_an_error_naming_the_file_and_the_menu_is_not_built(string what, string change, string error)
+    public void A_broken_list_or_repeat_is_refused_with_an_error_naming_the_file_and_the_menu_is_not_built(string what, string file, string find, string replace, string error)
     {
         using var content = WithNewGun();
-        if (change.StartsWith("file:", StringComparison.Ordinal))
-        {
-            var (list, text) = (change[5..change.IndexOf(':', 5)], change[(change.IndexOf(':', 5) + 1)..]);
-            File.WriteAllText(Path.Combine(content.Path, "lists", list + ".jsonc"), text);
-        }
-        else if (change.StartsWith("scene:", StringComparison.Ordinal))
-        {
-            var parts = change[6..].Split(':');
-            var scene = Path.Combine(content.Path, "scenes", "Main.jsonc");
-            var (from, to) = (parts[0] + ":" + parts[1], parts[2] + ":" + parts[3]);
-            Assert.Contains(from, File.ReadAllText(scene));
-            File.WriteAllText(scene, File.ReadAllText(scene).Replace(from, to));
-        }
-        else
-        {
-            var list = change[..change.IndexOf(':')];
-            if (list == "guns")
-            {
-                // In place of the good entry of the new gun.
-                var path = Path.Combine(content.Path, "lists", "guns.jsonc");
-                File.WriteAllText(path, File.ReadAllText(path).Replace(NewGunEntry, change[5..]));
-            }
-            else AddEntry(content.Path, list, change[(list.Length + 1)..]);
-        }
+        var path = Path.Combine(content.Path, file);
+        var text = File.ReadAllText(path);
+        Assert.True(find.Length == 0 || text.Contains(find, StringComparison.Ordinal), $"{what}: {file} has no {find}");
+        File.WriteAllText(path, find.Length == 0 ? replace : text.Replace(find, replace));
 
         var log = new Log(null, false);
         var library = GameContent.Load(log, content.Path);
