@@ -127,6 +127,12 @@ public sealed class LevelDocument
         for (int n = 2; ; n++) if (!Taken(baseName + n.ToString(CultureInfo.InvariantCulture))) return baseName + n.ToString(CultureInfo.InvariantCulture);
     }
 
+    public LevelDocument WithId(string id)
+    {
+        Id = id;
+        return this;
+    }
+
     public static bool ValidId(string id) => id.Length is >= 1 and <= 32 && id.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
 
     // ---- writing ----
