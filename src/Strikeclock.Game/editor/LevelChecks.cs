@@ -22,10 +22,11 @@ public static class LevelChecks
     private const float Eye = 1.6f, Sight = 40f;
 
     /// <summary>Every check: first those of the document, then those of the level as the game builds it.</summary>
-    public static List<LevelFault> Check(LevelDocument d, ContentLibrary content)
+    /// <param name="scratchFolder">Where the check's world keeps its data folder (removed after); null for a temporary one.</param>
+    public static List<LevelFault> Check(LevelDocument d, ContentLibrary content, string? scratchFolder = null)
     {
         var faults = OfDocument(d);
-        faults.AddRange(OfBuilt(d, content));
+        faults.AddRange(OfBuilt(d, content, scratchFolder));
         return faults;
     }
 
@@ -50,12 +51,14 @@ public static class LevelChecks
     }
 
     /// <summary>The level built as the game builds it, in a world of its own: the placements and the way to each enemy.</summary>
-    public static List<LevelFault> OfBuilt(LevelDocument d, ContentLibrary content)
+    public static List<LevelFault> OfBuilt(LevelDocument d, ContentLibrary content, string? scratchFolder = null)
     {
         var faults = new List<LevelFault>();
         var previous = World.Current;
         content.AddTemplateText(CheckTemplate, d.ToTemplateText(), "the level being edited");
-        using var host = new HeadlessHost(content);
+        var folder = scratchFolder == null ? null : Path.Combine(scratchFolder, "check");
+        if (folder != null) Directory.CreateDirectory(folder);
+        using var host = new HeadlessHost(content, folder);
         try
         {
             SceneObject level, player;
@@ -74,7 +77,11 @@ public static class LevelChecks
             foreach (var (o, fault) in Reach(w, level, d.StartPosition, body.radius, body.height))
                 faults.Add(new LevelFault(ItemOf(d, o), fault));
         }
-        finally { previous?.MakeCurrent(); }
+        finally
+        {
+            previous?.MakeCurrent();
+            if (folder != null) try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return faults;
     }
 

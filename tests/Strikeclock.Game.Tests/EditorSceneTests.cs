@@ -1,0 +1,107 @@
+using System.Numerics;
+using Strikeclock.Engine;
+using Strikeclock.Shooter;
+
+namespace Strikeclock.Game.Tests;
+
+/// <summary>The editor's scene on the headless host: the mouse places and drags, the keys undo, F5 plays and Escape comes back.</summary>
+public class EditorSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(GameContent.Load());
+
+    public EditorSceneTests() => EditorSession.Current = null;
+
+    public void Dispose()
+    {
+        EditorSession.Current = null;
+        _host.Dispose();
+    }
+
+    private LevelEditor Editor => _host.World.FindComponent<LevelEditor>()!;
+
+    /// <summary>The screen point a point of the ground shows at (mouse coordinates: from the top left).</summary>
+    private Vector2 Screen(Vector3 ground)
+    {
+        var cam = Editor.view!;
+        Assert.True(cam.WorldToScreen(ground, _host.World.Screen.Width, _host.World.Screen.Height, out var s));
+        return new Vector2(s.X, _host.World.Screen.Height - s.Y);
+    }
+
+    private void Click(Vector3 ground, bool hold = false)
+    {
+        _host.Input.MousePosition = Screen(ground);
+        _host.Step();
+        _host.Input.PressMouse(MouseButton.Left);
+        _host.Step();
+        if (hold) return;
+        _host.Input.ReleaseMouse(MouseButton.Left);
+        _host.Step();
+    }
+
+    private void Press(Key k, bool ctrl = false)
+    {
+        if (ctrl) _host.Input.PressKey(Key.LeftControl);
+        _host.Input.PressKey(k);
+        _host.Step();
+        _host.Input.ReleaseKey(k);
+        if (ctrl) _host.Input.ReleaseKey(Key.LeftControl);
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_places_and_drags_things_on_the_ground_keys_undo_and_a_played_level_comes_back_to_the_editor_as_it_was()
+    {
+        Assert.True(_host.LoadScene("Editor"));
+        _host.Step();
+        var editor = Editor;
+        Assert.Contains("Crate stack", editor.PaletteLabels);
+
+        // Pointer rays meet the ground where the camera shows it.
+        _host.Input.MousePosition = Screen(new Vector3(3, 0, -4));
+        var g = editor.GroundUnderPointer()!.Value;
+        Assert.True(Vector3.Distance(g, new Vector3(3, 0, -4)) < 0.05f, $"the ground under the pointer is {g}");
+
+        editor.Arm(editor.PaletteIndex("Enemy"));
+        Click(new Vector3(2.2f, 0, 6.1f));
+        Click(new Vector3(-3f, 0, 7f));
+        editor.Arm(editor.PaletteIndex("Crate stack"));
+        Click(new Vector3(4f, 0, -3f));
+        Press(Key.Escape);   // stops placing
+        var d = editor.Editing.Document;
+        Assert.Equal(new[] { "Enemy(2,6)", "Enemy2(-3,7)", "Crate_stack(4,-3)" }.Select(s => s.Replace("_", "")),
+            d.Items.Select(i => $"{i.Name}({i.Position.X:0.#},{i.Position.Z:0.#})"));
+
+        // A drag moves the thing under the pointer; Ctrl+Z takes the whole drag back.
+        Click(new Vector3(4f, 0, -3f), hold: true);
+        for (int i = 1; i <= 5; i++) { _host.Input.MousePosition = Screen(new Vector3(4f + i, 0, -3f)); _host.Step(); }
+        _host.Input.ReleaseMouse(MouseButton.Left);
+        _host.Step();
+        Assert.Equal(new Vector3(9, 0, -3), d.Items[2].Position);
+        Press(Key.Z, ctrl: true);
+        Assert.Equal(new Vector3(4, 0, -3), editor.Editing.Document.Items[2].Position);
+        Press(Key.E);
+        Assert.Equal(15f, editor.Editing.Document.Items[2].Rotation.Y);
+
+        // The checks run on their own after a change: the sample has an enemy in every wave, nothing in a solid.
+        _host.AdvanceRealTime(1.0);
+        Assert.Empty(editor.Faults);
+
+        // F5 plays it as its package; Escape comes back to the same level, undo and all.
+        var revision = editor.Editing.Revision;
+        Press(Key.F5);
+        _host.Step();
+        Assert.Equal("Custom-" + d.Id, _host.World.Scenes.ActiveSceneName);
+        Assert.Equal(2, LevelsController.instence!.currentLevel!.levelsWave[0].levelsEnemy);
+        _host.World.Find("Canvas/Briefing/Panel/Start")!.GetComponent<Button>()!.Press();
+        _host.Steps(10);
+        Press(Key.Escape);
+        _host.Step();
+        Assert.Equal("Editor", _host.World.Scenes.ActiveSceneName);
+        Assert.Equal(revision, Editor.Editing.Revision);
+        Assert.True(Editor.Editing.Undo());
+
+        // Its autosave is on disk, whole.
+        var files = new LevelFiles(_host.DataFolder);
+        Assert.Equal(3, files.Open(d.Id).Items.Count);
+    }
+}
