@@ -37,11 +37,12 @@ public class PublishedBuildTests
             Assert.Contains($"Strikeclock {version}", File.ReadAllText(Path.Combine(game, "README.txt")));
             if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Path.Combine(game, "Strikeclock")).HasFlag(UnixFileMode.UserExecute));
 
-            // What ships is the game: none of the test aids, their scenes or options, nor the scripted player (no
-            // feature of the game uses it yet).
+            // What ships is the game: none of the test aids, their scenes or options. The scripted player ships in its
+            // own assembly because the level editor has it propose a level's marks.
             var shipped = Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(game, f)).ToList();
+            Assert.Contains("Strikeclock.Shooter.Bot.dll", shipped);
+            Assert.Contains(Path.Combine("content", "scenes", "Editor.jsonc"), shipped);
             var aids = shipped.Where(f => Path.GetFileName(f).StartsWith("Strikeclock.Automation", StringComparison.OrdinalIgnoreCase)
-                                          || Path.GetFileName(f).StartsWith("Strikeclock.Shooter.Bot", StringComparison.OrdinalIgnoreCase)
                                           || f.StartsWith(TestAids.ContentFolderName, StringComparison.Ordinal)
                                           || Path.GetFileNameWithoutExtension(f).Equals(TestAids.DemoScene, StringComparison.OrdinalIgnoreCase)).ToList();
             Assert.True(aids.Count == 0, "the archive carries test aids: " + string.Join(", ", aids));

@@ -14,7 +14,12 @@ public sealed class EditorSession
 {
     public static EditorSession? Current { get; set; }
 
-    public EditorSession(LevelDocument document) => Editing = new LevelEditing(document);
+    public EditorSession(LevelDocument document)
+    {
+        Editing = new LevelEditing(document);
+        // The whole ground in view between the editor's bars.
+        Height = Math.Clamp(document.Size.X * 1.45f, 20f, 160f);
+    }
 
     public LevelEditing Editing { get; set; }
     public bool TopDown = true;
@@ -70,7 +75,8 @@ public sealed class LevelEditor : Component
     private readonly Dictionary<int, SceneObject> _objects = new();
     private int _builtRevision = -1, _builtShape;
     private readonly List<SceneObject> _selectionMarks = new(), _faultMarks = new();
-    private SceneObject? _startMark;
+    private SceneObject? _startMark, _grid;
+    private Vector2 _gridSize;
 
     private bool _dragging, _draggingStart;
     private Vector3 _grab;
@@ -491,6 +497,9 @@ public sealed class LevelEditor : Component
                 if (_level.Find(path) is not { } o) continue;
                 _objects[i.Id] = o;
                 if (i.Kind == ItemKind.RoutePoint) Mark(o, new Vector3(0.5f, 0.06f, 0.5f), new Vector3(0, 0.03f, 0), new Color(0.95f, 0.8f, 0.2f), ShapeKind.Cylinder);
+                // From above a person is a dot: a disc shows who stands where, red for enemies, green for friendlies.
+                else if (i.Kind == ItemKind.Character)
+                    Mark(o, new Vector3(1.1f, 0.04f, 1.1f), new Vector3(0, 0.03f, 0), LevelDocument.IsEnemy(i) ? new Color(0.9f, 0.25f, 0.2f) : new Color(0.25f, 0.85f, 0.45f), ShapeKind.Cylinder);
             }
         }
         _builtShape = ShapeOf(d);
@@ -518,6 +527,7 @@ public sealed class LevelEditor : Component
             Mark(_startMark, new Vector3(0.4f, 1.7f, 0.4f), new Vector3(0, 0.85f, 0), new Color(0.2f, 0.8f, 0.95f));
             Mark(_startMark, new Vector3(0.14f, 0.14f, 0.9f), new Vector3(0, 1.5f, 0.55f), new Color(0.1f, 0.4f, 0.6f));
         }
+        if (_grid == null || _gridSize != d.Size) Grid(d.Size);
         _startMark.Transform.Position = d.StartPosition;
         _startMark.Transform.Rotation = MathX.FromEuler(new Vector3(0, d.StartYaw, 0));
 
@@ -541,6 +551,19 @@ public sealed class LevelEditor : Component
             _faultMarks[f++].Transform.Position = p;
         }
         for (int k = f; k < _faultMarks.Count; k++) _faultMarks[k].SetActive(false);
+    }
+
+    /// <summary>Lines a metre apart over the ground, every fifth darker: what things snap to, and how far apart they stand.</summary>
+    private void Grid(Vector2 size)
+    {
+        if (_grid != null) World.Destroy(_grid);
+        _grid = World.CreateObject("Grid", _markers);
+        _gridSize = size;
+        int nx = (int)(size.X / 2f), nz = (int)(size.Y / 2f);
+        for (int x = -nx; x <= nx; x++)
+            Mark(_grid, new Vector3(x % 5 == 0 ? 0.06f : 0.03f, 0.01f, size.Y), new Vector3(x, 0.015f, 0), x % 5 == 0 ? new Color(0.25f, 0.38f, 0.2f) : new Color(0.38f, 0.52f, 0.3f));
+        for (int z = -nz; z <= nz; z++)
+            Mark(_grid, new Vector3(size.X, 0.01f, z % 5 == 0 ? 0.06f : 0.03f), new Vector3(0, 0.015f, z), z % 5 == 0 ? new Color(0.25f, 0.38f, 0.2f) : new Color(0.38f, 0.52f, 0.3f));
     }
 
     private void Frame(List<SceneObject> pool, int index, (Vector3 Min, Vector3 Max) box, Color color)
@@ -926,8 +949,7 @@ public sealed class LevelEditor : Component
         if (_typing != null) { FinishTyping(true); return; }
         _typing = field is "title" or "author" ? field : null;
         _typed.Clear();
-        _typed.Append(field == "title" ? _s.Editing.Document.Title : _s.Editing.Document.Author);
-        SetStatus("Type, then Enter (Escape keeps the old text).");
+        SetStatus($"Type the new {field}, then Enter (Escape keeps \"{(field == "title" ? _s.Editing.Document.Title : _s.Editing.Document.Author)}\").");
     }
 
     private void Type()

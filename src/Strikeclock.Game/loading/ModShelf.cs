@@ -106,6 +106,9 @@ public class ModShelf : Component
             if (_all[i].GetComponent<RectTransform>() is not { } rect) continue;
             int slot = i - _page * perPage;
             rect.sizeDelta = new Vector2(cardWidth, rect.sizeDelta.Y);
+            // A narrower card: its button and its blurb make room for the progress beside and above them.
+            if (_all[i].Find("Continue")?.GetComponent<RectTransform>() is { } button) button.sizeDelta = new Vector2(MathF.Min(button.sizeDelta.X, cardWidth * 0.55f), button.sizeDelta.Y);
+            if (_all[i].Find("Blurb")?.GetComponent<TextLabel>() is { } blurb) blurb.fontSize = MathF.Min(blurb.fontSize, 17f);
             rect.anchoredPosition = slot >= 0 && slot < perPage ? new Vector2((slot - (perPage - 1) / 2f) * spacing, 0) : new Vector2(10_000f, 0);
         }
         previousPage?.SetActive(_page > 0);
