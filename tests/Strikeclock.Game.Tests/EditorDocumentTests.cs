@@ -79,6 +79,7 @@ public class EditorDocumentTests
             { Edit("\"type\": \"LevelTimeTrial\"", "\"type\": \"ChestByTime\""), "object.components[0].type" },
             { Edit("\"levelsTime\": 150", "\"levelsTime\": 99999999"), "object.components[0].levelsTime" },
             { Edit("\"waveParent\": \"@Wave1\"", "\"waveParent\": \"@Canvas\""), "object.components[0].levelsWave[0].waveParent" },
+            { Edit("\"levelsWave\": [", "\"levelsWave\": [], \"x\": ["), "object.components[0].levelsWave" },
             { Edit("\"playerStartPosition\": \"@StartPoint\"", "\"playerStartPosition\": \"@Wave1/Guard1\""), "object.components[0].playerStartPosition" },
             { Edit("\"template\": \"props/crate_stack\"", "\"template\": \"menus/QuitDialog\""), "template" },
             { Edit("\"template\": \"props/crate_stack\"", "\"template\": \"props/../menus/QuitDialog\""), "template" },

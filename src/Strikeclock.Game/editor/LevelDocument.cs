@@ -317,7 +317,6 @@ public sealed class LevelDocument
         {
             Expect(e, JsonValueKind.Object, at);
             bool sawLevel = false;
-            var waves = new List<(int Enemy, int Friendly)>();
             foreach (var p in e.EnumerateObject())
             {
                 var here = at + "." + p.Name;
@@ -337,7 +336,7 @@ public sealed class LevelDocument
                                 if (sawLevel) throw Fault(ch, "a second level definition");
                                 sawLevel = true;
                                 d.Mode = type == "LevelTimeTrial" ? LevelMode.TimeTrial : LevelMode.FreeTime;
-                                Definition(d, c, ch, waves);
+                                Definition(d, c, ch);
                             }
                             else if (type != "EnemyTuning") throw Fault(ch + ".type", type == null ? "missing" : $"\"{type}\" is not a component a level may carry");
                         }
@@ -351,14 +350,13 @@ public sealed class LevelDocument
                 }
             }
             if (!sawLevel) throw Fault(at + ".components", "no LevelTimeTrial or LevelFreeTime definition");
-            if (waves.Count == 0) throw Fault(at + ".components.levelsWave", "the level has no wave");
-            if (waves.Count > d.WaveCount) d.WaveCount = waves.Count;
             if (d.Items.Count(i => i.Kind == ItemKind.Character && i.Wave >= d.WaveCount) is > 0)
                 throw Fault(at + ".children", $"characters in a wave past the {d.WaveCount} the definition lists");
         }
 
-        private void Definition(LevelDocument d, JsonElement c, string at, List<(int, int)> waves)
+        private void Definition(LevelDocument d, JsonElement c, string at)
         {
+            if (!c.TryGetProperty("levelsWave", out _)) throw Fault(at + ".levelsWave", "missing: the level has no wave");
             foreach (var p in c.EnumerateObject())
             {
                 var here = at + "." + p.Name;
@@ -388,9 +386,9 @@ public sealed class LevelDocument
                                 if (f.Name is not ("waveParent" or "levelsEnemy" or "levelsFriendly")) throw Fault(wh + "." + f.Name, "unknown field");
                             var parent = w.TryGetProperty("waveParent", out var wp) && wp.ValueKind == JsonValueKind.String ? wp.GetString() : null;
                             if (parent != "@Wave" + n.ToString(CultureInfo.InvariantCulture)) throw Fault(wh + ".waveParent", $"must be \"@Wave{n}\"");
-                            waves.Add((0, 0));
                         }
-                        d.WaveCount = Math.Max(1, n);
+                        if (n == 0) throw Fault(here, "the level has no wave");
+                        d.WaveCount = n;
                         break;
                     default: throw Fault(here, "unknown field");
                 }

@@ -60,11 +60,17 @@ public sealed class LevelTrial : IDisposable
             bot.route = definition.Object.Find("BotRoute");
             bot.aimForHead = definition.headShotCount > 0;
             bot.seed = seed;
-            if (careful) { bot.reactionMin = 0.45f; bot.reactionMax = 0.65f; bot.aimError = 1.5f; bot.turnSpeed = 200f; bot.pace = 0.6f; }
+            if (careful) Careful(bot);
             start.Press();
             _start = world.Time.Now;
         }
         finally { previous?.MakeCurrent(); }
+    }
+
+    /// <summary>Makes the bot a careful player: slower reactions and turns, a wider aim, 60 % of walking pace.</summary>
+    public static void Careful(ShooterBot bot)
+    {
+        bot.reactionMin = 0.45f; bot.reactionMax = 0.65f; bot.aimError = 1.5f; bot.turnSpeed = 200f; bot.pace = 0.6f;
     }
 
     public bool IsDone => _result != null;
