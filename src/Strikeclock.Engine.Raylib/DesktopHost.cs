@@ -44,7 +44,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
     private double _carry;
-    private const double TimeSteps = 1 << 20;
+    private const double TimeSteps = 1 << 10, FineSteps = 1 << 20;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
     private WindowPlacement _placement;
@@ -144,11 +144,14 @@ public sealed class DesktopHost : IDisposable
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
-        // Frame times in whole steps of 2^-20 s (the rest carries to the next frame): a recorded run's times
-        // then keep small and exact. A fixed step (benchmarks) is taken as it is.
-        _carry += _options.FixedStep > 0f ? _options.FixedStep : (now - _lastTicks) / (double)Stopwatch.Frequency;
+        // Frame times in whole steps of 2^-10 s, about a millisecond (the rest carries to the next frame, so no time
+        // is lost): a recorded run's times then keep small and exact, a few bits a frame. A fixed step (benchmarks,
+        // pictures kept for comparison) goes in the fine steps of 2^-20 s it was always taken in.
+        bool fixedStep = _options.FixedStep > 0f;
+        _carry += fixedStep ? _options.FixedStep : (now - _lastTicks) / (double)Stopwatch.Frequency;
         _lastTicks = now;
-        float dt = (float)(Math.Floor(_carry * TimeSteps) / TimeSteps);
+        double steps = fixedStep ? FineSteps : TimeSteps;
+        float dt = (float)(Math.Floor(_carry * steps) / steps);
         _carry -= dt;
 
         ApplyFrameRate();
@@ -178,6 +181,7 @@ public sealed class DesktopHost : IDisposable
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
+            RL.SetTargetFPS(_appliedFps);
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _world.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ready; first frame drawn {sinceStart.TotalMilliseconds:0} ms after start.");
             _scene!.PaintAhead();
@@ -251,7 +255,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        RL.SetTargetFPS(fps);
+        // The first frame is shown as soon as it is drawn; the cap paces the frames after it.
+        RL.SetTargetFPS(_firstFrameLogged ? fps : 0);
         _world.Log.Info(fps > 0 ? $"Frame cap {fps} fps." : "No frame cap.");
     }
 
