@@ -37,10 +37,9 @@ public class PublishedBuildTests
             Assert.Contains($"Strikeclock {version}", File.ReadAllText(Path.Combine(game, "README.txt")));
             if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Path.Combine(game, "Strikeclock")).HasFlag(UnixFileMode.UserExecute));
 
-            // What ships is the game: none of the test aids, their scenes or options. The scripted player ships in its
-            // own assembly because the level editor has it propose a level's marks.
+            // What ships is the game: none of the test aids, their scenes or options. The scripted player ships (its
+            // assembly is compiled into the program) because the level editor has it propose a level's marks.
             var shipped = Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(game, f)).ToList();
-            Assert.Contains("Strikeclock.Shooter.Bot.dll", shipped);
             Assert.Contains(Path.Combine("content", "scenes", "Editor.jsonc"), shipped);
             var aids = shipped.Where(f => Path.GetFileName(f).StartsWith("Strikeclock.Automation", StringComparison.OrdinalIgnoreCase)
                                           || f.StartsWith(TestAids.ContentFolderName, StringComparison.Ordinal)
