@@ -162,7 +162,7 @@ public sealed class LevelDocument
     {
         var waves = new JsonArray();
         for (int w = 0; w < WaveCount; w++)
-            waves.Add(new JsonObject { ["waveParent"] = "@Wave" + (w + 1).ToString(CultureInfo.InvariantCulture), ["levelsEnemy"] = Enemies(w), ["levelsFriendly"] = Friendlies(w) });
+            waves.Add((JsonNode)new JsonObject { ["waveParent"] = "@Wave" + (w + 1).ToString(CultureInfo.InvariantCulture), ["levelsEnemy"] = Enemies(w), ["levelsFriendly"] = Friendlies(w) });
         var level = new JsonObject { ["type"] = Mode == LevelMode.TimeTrial ? "LevelTimeTrial" : "LevelFreeTime", ["LevelStartMessage"] = Briefing };
         if (Mode == LevelMode.TimeTrial) level["levelsTime"] = LevelTime;
         level["timeFor3Star"] = Time3Star;
@@ -180,15 +180,12 @@ public sealed class LevelDocument
             LevelTheme.Night => ("#9FB4E0", "#101A2C", 0.3, 75),
             _ => ("#FFF6E6", "#A9CBE8", 0.45, 190),
         };
-        var children = new JsonArray
-        {
+        var children = new JsonArray(
             new JsonObject { ["name"] = "Light", ["components"] = new JsonArray(new JsonObject { ["type"] = "Light", ["direction"] = Vec(-0.4f, -1f, 0.55f), ["color"] = sun, ["ambient"] = ambient, ["fogColor"] = sky, ["fogDistance"] = fog }) },
             new JsonObject { ["template"] = "props/sky", ["name"] = "Sky", ["set"] = new JsonObject { ["Shape.color"] = sky } },
-            new JsonObject { ["name"] = "StartPoint", ["position"] = Vec(StartPosition), ["rotation"] = Vec(0, StartYaw, 0) },
-        };
+            new JsonObject { ["name"] = "StartPoint", ["position"] = Vec(StartPosition), ["rotation"] = Vec(0, StartYaw, 0) });
         float hx = Size.X / 2f, hz = Size.Y / 2f;
-        var geometry = new JsonArray
-        {
+        var geometry = new JsonArray(
             new JsonObject { ["name"] = "Floor", ["position"] = Vec(0, -0.1f, 0), ["components"] = new JsonArray(
                 new JsonObject { ["type"] = "Shape", ["size"] = Vec(Size.X, 0.2f, Size.Y), ["texture"] = Theme == LevelTheme.Night ? "concrete" : "grass", ["textureScale"] = 0.3 },
                 new JsonObject { ["type"] = "SolidBox" }) },
@@ -197,19 +194,18 @@ public sealed class LevelDocument
             Wall("WallN", new Vector3(0, 1.5f, hz + 0.2f), new Vector3(Size.X + 0.8f, 3, 0.4f)),
             Wall("WallS", new Vector3(0, 1.5f, -hz - 0.2f), new Vector3(Size.X + 0.8f, 3, 0.4f)),
             Wall("WallE", new Vector3(hx + 0.2f, 1.5f, 0), new Vector3(0.4f, 3, Size.Y)),
-            Wall("WallW", new Vector3(-hx - 0.2f, 1.5f, 0), new Vector3(0.4f, 3, Size.Y)),
-        };
-        foreach (var i in Items) if (i.Kind == ItemKind.Prop) geometry.Add(Instance(i));
-        children.Add(new JsonObject { ["name"] = "Geometry", ["children"] = geometry });
+            Wall("WallW", new Vector3(-hx - 0.2f, 1.5f, 0), new Vector3(0.4f, 3, Size.Y)));
+        foreach (var i in Items) if (i.Kind == ItemKind.Prop) geometry.Add((JsonNode)Instance(i));
+        children.Add((JsonNode)new JsonObject { ["name"] = "Geometry", ["children"] = geometry });
         for (int w = 0; w < WaveCount; w++)
         {
             var chars = new JsonArray();
-            foreach (var i in Items) if (i.Kind == ItemKind.Character && i.Wave == w) chars.Add(Instance(i));
-            children.Add(new JsonObject { ["name"] = "Wave" + (w + 1).ToString(CultureInfo.InvariantCulture), ["children"] = chars });
+            foreach (var i in Items) if (i.Kind == ItemKind.Character && i.Wave == w) chars.Add((JsonNode)Instance(i));
+            children.Add((JsonNode)new JsonObject { ["name"] = "Wave" + (w + 1).ToString(CultureInfo.InvariantCulture), ["children"] = chars });
         }
         var route = new JsonArray();
-        foreach (var i in Items) if (i.Kind == ItemKind.RoutePoint) route.Add(new JsonObject { ["name"] = i.Name, ["position"] = Vec(i.Position) });
-        if (route.Count > 0) children.Add(new JsonObject { ["name"] = "BotRoute", ["children"] = route });
+        foreach (var i in Items) if (i.Kind == ItemKind.RoutePoint) route.Add((JsonNode)new JsonObject { ["name"] = i.Name, ["position"] = Vec(i.Position) });
+        if (route.Count > 0) children.Add((JsonNode)new JsonObject { ["name"] = "BotRoute", ["children"] = route });
 
         return new JsonObject
         {

@@ -671,6 +671,7 @@ public sealed class LevelEditor : Component
             for (int i = 0; i < Math.Min(3, _faults.Count); i++) checks.Append(i > 0 ? " | " : "").Append(_faults[i].Message);
         }
         SetText(bottom, "Checks", checks.ToString());
+        if (bottom?.Find("Checks")?.GetComponent<TextLabel>() is { } shown) shown.color = _faults.Count == 0 ? new Color(0.5f, 0.85f, 0.55f) : new Color(0.95f, 0.55f, 0.48f);
         SetText(bottom, "Status", _s.Status);
         SetText(bottom, "Proposal", _s.ProposalText);
         bottom?.Find("UseMarks")?.SetActive(_s.Proposal != null && !IsProposing);

@@ -10,14 +10,16 @@ namespace Strikeclock.Game;
 public static class Thumbnails
 {
     public const int Size = 64;
-    private static readonly Dictionary<(ContentLibrary, string), Picture?> Made = new();
+    // Kept with the content they were drawn from, and let go with it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, Dictionary<string, Picture?>> Made = new();
 
     public static Picture? For(ContentLibrary content, string template)
     {
-        lock (Made)
+        var made = Made.GetOrCreateValue(content);
+        lock (made)
         {
-            if (Made.TryGetValue((content, template), out var p)) return p;
-            return Made[(content, template)] = Draw(content, template);
+            if (made.TryGetValue(template, out var p)) return p;
+            return made[template] = Draw(content, template);
         }
     }
 
