@@ -100,8 +100,16 @@ public class EditorSceneTests : IDisposable
         Assert.Equal(revision, Editor.Editing.Revision);
         Assert.True(Editor.Editing.Undo());
 
-        // Its autosave is on disk, whole.
-        var files = new LevelFiles(_host.DataFolder);
-        Assert.Equal(3, files.Open(d.Id).Items.Count);
+        // Escape steps back out of the selection, then to the menu; the work is on disk, whole, on the way.
+        Editor.Editing.Select(Editor.Editing.Document.Items[0].Id);
+        Press(Key.Escape);
+        Assert.Equal("Editor", _host.World.Scenes.ActiveSceneName);
+        Assert.Empty(Editor.Editing.Selection);
+        Press(Key.Escape);
+        _host.Step();
+        Assert.Equal("Main", _host.World.Scenes.ActiveSceneName);
+        var saved = new LevelFiles(_host.DataFolder).Open(d.Id);
+        Assert.Equal(3, saved.Items.Count);
+        Assert.Equal(0f, saved.Items.Single(i => i.Kind == ItemKind.Prop).Rotation.Y);   // the turn undone after the trial
     }
 }

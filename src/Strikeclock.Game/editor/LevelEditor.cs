@@ -268,10 +268,12 @@ public sealed class LevelEditor : Component
         if (Input.GetKeyDown(Key.Down)) e.Move(new Vector3(0, 0, -step));
         for (int k = 0; k < 8; k++)
             if (Input.GetKeyDown(Key.Alpha1 + k)) e.SetWave(k);
-        if (Input.BackPressed && (_armed >= 0 || e.Selection.Count > 0))
+        // Escape steps back: out of placing, out of the selection, then to the menu (the work is autosaved on the way).
+        if (Input.TakeBack())
         {
-            Input.TakeBack();
-            if (_armed >= 0) Arm(_armed); else e.Select();
+            if (_armed >= 0) Arm(_armed);
+            else if (e.Selection.Count > 0) e.Select();
+            else OnMenu();
         }
     }
 
