@@ -163,6 +163,7 @@ public sealed class DesktopHost : IDisposable
         _world.Focus.Report(focused);
         long mark = _world.Mark();
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
+        DesktopKeys.Apply(_world);
         _world.Allocated("input", null, mark);
         _world.RunFrame(dt);
         mark = _world.Mark();

@@ -25,8 +25,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public SceneObject? Parent => _parent;
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyView<SceneObject> Children => new(_children);
+    public ReadOnlyView<Component> Components => new(_components);
     public Scene? Scene => _parent?.Scene ?? _scene;
     public bool IsDestroyed => _destroyed;
 
