@@ -112,4 +112,76 @@ public class EditorSceneTests : IDisposable
         Assert.Equal(3, saved.Items.Count);
         Assert.Equal(0f, saved.Items.Single(i => i.Kind == ItemKind.Prop).Rotation.Y);   // the turn undone after the trial
     }
+
+    /// <summary>
+    /// Work that never pauses is still on disk within the editor's longest wait: a crate is placed every 0.7 s for
+    /// twenty seconds, and at every frame the autosave holds every crate placed that long ago (plus a frame).
+    /// </summary>
+    [Fact]
+    public void Steady_editing_is_autosaved_within_a_few_seconds()
+    {
+        Assert.True(_host.LoadScene("Editor"));
+        _host.Step();
+        var editor = Editor;
+        var files = new LevelFiles(_host.DataFolder);
+        var placedAt = new List<double>();
+        double start = _host.World.Time.RealNow, nextPlace = start;
+        int late = 0;
+        while (_host.World.Time.RealNow - start < 20)
+        {
+            double now = _host.World.Time.RealNow;
+            if (now >= nextPlace)
+            {
+                editor.Editing.Place(ItemKind.Prop, "props/crate", new Vector3(placedAt.Count % 10 - 5, 0, placedAt.Count / 10 * 2 - 5));
+                placedAt.Add(now);
+                nextPlace += 0.7;
+            }
+            _host.Step();
+            int due = placedAt.Count(t => _host.World.Time.RealNow - t > editor.autosaveLongest + 0.1);
+            if (due == 0) continue;
+            var path = files.AutosavePath(editor.Editing.Document.Id);
+            int onDisk = File.Exists(path) ? LevelDocument.ReadFile(path).Items.Count(i => i.Template == "props/crate") : 0;
+            if (onDisk < due) late++;
+        }
+        Assert.True(editor.autosaveLongest <= 5f, $"the editor waits up to {editor.autosaveLongest} s");
+        Assert.True(late == 0, $"{late} frames found the autosave behind by more than {editor.autosaveLongest} s");
+    }
+
+    /// <summary>The pad alone edits: its right stick's click (the desktop host presses the pointer with it) places, X deletes, Y undoes, the bumpers turn, the triggers size, the left stick pans without moving the focus.</summary>
+    [Fact]
+    public void The_pad_turns_sizes_deletes_undoes_and_pans_the_view()
+    {
+        Assert.True(_host.LoadScene("Editor"));
+        _host.Step();
+        var editor = Editor;
+        var pad = _host.Input.Gamepad;
+        pad.Connected = true;
+        void Button(GamepadButton b) { pad.SetButton(b, true); _host.Step(); pad.SetButton(b, false); _host.Step(); }
+        void Trigger(GamepadAxis a) { pad.SetAxis(a, 1f); _host.Step(); _host.Step(); pad.SetAxis(a, 0f); _host.Step(); }
+
+        var e = editor.Editing;
+        e.Place(ItemKind.Prop, "props/crate", new Vector3(2, 0, 2));
+        var id = e.Document.Items.Single(i => i.Template == "props/crate").Id;
+        e.Select(id);
+        Button(GamepadButton.RightBumper);
+        Assert.Equal(15f, e.Document.Find(id)!.Rotation.Y);
+        Trigger(GamepadAxis.RightTrigger);
+        Assert.Equal(1.1f, e.Document.Find(id)!.Scale.X, 3);
+        Trigger(GamepadAxis.LeftTrigger);
+        Assert.Equal(1f, e.Document.Find(id)!.Scale.X, 3);
+        Button(GamepadButton.X);
+        Assert.Null(e.Document.Find(id));
+        Button(GamepadButton.Y);
+        Assert.NotNull(e.Document.Find(id));
+
+        // The left stick pans the view from above; the focus stays where it was.
+        var before = editor.view!.Transform.Position;
+        var focus = EventSystem.Current!.Selected;
+        pad.SetAxis(GamepadAxis.LeftX, 1f);
+        _host.AdvanceRealTime(1.0);
+        pad.SetAxis(GamepadAxis.LeftX, 0f);
+        _host.Step();
+        Assert.True(editor.view.Transform.Position.X > before.X + 1f, $"the view stayed at {editor.view.Transform.Position}");
+        Assert.Same(focus, EventSystem.Current!.Selected);
+    }
 }

@@ -235,6 +235,8 @@ public sealed class LevelEditor : Component
         RefreshPanel();
     }
 
+    private bool _padGrow, _padShrink;
+
     private bool Ctrl => Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
     private bool Shift => Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
 
@@ -242,6 +244,8 @@ public sealed class LevelEditor : Component
     {
         var e = _s.Editing;
         var pad = Input.Gamepad;
+        // The arrows nudge and the left stick pans: the focus moves with Tab and the pad's cross.
+        if (Events is { } es) { es.ArrowKeysTaken = true; es.LeftStickTaken = true; }
         if (Ctrl)
         {
             if (Input.GetKeyDown(Key.Z)) { if (Shift) OnRedo(); else OnUndo(); }
@@ -253,6 +257,14 @@ public sealed class LevelEditor : Component
             return;
         }
         if (Input.GetKeyDown(Key.F5)) { OnPlay(); return; }
+        // The pad: the right stick steers the pointer and its click places, selects and drags (the desktop host's
+        // pointer), the bumpers turn, the triggers size, X deletes, Y undoes (with Back held: redoes).
+        if (pad.GetButtonDown(GamepadButton.Y)) { if (pad.GetButton(GamepadButton.Back)) OnRedo(); else OnUndo(); }
+        if (pad.GetButtonDown(GamepadButton.X)) OnDelete();
+        bool grow = pad.GetAxis(GamepadAxis.RightTrigger) > 0.5f, shrink = pad.GetAxis(GamepadAxis.LeftTrigger) > 0.5f;
+        if (grow && !_padGrow) e.Scale(1.1f);
+        if (shrink && !_padShrink) e.Scale(1f / 1.1f);
+        _padGrow = grow; _padShrink = shrink;
         if (Input.GetKeyDown(Key.Backspace)) OnDelete();
         if (Input.GetKeyDown(Key.Q) || pad.GetButtonDown(GamepadButton.LeftBumper)) e.Rotate(-(Shift ? 90f : Math.Max(e.AngleStep, 1f)));
         if (Input.GetKeyDown(Key.E) || pad.GetButtonDown(GamepadButton.RightBumper)) e.Rotate(Shift ? 90f : Math.Max(e.AngleStep, 1f));
