@@ -48,6 +48,8 @@ public class EditorSceneTests : IDisposable
         _host.Step();
     }
 
+    private int SelectionFrames() => _host.World.Find("EditorMarkers")!.Children.Count(o => o.Name == "Selected" && o.ActiveSelf);
+
     [Fact]
     public void The_mouse_places_and_drags_things_on_the_ground_keys_undo_and_a_played_level_comes_back_to_the_editor_as_it_was()
     {
@@ -67,6 +69,7 @@ public class EditorSceneTests : IDisposable
         editor.Arm(editor.PaletteIndex("Crate stack"));
         Click(new Vector3(4f, 0, -3f));
         Press(Key.Escape);   // stops placing
+        Assert.Equal("", editor.Status);
         var d = editor.Editing.Document;
         Assert.Equal(new[] { "Enemy(2,6)", "Enemy2(-3,7)", "Crate_stack(4,-3)" }.Select(s => s.Replace("_", "")),
             d.Items.Select(i => $"{i.Name}({i.Position.X:0.#},{i.Position.Z:0.#})"));
@@ -81,6 +84,12 @@ public class EditorSceneTests : IDisposable
         Assert.Equal(new Vector3(4, 0, -3), editor.Editing.Document.Items[2].Position);
         Press(Key.E);
         Assert.Equal(15f, editor.Editing.Document.Items[2].Rotation.Y);
+
+        // A click that only selects frames what it selected, and the frame goes with the selection.
+        Click(new Vector3(2.2f, 0, 6.1f));
+        Assert.Equal(1, SelectionFrames());
+        Press(Key.Escape);
+        Assert.Equal(0, SelectionFrames());
 
         // The checks run on their own after a change: the sample has an enemy in every wave, nothing in a solid.
         _host.AdvanceRealTime(1.0);
@@ -97,6 +106,7 @@ public class EditorSceneTests : IDisposable
         Press(Key.Escape);
         _host.Step();
         Assert.Equal("Editor", _host.World.Scenes.ActiveSceneName);
+        Assert.False(_host.Input.CursorLocked, "the pointer is still held by the mission's look");
         Assert.Equal(revision, Editor.Editing.Revision);
         Assert.True(Editor.Editing.Undo());
 

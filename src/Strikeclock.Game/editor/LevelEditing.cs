@@ -27,6 +27,8 @@ public sealed class LevelEditing
     public float AngleStep = 15f;
     /// <summary>Goes up with every change of the document (the view and the autosave look at it).</summary>
     public int Revision { get; private set; }
+    /// <summary>Goes up with every change of the selection (the view's frames look at it; nothing to save).</summary>
+    public int SelectionRevision { get; private set; }
     public bool CanUndo => _undo.Count > 0;
     public bool CanRedo => _redo.Count > 0;
     public int ClipboardCount => _clipboard.Count;
@@ -35,12 +37,14 @@ public sealed class LevelEditing
 
     public void Select(params int[] ids)
     {
+        SelectionRevision++;
         _selection.Clear();
         foreach (var id in ids) if (Document.Find(id) != null && !_selection.Contains(id)) _selection.Add(id);
     }
 
     public void ToggleSelect(int id)
     {
+        SelectionRevision++;
         if (!_selection.Remove(id) && Document.Find(id) != null) _selection.Add(id);
     }
 

@@ -27,6 +27,7 @@ public sealed class EditorSession
     public float Height = 42f;
     public Vector3 FlyPosition = new(0, 12, -30);
     public float Yaw, Pitch = 25f;
+    public int PalettePage;
     public string Status = "";
     public MarkProposal? Proposal;
     public string ProposalText = "";
@@ -69,11 +70,11 @@ public sealed class LevelEditor : Component
     private string? _scratch;
     private readonly List<Entry> _entries = new();
     private readonly List<SceneObject> _entryObjects = new();
-    private int _page, _armed = -1;
+    private int _armed = -1;
 
     private SceneObject? _level, _markers;
     private readonly Dictionary<int, SceneObject> _objects = new();
-    private int _builtRevision = -1, _builtShape;
+    private int _builtRevision = -1, _builtSelection = -1, _builtShape;
     private readonly List<SceneObject> _selectionMarks = new(), _faultMarks = new();
     private SceneObject? _startMark, _grid;
     private Vector2 _gridSize;
@@ -103,6 +104,7 @@ public sealed class LevelEditor : Component
     protected override void OnCreated()
     {
         World.Time.Scale = 0f;   // nothing in the level moves while it is edited
+        Input.CursorLocked = false;   // a mission tried from here held the pointer for its look
         var data = World.Application.PersistentDataFolder;
         if (data != null) { _files = new LevelFiles(data); _scratch = Path.Combine(data, "editor-scratch"); }
         _s = EditorSession.Current ??= new EditorSession(OpenFirst());
@@ -173,38 +175,39 @@ public sealed class LevelEditor : Component
             o.GetComponent<Button>()?.onClick.AddListener(() => Arm(index));
             _entryObjects.Add(o);
         }
-        ShowPage(0);
+        ShowPage(_s.PalettePage);
     }
 
     private static string Pretty(string name)
     {
         var s = name.Replace('_', ' ');
-        return char.ToUpperInvariant(s[0]) + s[1..];
+        // A first word of two letters is an abbreviation ("ac_unit": AC unit).
+        return s.Length > 2 && s[2] == ' ' ? s[..2].ToUpperInvariant() + s[2..] : char.ToUpperInvariant(s[0]) + s[1..];
     }
 
     private void ShowPage(int page)
     {
         int pages = Math.Max(1, (_entries.Count + entriesPerPage - 1) / entriesPerPage);
-        _page = Math.Clamp(page, 0, pages - 1);
+        int shown = _s.PalettePage = Math.Clamp(page, 0, pages - 1);
         for (int i = 0; i < _entryObjects.Count; i++)
         {
-            int slot = i - _page * entriesPerPage;
+            int slot = i - shown * entriesPerPage;
             var o = _entryObjects[i];
             o.SetActive(slot >= 0 && slot < entriesPerPage);
             if (o.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = new Vector2(0, -slot * 58f);
             o.Find("Armed")?.SetActive(i == _armed);
         }
-        SetText(palette, "Page", $"{_page + 1}/{pages}");
+        SetText(palette, "Page", $"{shown + 1}/{pages}");
     }
 
-    public void OnPalettePage(string step) => ShowPage(_page + (step == "-" ? -1 : 1));
+    public void OnPalettePage(string step) => ShowPage(_s.PalettePage + (step == "-" ? -1 : 1));
 
     /// <summary>Arms the palette entry <paramref name="index"/>: each click on the ground places one (Escape or the right button stops).</summary>
     public void Arm(int index)
     {
         _armed = _armed == index ? -1 : index;
-        ShowPage(_page);
-        if (_armed >= 0) SetStatus($"Click the ground to place: {_entries[_armed].Label}. Escape or the right button stops.");
+        ShowPage(_s.PalettePage);
+        SetStatus(_armed >= 0 ? $"Click the ground to place: {_entries[_armed].Label}. Escape or the right button stops." : "");
     }
 
     /// <summary>The palette entries in order (the window test arms them by label).</summary>
@@ -470,7 +473,7 @@ public sealed class LevelEditor : Component
     private void SyncView()
     {
         var e = _s.Editing;
-        if (_builtRevision == e.Revision) return;
+        if (_builtRevision == e.Revision && _builtSelection == e.SelectionRevision) return;
         var d = e.Document;
         if (_level == null || ShapeOf(d) != _builtShape) { Rebuild(); return; }
         // Only moved, turned or sized: the objects follow.
@@ -482,6 +485,7 @@ public sealed class LevelEditor : Component
                 o.Transform.LocalScale = i.Scale;
             }
         _builtRevision = e.Revision;
+        _builtSelection = e.SelectionRevision;
         PlaceMarkers();
     }
 
@@ -518,6 +522,7 @@ public sealed class LevelEditor : Component
         }
         _builtShape = ShapeOf(d);
         _builtRevision = e.Revision;
+        _builtSelection = e.SelectionRevision;
         PlaceMarkers();
     }
 
