@@ -48,7 +48,8 @@ public class EditorSceneTests : IDisposable
         _host.Step();
     }
 
-    private int SelectionFrames() => _host.World.Find("EditorMarkers")!.Children.Count(o => o.Name == "Selected" && o.ActiveSelf);
+    private int Frames(string name) => _host.World.Find("EditorMarkers")!.Children.Count(o => o.Name == name && o.ActiveSelf);
+    private int SelectionFrames() => Frames("Selected");
 
     [Fact]
     public void The_mouse_places_and_drags_things_on_the_ground_keys_undo_and_a_played_level_comes_back_to_the_editor_as_it_was()
@@ -94,6 +95,16 @@ public class EditorSceneTests : IDisposable
         // The checks run on their own after a change: the sample has an enemy in every wave, nothing in a solid.
         _host.AdvanceRealTime(1.0);
         Assert.Empty(editor.Faults);
+        Assert.Equal(0, Frames("FaultFrame"));
+        // A crate stack dropped on an enemy: the check fails on the enemy, framed red where it stands; undo clears it.
+        var enemy = editor.Editing.Document.Items[0];
+        editor.Editing.Place(ItemKind.Prop, "props/crate_stack", enemy.Position);
+        _host.AdvanceRealTime(1.0);
+        Assert.Contains(editor.Faults, f => f.ItemId == enemy.Id);
+        Assert.Equal(editor.Faults.Count(f => f.ItemId > 0), Frames("FaultFrame"));
+        Assert.True(editor.Editing.Undo());
+        _host.AdvanceRealTime(1.0);
+        Assert.Equal(0, Frames("FaultFrame"));
 
         // F5 plays it as its package; Escape comes back to the same level, undo and all.
         var revision = editor.Editing.Revision;

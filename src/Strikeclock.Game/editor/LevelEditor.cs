@@ -75,7 +75,7 @@ public sealed class LevelEditor : Component
     private SceneObject? _level, _markers;
     private readonly Dictionary<int, SceneObject> _objects = new();
     private int _builtRevision = -1, _builtSelection = -1, _builtShape;
-    private readonly List<SceneObject> _selectionMarks = new(), _faultMarks = new();
+    private readonly List<SceneObject> _selectionMarks = new(), _faultMarks = new(), _faultFrames = new();
     private SceneObject? _startMark, _grid;
     private Vector2 _gridSize;
 
@@ -551,14 +551,17 @@ public sealed class LevelEditor : Component
         _startMark.Transform.Rotation = MathX.FromEuler(new Vector3(0, d.StartYaw, 0));
 
         int n = 0;
-        foreach (var item in _s.Editing.Selected) Frame(_selectionMarks, n++, Footprint(item), new Color(1f, 0.84f, 0.2f));
+        foreach (var item in _s.Editing.Selected) Frame(_selectionMarks, "Selected", n++, Footprint(item), new Color(1f, 0.84f, 0.2f));
         for (int k = n; k < _selectionMarks.Count; k++) _selectionMarks[k].SetActive(false);
 
+        // A red post over each thing that fails (seen from the side) and a red frame round it (seen from above).
         int f = 0;
         foreach (var fault in _faults)
         {
-            Vector3? at = fault.ItemId == LevelChecks.Start ? d.StartPosition : d.Find(fault.ItemId)?.Position;
+            var item = fault.ItemId == LevelChecks.Start ? null : d.Find(fault.ItemId);
+            Vector3? at = fault.ItemId == LevelChecks.Start ? d.StartPosition : item?.Position;
             if (at is not { } p) continue;
+            Frame(_faultFrames, "FaultFrame", f, Around(item != null ? Footprint(item) : (p, p), 0.35f), new Color(0.95f, 0.2f, 0.15f));
             if (f >= _faultMarks.Count)
             {
                 var post = World.CreateObject("Fault", _markers);
@@ -570,6 +573,7 @@ public sealed class LevelEditor : Component
             _faultMarks[f++].Transform.Position = p;
         }
         for (int k = f; k < _faultMarks.Count; k++) _faultMarks[k].SetActive(false);
+        for (int k = f; k < _faultFrames.Count; k++) _faultFrames[k].SetActive(false);
     }
 
     /// <summary>Lines a metre apart over the ground, every fifth darker: what things snap to, and how far apart they stand.</summary>
@@ -585,11 +589,14 @@ public sealed class LevelEditor : Component
             Mark(_grid, new Vector3(size.X, 0.01f, z % 5 == 0 ? 0.06f : 0.03f), new Vector3(0, 0.015f, z), z % 5 == 0 ? new Color(0.25f, 0.38f, 0.2f) : new Color(0.38f, 0.52f, 0.3f));
     }
 
-    private void Frame(List<SceneObject> pool, int index, (Vector3 Min, Vector3 Max) box, Color color)
+    private static (Vector3, Vector3) Around((Vector3 Min, Vector3 Max) box, float margin) =>
+        (box.Min - new Vector3(margin, 0, margin), box.Max + new Vector3(margin, 0, margin));
+
+    private void Frame(List<SceneObject> pool, string name, int index, (Vector3 Min, Vector3 Max) box, Color color)
     {
         if (index >= pool.Count)
         {
-            var o = World.CreateObject("Selected", _markers);
+            var o = World.CreateObject(name, _markers);
             for (int k = 0; k < 4; k++) Mark(o, Vector3.One, Vector3.Zero, color);
             pool.Add(o);
         }
