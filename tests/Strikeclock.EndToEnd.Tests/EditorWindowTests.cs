@@ -90,6 +90,8 @@ public class EditorWindowTests
             using (var other = GameProcess.StartOn(player, name, "--windowed", "--scene", "Downloads", "--sight-map", sightPath))
             {
                 var play = other.WaitForSteadyWidget($"Canvas/Cards/Mod-{Id}/Continue", 60);
+                // The shipped packages' cards load beside it as they do alone.
+                other.WaitForSteadyWidget("Canvas/Cards/Mission/Continue", 60);
                 other.Screenshot("7-downloads-with-the-level");
                 other.Click(play.Path);
                 other.WaitForScene("Custom-" + Id, 30);

@@ -561,7 +561,9 @@ public sealed class LevelEditor : Component
             var item = fault.ItemId == LevelChecks.Start ? null : d.Find(fault.ItemId);
             Vector3? at = fault.ItemId == LevelChecks.Start ? d.StartPosition : item?.Position;
             if (at is not { } p) continue;
-            Frame(_faultFrames, "FaultFrame", f, Around(item != null ? Footprint(item) : (p, p), 0.35f), new Color(0.95f, 0.2f, 0.15f));
+            var box = Around(item != null ? Footprint(item) : (p, p), 0.35f);
+            // At the post's top, over whatever it is inside of.
+            Frame(_faultFrames, "FaultFrame", f, box, new Color(0.95f, 0.2f, 0.15f), MathF.Max(box.Item2.Y, 3.4f) + 0.05f);
             if (f >= _faultMarks.Count)
             {
                 var post = World.CreateObject("Fault", _markers);
@@ -592,7 +594,7 @@ public sealed class LevelEditor : Component
     private static (Vector3, Vector3) Around((Vector3 Min, Vector3 Max) box, float margin) =>
         (box.Min - new Vector3(margin, 0, margin), box.Max + new Vector3(margin, 0, margin));
 
-    private void Frame(List<SceneObject> pool, string name, int index, (Vector3 Min, Vector3 Max) box, Color color)
+    private void Frame(List<SceneObject> pool, string name, int index, (Vector3 Min, Vector3 Max) box, Color color, float height = 0.05f)
     {
         if (index >= pool.Count)
         {
@@ -604,8 +606,8 @@ public sealed class LevelEditor : Component
         frame.SetActive(true);
         var (min, max) = box;
         var c = (min + max) / 2f;
-        frame.Transform.Position = new Vector3(c.X, 0.05f, c.Z);
-        float w = max.X - min.X + 0.3f, dz = max.Z - min.Z + 0.3f, t = 0.12f;
+        frame.Transform.Position = new Vector3(c.X, height, c.Z);
+        float w = max.X - min.X + 0.3f, dz = max.Z - min.Z + 0.3f, t = name == "Selected" ? 0.12f : 0.2f;
         var bars = frame.Children;
         Set(bars[0], new Vector3(0, 0, dz / 2), new Vector3(w, 0.1f, t));
         Set(bars[1], new Vector3(0, 0, -dz / 2), new Vector3(w, 0.1f, t));
@@ -794,7 +796,7 @@ public sealed class LevelEditor : Component
         if (_files == null) return;
         RunChecks();
         var d = _s.Editing.Document;
-        if (_faults.Count > 0) { SetStatus($"Not exported: fix the {_faults.Count} problem{(_faults.Count == 1 ? "" : "s")} first (red posts show where)."); return; }
+        if (_faults.Count > 0) { SetStatus($"Not exported: fix the {_faults.Count} problem{(_faults.Count == 1 ? "" : "s")} first (framed in red where they are)."); return; }
         OnSave();
         try
         {

@@ -35,13 +35,14 @@ public class ModShelf : Component
         var mods = folder == null ? Array.Empty<string>() : new LevelFiles(folder).Mods();
         if (mods.Count == 0) return;
         _all.AddRange(cards.Children);
-        // Built hidden, so that each card's loader starts with its package set.
-        bool wasActive = cards.ActiveSelf;
-        cards.SetActive(false);
+        // Each card is built in a hidden holder, so that its loader starts with its package set when it joins the
+        // row (hiding the row itself would stop the shipped cards' loaders).
+        var holder = World.CreateObject("ModCards");
+        holder.SetActive(false);
         foreach (var file in mods)
         {
             SceneObject card;
-            try { card = World.Instantiate(World.Content.GetTemplate(cardTemplate), cards); }
+            try { card = World.Instantiate(World.Content.GetTemplate(cardTemplate), holder); }
             catch (SceneDataException) { break; }   // the reader has logged why
             var name = Path.GetFileNameWithoutExtension(file);
             card.Name = "Mod-" + name;
@@ -53,10 +54,11 @@ public class ModShelf : Component
             Text(card, "Blurb", $"From the mods folder: {name}.zip");
             Text(card, "Continue/Label", "PLAY LEVEL");
             card.Find("Continue")?.GetComponent<Button>()?.onClick.AddListener(() => Play(loader));
+            card.SetParent(cards);
             _all.Add(card);
             _mods.Add((card, loader, file));
         }
-        cards.SetActive(wasActive);
+        World.Destroy(holder);
         Show(0);
     }
 
