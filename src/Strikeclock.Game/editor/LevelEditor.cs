@@ -658,7 +658,7 @@ public sealed class LevelEditor : Component
     private void RefreshPanel()
     {
         var e = _s.Editing;
-        int selection = e.Selection.Count == 0 ? 0 : HashCode.Combine(e.Selection.Count, e.Selection[0]);
+        int selection = e.SelectionRevision;
         if (_shownRevision == e.Revision && _shownSelection == selection && _typing == null) return;
         _shownRevision = e.Revision;
         _shownSelection = selection;
