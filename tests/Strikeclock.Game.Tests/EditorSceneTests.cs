@@ -205,4 +205,17 @@ public class EditorSceneTests : IDisposable
         Assert.True(editor.view.Transform.Position.X > before.X + 1f, $"the view stayed at {editor.view.Transform.Position}");
         Assert.Same(focus, EventSystem.Current!.Selected);
     }
+
+    /// <summary>A hand-edited level that cannot be used is named, file and field, where the player looks (not only in the log), and the editor opens a new level.</summary>
+    [Fact]
+    public void A_level_file_that_cannot_be_used_is_named_on_the_editors_status_line()
+    {
+        var levels = Directory.CreateDirectory(Path.Combine(_host.DataFolder, LevelFiles.LevelsFolderName)).FullName;
+        File.WriteAllText(Path.Combine(levels, "evil.jsonc"), """{ "title": "Evil", "version": "two", "object": { } }""");
+        Assert.True(_host.LoadScene("Editor"));
+        _host.Step();
+        Assert.StartsWith("Not opened: evil.jsonc: field \"version\"", Editor.Status);
+        Assert.NotEqual("evil", Editor.Editing.Document.Id);
+        Assert.True(File.Exists(Path.Combine(levels, "evil.jsonc")), "the file that could not be opened was removed");
+    }
 }

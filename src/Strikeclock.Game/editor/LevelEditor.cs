@@ -107,7 +107,9 @@ public sealed class LevelEditor : Component
         Input.CursorLocked = false;   // a mission tried from here held the pointer for its look
         var data = World.Application.PersistentDataFolder;
         if (data != null) { _files = new LevelFiles(data); _scratch = Path.Combine(data, "editor-scratch"); }
-        _s = EditorSession.Current ??= new EditorSession(OpenFirst());
+        string? refused = null;
+        _s = EditorSession.Current ??= new EditorSession(OpenFirst(m => refused = m));
+        if (refused != null) SetStatus("Not opened: " + refused);
         BuildPalette();
         Rebuild();
         PlaceCamera();
@@ -120,17 +122,19 @@ public sealed class LevelEditor : Component
         Autosave(force: true);
     }
 
-    /// <summary>The level last worked on (its autosave first), or a new one.</summary>
-    private LevelDocument OpenFirst()
+    /// <summary>The level last worked on (its autosave first), or a new one; a level file that cannot be used is reported and skipped.</summary>
+    private LevelDocument OpenFirst(Action<string> refused)
     {
         if (_files != null)
             foreach (var id in _files.Levels())
             {
                 try { return _files.Open(id, w => Log.Warning(w)); }
-                catch (LevelFileException e) { Log.Warning("The editor cannot open a level: " + e.Message); SetStatus(e.Message); }
+                catch (LevelFileException e) { Refused(e); refused(e.Message); }
             }
         return NewDocument();
     }
+
+    private void Refused(LevelFileException e) => Log.Warning("The editor cannot open a level: " + e.Message);
 
     private LevelDocument NewDocument()
     {
@@ -749,6 +753,7 @@ public sealed class LevelEditor : Component
         if (ids.Count == 0) { SetStatus("No saved levels yet."); return; }
         Autosave(force: true);
         int at = ids.IndexOf(_s.Editing.Document.Id);
+        string? refused = null;
         for (int k = 1; k <= ids.Count; k++)
         {
             var id = ids[(at + k + ids.Count) % ids.Count];
@@ -760,13 +765,14 @@ public sealed class LevelEditor : Component
                 _s.WrittenRevision = 0;
                 _s.Proposal = null; _s.ProposalText = "";
                 Rebuild();
-                SetStatus($"Opened {id}.");
+                SetStatus($"Opened {id}." + (refused != null ? " Not opened: " + refused : ""));
                 return;
             }
             catch (LevelFileException e)
             {
-                Log.Warning("The editor cannot open a level: " + e.Message);
-                SetStatus(e.Message);
+                Refused(e);
+                refused ??= e.Message;
+                SetStatus("Not opened: " + e.Message);
             }
         }
     }
