@@ -567,7 +567,7 @@ public sealed class LevelEditor : Component
             if (at is not { } p) continue;
             var box = Around(item != null ? Footprint(item) : (p, p), 0.35f);
             // At the post's top, over whatever it is inside of.
-            Frame(_faultFrames, "FaultFrame", f, box, new Color(0.95f, 0.2f, 0.15f), MathF.Max(box.Item2.Y, 3.4f) + 0.05f);
+            Frame(_faultFrames, "FaultFrame", f, box, new Color(0.95f, 0.2f, 0.15f), MathF.Max(box.Item2.Y, 3.4f) + 0.05f, 0.2f);
             if (f >= _faultMarks.Count)
             {
                 var post = World.CreateObject("Fault", _markers);
@@ -598,7 +598,7 @@ public sealed class LevelEditor : Component
     private static (Vector3, Vector3) Around((Vector3 Min, Vector3 Max) box, float margin) =>
         (box.Min - new Vector3(margin, 0, margin), box.Max + new Vector3(margin, 0, margin));
 
-    private void Frame(List<SceneObject> pool, string name, int index, (Vector3 Min, Vector3 Max) box, Color color, float height = 0.05f)
+    private void Frame(List<SceneObject> pool, string name, int index, (Vector3 Min, Vector3 Max) box, Color color, float height = 0.05f, float thickness = 0.12f)
     {
         if (index >= pool.Count)
         {
@@ -611,7 +611,7 @@ public sealed class LevelEditor : Component
         var (min, max) = box;
         var c = (min + max) / 2f;
         frame.Transform.Position = new Vector3(c.X, height, c.Z);
-        float w = max.X - min.X + 0.3f, dz = max.Z - min.Z + 0.3f, t = name == "Selected" ? 0.12f : 0.2f;
+        float w = max.X - min.X + 0.3f, dz = max.Z - min.Z + 0.3f, t = thickness;
         var bars = frame.Children;
         Set(bars[0], new Vector3(0, 0, dz / 2), new Vector3(w, 0.1f, t));
         Set(bars[1], new Vector3(0, 0, -dz / 2), new Vector3(w, 0.1f, t));
