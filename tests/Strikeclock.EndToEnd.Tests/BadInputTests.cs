@@ -103,6 +103,17 @@ public class BadInputTests(ITestOutputHelper output)
         new("package of a chain of 4,000 templates", ["--scene", "Downloads", "--frames", "240"], 0, "refused: templates nested more than 16 deep", Window: true, CopyProgram: true,
             Prepare: s => Zip(Path.Combine(s.Content, "packages", "nightraid.zip"), [Manifest, .. Enumerable.Range(0, 4000).Select(i => ($"templates/chain/Link{i}.jsonc",
                 Encoding.UTF8.GetBytes($$"""{ "name": "L", "children": [ { "template": "chain/Link{{i + 1}}", "name": "Next" } ] }""".Replace("Link4000", "End"))))])),
+
+        // Player levels: a level file of the editor's and a package in mods/, hand-made to do harm.
+        new("level file naming a template outside the props", ["--scene", "Editor", "--frames", "90"], 0,
+            "evil.jsonc: field \"object.children[0].children[0].template\": \"menus/QuitDialog\" is not one of the game's props", Window: true,
+            Prepare: s => File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(s.Data, "levels")).FullName, "evil.jsonc"),
+                """{ "title": "Evil", "object": { "components": [ { "type": "LevelFreeTime", "levelsWave": [ { "waveParent": "@Wave1" } ] } ], "children": [ { "name": "Geometry", "children": [ { "template": "menus/QuitDialog", "name": "Q", "position": [0, 0, 0] } ] } ] } }""")),
+        new("player's package clearing the stored progress", ["--scene", "Downloads", "--frames", "240"], 0,
+            "LevelsController.isClearPlayerPrefs: a content package may not set this field: it clears the stored progress and settings", Window: true,
+            Prepare: s => Zip(Path.Combine(Directory.CreateDirectory(Path.Combine(s.Data, "mods")).FullName, "wiper.zip"),
+                ("package.jsonc", "{ \"name\": \"wiper\", \"format\": 1, \"author\": \"someone\", \"version\": 2 }"),
+                ("scenes/Custom-wiper.jsonc", """{ "objects": [ { "name": "L", "components": [ { "type": "LevelsController", "isClearPlayerPrefs": true } ] } ] }"""))),
     ];
 
     private static readonly (string, byte[]) Manifest = ("package.jsonc", Encoding.UTF8.GetBytes("{ \"name\": \"nightraid\", \"format\": 1 }"));

@@ -37,15 +37,19 @@ public class PublishedBuildTests
             Assert.Contains($"Strikeclock {version}", File.ReadAllText(Path.Combine(game, "README.txt")));
             if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Path.Combine(game, "Strikeclock")).HasFlag(UnixFileMode.UserExecute));
 
-            // What ships is the game: none of the test aids, their scenes or options, nor the scripted player (no
-            // feature of the game uses it yet).
+            // What ships is the game: none of the test aids, their scenes or options. The scripted player ships
+            // because the level editor has it propose a level's marks: its assembly is compiled into the native
+            // program, which names the assemblies it was made of (and so must never name the automation's).
             var shipped = Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(game, f)).ToList();
+            Assert.Contains(Path.Combine("content", "scenes", "Editor.jsonc"), shipped);
             var aids = shipped.Where(f => Path.GetFileName(f).StartsWith("Strikeclock.Automation", StringComparison.OrdinalIgnoreCase)
-                                          || Path.GetFileName(f).StartsWith("Strikeclock.Shooter.Bot", StringComparison.OrdinalIgnoreCase)
                                           || f.StartsWith(TestAids.ContentFolderName, StringComparison.Ordinal)
                                           || Path.GetFileNameWithoutExtension(f).Equals(TestAids.DemoScene, StringComparison.OrdinalIgnoreCase)).ToList();
             Assert.True(aids.Count == 0, "the archive carries test aids: " + string.Join(", ", aids));
             var program = Path.Combine(game, "Strikeclock");
+            var native = File.ReadAllBytes(program);
+            Assert.True(native.AsSpan().IndexOf("Strikeclock.Shooter.Bot.dll"u8) >= 0, "the program was not built with the bot's assembly");
+            Assert.True(native.AsSpan().IndexOf("Strikeclock.Automation"u8) < 0, "the program was built with the automation's assembly");
             Assert.Equal((0, $"Strikeclock {version}"), Trimmed(Run(program, new[] { "--version" }, work, 60)));
             var (helped, help) = Run(program, new[] { "--help" }, work, 60);
             Assert.Equal(0, helped);

@@ -74,7 +74,43 @@ public class KillTests
         return null;
     }
 
-    private static Process Start(string folder)
+    /// <summary>
+    /// The editor's autosave, killed at random moments: the level file left is always whole, and holds every crate
+    /// the child had reported saved (the one being written may or may not be there).
+    /// </summary>
+    [Fact]
+    public void A_level_autosaved_in_a_loop_survives_being_killed_at_any_moment()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("STRIKECLOCK_KILLS"), NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k > 0 ? k : SuiteKills;
+        var random = new Random(2727);
+        using var folder = new DataFolder();
+        var files = new LevelFiles(folder.Path);
+        int acknowledged = 0;
+        var problems = new List<string>();
+        for (int kill = 0; kill < kills; kill++)
+        {
+            using (var child = Start(folder.Path, "autosave"))
+            {
+                ReadUntil(child, "loaded");
+                int after = random.Next(0, 12);
+                for (int i = 0; i < after; i++)
+                    acknowledged = Math.Max(acknowledged, int.Parse(ReadUntil(child, "saved"), CultureInfo.InvariantCulture));
+                child.Kill();
+                child.WaitForExit();
+            }
+            if (!File.Exists(files.AutosavePath("killed"))) { if (acknowledged > 0) problems.Add($"kill {kill}: the autosave is gone"); continue; }
+            try
+            {
+                var doc = files.Open("killed");
+                if (doc.Items.Count < acknowledged) problems.Add($"kill {kill}: {doc.Items.Count} crates on disk, {acknowledged} acknowledged");
+            }
+            catch (LevelFileException e) { problems.Add($"kill {kill}: torn: {e.Message}"); }
+        }
+        Assert.True(problems.Count == 0, $"{kills} kills:\n" + string.Join("\n", problems));
+        Assert.True(acknowledged > 0);
+    }
+
+    private static Process Start(string folder, string? mode = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Strikeclock.SaveChild.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -84,6 +120,7 @@ public class KillTests
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(dll);
+        if (mode != null) psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(folder);
         return Process.Start(psi) ?? throw new InvalidOperationException("The child process did not start.");
     }

@@ -32,7 +32,7 @@ public class LevelBotTests(ITestOutputHelper output)
             bot.route = level.Object.Find("BotRoute");
             bot.aimForHead = level.headShotCount > 0;
             bot.Enabled = !idle;
-            if (careful) { bot.reactionMin = 0.45f; bot.reactionMax = 0.65f; bot.aimError = 1.5f; bot.turnSpeed = 200f; bot.pace = 0.6f; }
+            if (careful) LevelTrial.Careful(bot);
             world.Find("Canvas/Briefing/Panel/Start")!.GetComponent<Button>()!.Press();
             double start = world.Time.Now, next = 10, firstShot = -1;
             while (world.Time.Now - start < 600)

@@ -245,29 +245,11 @@ public class LevelDataTests
     public void Nothing_placed_in_a_shipped_level_stands_inside_a_solid(string source)
     {
         using var host = Open(source, out var within, out var start);
-        var w = ShooterWorld.Of(host.World);
         var player = host.World.FindComponent<FpsPlayer>()!;
-        var faults = new List<string>();
-        void Check(string what, Vector3 feet, float radius, float height)
-        {
-            if (!Collision.IsFree(w, feet, radius, height)) faults.Add($"{what} at {feet} is inside a solid (radius {radius}, height {height})");
-            // Something solid right under the feet: no fall at the first frame.
-            else if (!w.RaycastSolids(feet + new Vector3(0, 0.3f, 0), -Vector3.UnitY, 0.6f, out var d, out _) || d < 0.2f)
-                faults.Add($"{what} at {feet} has no ground under its feet");
-        }
-
         var brains = new List<NpcBrain>();
         foreach (var root in within) root.GetComponentsInChildren(brains, includeHidden: true);
         Assert.NotEmpty(brains);
-        foreach (var b in brains) Check(b.Object.Path, b.Transform.Position, b.radius, b.height);
-        float radiusOfLargest = brains.Max(b => b.radius), heightOfLargest = brains.Max(b => b.height);
-        var covers = new List<CoverPoint>();
-        foreach (var root in within) root.GetComponentsInChildren(covers, includeHidden: true);
-        foreach (var c in covers) Check("cover point " + c.Object.Path, c.Transform.Position, radiusOfLargest, heightOfLargest);
-        foreach (var root in within)
-            if (root.Find("BotRoute") is { } route)
-                foreach (var point in route.Children) Check("route point " + point.Path, point.Transform.Position, player.radius, player.height);
-        Check("the player's start", start, player.radius, player.height);
+        var faults = LevelChecks.Placements(ShooterWorld.Of(host.World), within, start, player.radius, player.height).Select(f => f.Fault).ToList();
         Assert.True(faults.Count == 0, $"{source}:\n" + string.Join("\n", faults));
     }
 

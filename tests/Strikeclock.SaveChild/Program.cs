@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 4 && args[0] == "move") return Move(args[1], args[2], args[3]);
+        if (args.Length == 2 && args[0] == "autosave") return Autosave(args[1]);
         if (args.Length != 1)
         {
             Console.Error.WriteLine("Usage: Strikeclock.SaveChild DATA_FOLDER | move OLD NEW STEP");
@@ -46,6 +47,24 @@ public static class Program
                 Console.Error.WriteLine("not saved: " + prefs.SaveProblem);
                 return 1;
             }
+            Console.WriteLine("saved " + n);
+        }
+    }
+
+    /// <summary>
+    /// Builds a level in the editor's document, a crate a round, autosaving it after each as the editor does, and
+    /// prints "saved N" once round N is on disk; it starts from the autosave it finds, as the editor would after a kill.
+    /// </summary>
+    private static int Autosave(string folder)
+    {
+        var files = new LevelFiles(folder);
+        var doc = File.Exists(files.AutosavePath("killed")) ? files.Open("killed") : new LevelDocument { Id = "killed" };
+        var editing = new LevelEditing(doc);
+        Console.WriteLine("loaded " + doc.Items.Count);
+        for (int n = doc.Items.Count + 1; ; n++)
+        {
+            editing.Place(ItemKind.Prop, "props/crate", new System.Numerics.Vector3(n % 30 - 15, 0, n / 30 % 30 - 15));
+            files.Autosave(editing.Document);
             Console.WriteLine("saved " + n);
         }
     }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Reflection;
 using Strikeclock.Engine;
 
@@ -7,9 +6,6 @@ namespace Strikeclock.Pack;
 /// <summary>Builds a content package from a folder laid out like the content folder, and checks it as the game will.</summary>
 public static class PackageWriter
 {
-    // Fixed entry times, so the same folder always gives the same archive.
-    private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
     /// <summary>The files a package carries, as archive paths in a stable order; anything else is an error.</summary>
     public static List<string> Files(string folder, List<string> errors)
     {
@@ -32,18 +28,8 @@ public static class PackageWriter
     }
 
     /// <summary>Writes the archive of <paramref name="folder"/> to <paramref name="output"/>.</summary>
-    public static void Write(string folder, IEnumerable<string> files, Stream output)
-    {
-        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
-        foreach (var path in files)
-        {
-            var entry = zip.CreateEntry(path, path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-            entry.LastWriteTime = EntryTime;
-            using var source = File.OpenRead(Path.Combine(folder, path));
-            using var target = entry.Open();
-            source.CopyTo(target);
-        }
-    }
+    public static void Write(string folder, IEnumerable<string> files, Stream output) =>
+        PackageArchive.Write(output, files.Select(path => (path, (Func<Stream>)(() => File.OpenRead(Path.Combine(folder, path))))));
 
     /// <summary>
     /// Packs a folder into <paramref name="outputFile"/> (written whole or not at all) and opens the result with the

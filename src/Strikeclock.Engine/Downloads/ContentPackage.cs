@@ -8,7 +8,8 @@ using System.Text.Json;
 namespace Strikeclock.Engine;
 
 /// <summary>
-/// A content package: a zip archive with a manifest (package.jsonc: {"name": "...", "format": 1, "title": "..."})
+/// A content package: a zip archive with a manifest (package.jsonc: {"name": "...", "format": 1, "title": "...",
+/// optionally "author": "..." and "version": N})
 /// and the same kinds of files as the content folder: scenes/NAME.jsonc, templates/PATH/NAME.jsonc and
 /// pictures/PATH.png. It carries data only: its files are read with the scene reader, which creates registered
 /// component types alone, and nothing of it is ever written to disk (the archive itself may sit in the cache).
@@ -46,6 +47,10 @@ public sealed class ContentPackage
     /// <summary>The package's own name from its manifest.</summary>
     public string Name { get; }
     public string Title { get; }
+    /// <summary>Who made it, from the manifest ("" when it does not say).</summary>
+    public string Author { get; private init; } = "";
+    /// <summary>The package's own version from its manifest (1 when it does not say).</summary>
+    public int Version { get; private init; } = 1;
     /// <summary>Where the package came from (its address or file), for messages.</summary>
     public string Origin { get; }
     /// <summary>The size of the archive, which the package keeps in memory.</summary>
@@ -302,13 +307,28 @@ public sealed class ContentPackage
             throw Refuse(origin, $"{ManifestName}: \"name\" must be 1 to 64 letters, digits, '-', '_' or '.'");
         if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var format) || format != Format)
             throw Refuse(origin, $"{ManifestName}: \"format\" must be {Format}");
-        var title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : name;
+        var title = ManifestText(root, "title", origin) ?? name;
+        // A player's level names who made it and which version it is; both are shown, never acted on.
+        var author = ManifestText(root, "author", origin) ?? "";
+        int version = 1;
+        if (root.TryGetProperty("version", out var v) && (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out version) || version < 1 || version > 1_000_000))
+            throw Refuse(origin, $"{ManifestName}: \"version\" must be a whole number from 1 to 1000000");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("name" or "format" or "title"))
+            if (p.Name is not ("name" or "format" or "title" or "author" or "version"))
                 throw Refuse(origin, $"{ManifestName}: unknown field \"{p.Name}\"");
-        var package = new ContentPackage(name, title, origin, zip, size, limits);
+        var package = new ContentPackage(name, title, origin, zip, size, limits) { Author = author, Version = version };
         package._unpacked[ManifestName] = package._unpackedTotal = package._unpackedText = length;
         return package;
+    }
+
+    /// <summary>A short line of text from the manifest (at most 80 characters, no control characters); null when absent.</summary>
+    private static string? ManifestText(JsonElement root, string field, string origin)
+    {
+        if (!root.TryGetProperty(field, out var e)) return null;
+        if (e.ValueKind != JsonValueKind.String) throw Refuse(origin, $"{ManifestName}: \"{field}\" must be text");
+        var s = e.GetString()!;
+        if (s.Length > 80 || s.Any(char.IsControl)) throw Refuse(origin, $"{ManifestName}: \"{field}\" must be at most 80 characters of plain text");
+        return s;
     }
 
     private void AddEntry(ZipArchiveEntry entry)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -656,19 +655,5 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void FlushFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        int fd = Posix.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        Posix.fsync(fd);
-        Posix.close(fd);
-    }
-
-    private static class Posix
-    {
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
-    }
+    private static void FlushFolder(string folder) => AtomicFile.FlushFolder(folder);
 }

@@ -37,6 +37,9 @@ public sealed partial class EventSystem
     /// <summary>While set, the keyboard's arrow keys belong to a screen that reads them itself (a replay's seek and speed) and move no focus; Tab, Enter and the pad still do.</summary>
     public bool ArrowKeysTaken { get; set; }
 
+    /// <summary>While set, the pad's left stick belongs to a screen that reads it itself (the editor's camera) and moves no focus; the cross still does.</summary>
+    public bool LeftStickTaken { get; set; }
+
     /// <summary>True while the focus frame is shown: the focus was last moved by keys or the pad, and its widget can be reached (no dialog over it).</summary>
     public bool FocusShown => _focusShown && Selected is { } s && CanFocus(s);
 
@@ -118,7 +121,7 @@ public sealed partial class EventSystem
             Read(pad.GetButton(GamepadButton.DpadRight), pad.GetButtonDown(GamepadButton.DpadRight), Vector2.UnitX);
             Read(pad.GetButton(GamepadButton.DpadUp), pad.GetButtonDown(GamepadButton.DpadUp), Vector2.UnitY);
             Read(pad.GetButton(GamepadButton.DpadDown), pad.GetButtonDown(GamepadButton.DpadDown), -Vector2.UnitY);
-            var stick = new Vector2(pad.GetAxis(GamepadAxis.LeftX), -pad.GetAxis(GamepadAxis.LeftY));
+            var stick = LeftStickTaken ? Vector2.Zero : new Vector2(pad.GetAxis(GamepadAxis.LeftX), -pad.GetAxis(GamepadAxis.LeftY));
             if (stick.Length() > 0.6f) held += MainAxis(stick);
         }
         double now = World.Time.RealNow;

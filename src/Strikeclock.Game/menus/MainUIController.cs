@@ -164,6 +164,8 @@ public class MainUIController : Component
 
     public void OnClickExtraMissions() => Loading.LoadThrough(loading, ExtraMissionsScene, 0.8f);
 
+    public void OnClickEditor() => Loading.LoadThrough(loading, EditorReturn.EditorScene, 0.8f);
+
     // ---- quit ----
 
     public void OnClickExit()

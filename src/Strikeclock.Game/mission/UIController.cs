@@ -208,11 +208,13 @@ public class UIController : Component, IApplicationFocus
         // A downloaded mission pays but records nothing under the campaign level that happens to be stored;
         // a replay being played back touches nothing at all.
         bool replaying = MissionTape.IsReplaying(World);
+        // A level played from the editor is a trial of the level, not a mission: it pays and records nothing.
+        bool trial = World.FindComponent<EditorReturn>() != null;
         bool record = !lc.isExtraMission;
         MissionTape.Won(World, used, lc.levelsStar, lc.levelsHeadshot, cash);
 
         // The whole record of the win is one save: a crash leaves all of it or none, never cash without the level.
-        if (!replaying) World.Prefs.Group(() =>
+        if (!replaying && !trial) World.Prefs.Group(() =>
         {
             PrefsManager.setTotalCash(cash);
             if (!record) return;

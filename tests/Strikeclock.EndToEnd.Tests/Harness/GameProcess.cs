@@ -252,14 +252,23 @@ public sealed class GameProcess : IDisposable
     /// <summary>Moves the pointer and clicks (press and release in one go, as quick as a tap can be).</summary>
     public void ClickAt(int x, int y)
     {
-        XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+        MoveTo(x, y);
         XDoTool("click", "1");
     }
 
-    public void MoveTo(int x, int y) => XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+    public void MoveTo(int x, int y)
+    {
+        // A move to where the pointer already is never reports as done: --sync would wait for ever.
+        var at = XDoToolOutput("getmouselocation", "--shell");
+        if (at.Contains($"X={x}\n", StringComparison.Ordinal) && at.Contains($"Y={y}\n", StringComparison.Ordinal)) return;
+        XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+    }
 
     /// <summary>Moves the pointer by so many pixels, as a hand on the mouse does (the mission turns the view by it).</summary>
     public void MoveBy(int dx, int dy) => XDoTool("mousemove_relative", "--", dx.ToString(), dy.ToString());
+
+    /// <summary>Presses or lets go the left button where the pointer is (a drag is a press, moves, and a let-go).</summary>
+    public void MouseButton(bool down) => XDoTool(down ? "mousedown" : "mouseup", "1");
 
     /// <summary>A click of the left button where the pointer is.</summary>
     public void ClickHere() => XDoTool("click", "1");
