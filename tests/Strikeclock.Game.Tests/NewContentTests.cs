@@ -139,6 +139,22 @@ public class NewContentTests
     }
 
     [Fact]
+    public void A_level_exported_from_the_editor_carries_a_scope_picture_for_the_new_gun()
+    {
+        using var content = WithNewGun();
+        var library = GameContent.Load(null, content.Path);
+        var d = EditorDocumentTests.Sample();
+        library.AddPackage(LevelPackage.Open(LevelPackage.Build(d, LevelPackage.ReadFrame(library)), "yard.zip"));
+        using var host = new HeadlessHost(library) { FrameTime = 0.1f };
+        Assert.True(host.LoadScene(d.SceneName), string.Join(Environment.NewLine, host.LogTexts));
+        host.Step();
+        var scope = host.World.FindComponent<Scope>(includeHidden: true)!;
+        Assert.Equal(8, scope.scopes.Length);
+        Assert.NotNull(scope.scopes[7]);
+        Assert.Equal("Railgun", host.World.FindComponent<WeaponInventory>()!.GetWeapon(7)!.weaponName);
+    }
+
+    [Fact]
     public void A_ninth_level_shows_locked_in_the_level_selection_opens_when_level_eight_is_won_and_loads()
     {
         using var content = WithNinthLevel();

@@ -193,6 +193,12 @@ public sealed partial class ContentLibrary
         return _listSources.TryGetValue(name, out var src) ? _lists[name] = src() : null;
     }
 
+    /// <summary>
+    /// Scene data of the game's own that is not a scene or a template here (a frame the game fills in and hands on
+    /// as a content package, which cannot repeat itself), with its repeats over the lists worked out.
+    /// </summary>
+    public string ExpandRepeats(string text, string fileName) => Repeats.Expand(text, fileName, this);
+
     public bool HasScene(string name) => _sceneSources.ContainsKey(name);
     public bool HasTemplate(string name) => _templateSources.ContainsKey(name);
 

@@ -76,9 +76,21 @@ internal static class Repeats
         if (!Contains(file.Root)) return file;
         if (file.Package != null)
             throw new SceneDataException($"{file.FileName}: a content package cannot repeat over the game's lists.");
+        return new SceneFile(file.Name, file.FileName, ContentLibrary.Parse(Write(file.Root, file.FileName, content), file.FileName), file.Package);
+    }
+
+    /// <summary>Scene data of the game's own kept elsewhere than scenes/ and templates/, as text with its repeats worked out.</summary>
+    public static string Expand(string text, string fileName, ContentLibrary content)
+    {
+        var root = ContentLibrary.Parse(text, fileName);
+        return Contains(root) ? Encoding.UTF8.GetString(Write(root, fileName, content).Span) : text;
+    }
+
+    private static ReadOnlyMemory<byte> Write(JsonElement root, string fileName, ContentLibrary content)
+    {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer)) new Expansion(content, file.FileName).Write(w, file.Root, "");
-        return new SceneFile(file.Name, file.FileName, ContentLibrary.Parse(buffer.WrittenMemory, file.FileName), file.Package);
+        using (var w = new Utf8JsonWriter(buffer)) new Expansion(content, fileName).Write(w, root, "");
+        return buffer.WrittenMemory;
     }
 
     private static bool Contains(JsonElement e)
