@@ -20,17 +20,16 @@ public class PublishedBuildTests
     [DisplayFact]
     public void The_linux_archive_unpacks_into_a_game_that_starts_and_draws_with_its_licences_and_desktop_entry()
     {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        var version = GameVersion;
         var work = Path.Combine(Path.GetTempPath(), "strikeclock-published-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
             var sw = Stopwatch.StartNew();
-            var (code, output) = Run("bash", new[] { Path.Combine(RepositoryRoot(), "tools", "publish"), "--rid", "linux-x64", "--out", work }, work, 900);
-            Assert.True(code == 0, "tools/publish failed:\n" + output);
+            Publish(work, "linux-x64");
             Console.WriteLine($"tools/publish --rid linux-x64 took {sw.Elapsed.TotalSeconds:0} s");
             var archive = Path.Combine(work, $"strikeclock-{version}-linux-x64.tar.gz");
-            Assert.True(File.Exists(archive), "no archive: " + output);
+            Assert.True(File.Exists(archive), "no archive");
 
             // A folder with a space, as players' folders often have.
             var unpacked = Path.Combine(work, "my games");
@@ -114,13 +113,12 @@ public class PublishedBuildTests
     [Fact]
     public void The_windows_and_macos_archives_carry_no_build_machine_path_and_the_bundle_keeps_its_data_in_resources()
     {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        var version = GameVersion;
         var work = Path.Combine(Path.GetTempPath(), "strikeclock-published-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
-            var (code, output) = Run("bash", new[] { Path.Combine(RepositoryRoot(), "tools", "publish"), "--rid", "win-x64", "--rid", "osx-arm64", "--out", work }, work, 900);
-            Assert.True(code == 0, "tools/publish failed:\n" + output);
+            Publish(work, "win-x64", "osx-arm64");
 
             var windows = Path.Combine(work, "win");
             ZipFile.ExtractToDirectory(Path.Combine(work, $"strikeclock-{version}-win-x64.zip"), windows);
@@ -154,6 +152,16 @@ public class PublishedBuildTests
             AssertNoBuildMachinePath(mac);
         }
         finally { try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    private static readonly string GameVersion = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+
+    private static void Publish(string work, params string[] rids)
+    {
+        var args = new List<string> { Path.Combine(RepositoryRoot(), "tools", "publish"), "--out", work };
+        foreach (var rid in rids) args.AddRange(["--rid", rid]);
+        var (code, output) = Run("bash", args, work, 900);
+        Assert.True(code == 0, "tools/publish failed:\n" + output);
     }
 
     /// <summary>What raylib compiles into its one library, told by names the library carries, and the name its notices give it.</summary>
