@@ -125,8 +125,10 @@ public class ReplayTests(ITestOutputHelper output)
         double bot = PerMinute(r);
         r.Frames = r.Frames.Select(f => f with
         {
-            LookX = MathF.Round(f.LookX / 0.04f) * 0.04f, LookY = MathF.Round(f.LookY / 0.04f) * 0.04f,
-            MoveX = MathF.Sign(MathF.Round(f.MoveX)), MoveY = MathF.Sign(MathF.Round(f.MoveY)),
+            LookX = MathF.Round(f.LookX / 0.04f) * 0.04f,
+            LookY = MathF.Round(f.LookY / 0.04f) * 0.04f,
+            MoveX = MathF.Sign(MathF.Round(f.MoveX)),
+            MoveY = MathF.Sign(MathF.Round(f.MoveY)),
         }).ToList();
         double keys = PerMinute(r);
         r.Frames = r.Frames.Select(f => f with { FrameTime = 1f / 64f }).ToList();

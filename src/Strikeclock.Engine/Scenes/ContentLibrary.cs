@@ -226,17 +226,17 @@ public sealed partial class ContentLibrary
         var world = new World(new WorldOptions { Content = this, Log = new Log(null, false) });
         try
         {
-        foreach (var n in _buildList) if (!HasScene(n)) errors.Add($"build list: scene \"{n}\" has no scene file.");
-        foreach (var name in _sceneSources.Keys.ToArray())
-        {
-            try { SceneReader.BuildScene(world, GetScene(name), new Scene(name, -1)); }
-            catch (SceneDataException e) { errors.Add(e.Message); }
-        }
-        foreach (var name in _templateSources.Keys.ToArray())
-        {
-            try { SceneReader.BuildDetached(world, GetTemplate(name)); }
-            catch (SceneDataException e) { errors.Add(e.Message); }
-        }
+            foreach (var n in _buildList) if (!HasScene(n)) errors.Add($"build list: scene \"{n}\" has no scene file.");
+            foreach (var name in _sceneSources.Keys.ToArray())
+            {
+                try { SceneReader.BuildScene(world, GetScene(name), new Scene(name, -1)); }
+                catch (SceneDataException e) { errors.Add(e.Message); }
+            }
+            foreach (var name in _templateSources.Keys.ToArray())
+            {
+                try { SceneReader.BuildDetached(world, GetTemplate(name)); }
+                catch (SceneDataException e) { errors.Add(e.Message); }
+            }
         }
         finally { previous?.MakeCurrent(); }
         return errors;
