@@ -170,9 +170,8 @@ public sealed class ShooterWorld
         RaysCast++;
         while (_grid.Next(ref walk, best) is { } r)
         {
-            CharactersMet++;
             if (r == ignore || r.IsDead) continue;
-            if (!r.RayMayHit(origin, dir, best) || !r.RayMayHitParts(origin, inverse, best)) continue;
+            if (!r.RayMayHitParts(origin, inverse, best)) continue;
             var parts = r.PartList;
             for (int p = 0; p < parts.Count; p++)
             {
@@ -184,6 +183,7 @@ public sealed class ShooterWorld
                 }
             }
         }
+        CharactersMet += walk.Met;
         return hit.Any;
     }
 
@@ -274,8 +274,8 @@ public sealed class ShooterWorld
     /// </summary>
     internal List<NpcBrain> BrainsNear(Vector3 at, float range, bool widen = false)
     {
-        _near.Prepare(_brains, World.Time.FrameCount);
-        _near.Near(_brains, World.Time.FrameCount, at, widen ? range + _near.MaxRadius : range, _nearScratch);
+        _near.Prepare(_brains);
+        _near.Near(_brains, at, widen ? range + _near.MaxRadius : range, _nearScratch);
         return _nearScratch;
     }
 
