@@ -38,7 +38,7 @@ public sealed class ShooterWorld
     private readonly List<SolidRamp> _ramps = new();
     private Aabb[] _solidBounds = new Aabb[64];
     private bool _solidsDirty = true;
-    private Aabb[] _gathered = new Aabb[64];
+    private Aabb[] _gathered = new Aabb[64], _gatheredAside = new Aabb[64];
     private readonly List<DamageReceiver> _receivers = new();
     private readonly List<NpcBrain> _brains = new();
     private readonly Noise[] _noises = new Noise[32];
@@ -74,7 +74,7 @@ public sealed class ShooterWorld
     {
         if (!_solidsDirty) return;
         if (_solidBounds.Length < _solids.Count) _solidBounds = new Aabb[_solids.Count * 2];
-        if (_gathered.Length < _solids.Count) _gathered = new Aabb[_solids.Count * 2];
+        if (_gathered.Length < _solids.Count) { _gathered = new Aabb[_solids.Count * 2]; _gatheredAside = new Aabb[_solids.Count * 2]; }
         for (int i = 0; i < _solids.Count; i++) _solidBounds[i] = _solids[i].Bounds;
         _solidsDirty = false;
     }
@@ -94,6 +94,18 @@ public sealed class ShooterWorld
     }
 
     internal ref readonly Aabb Gathered(int i) => ref _gathered[i];
+
+    /// <summary>
+    /// The solids that overlap <paramref name="area"/>, in a buffer of their own that the other queries leave alone:
+    /// for a caller that asks the world more while it goes through them (a cover search). Kept by the world, as
+    /// the other buffers are: worlds run side by side on other threads (tests, the sheet service's checks).
+    /// </summary>
+    internal ReadOnlySpan<Aabb> GatherSolidsAside(in Aabb area)
+    {
+        int n = GatherSolids(area);
+        _gathered.AsSpan(0, n).CopyTo(_gatheredAside);
+        return _gatheredAside.AsSpan(0, n);
+    }
 
     /// <summary>Nearest solid along a ray (direction of unit length).</summary>
     public bool RaycastSolids(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
@@ -259,7 +271,7 @@ public sealed class ShooterWorld
         }
         _moved.Clear();
     }
-    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); }
+    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); MakeSounds(); }
     internal void RemoveBrain(NpcBrain b) { _brains.Remove(b); _near.Invalidate(); }
 
     private readonly NeighbourGrid _near = new();
@@ -313,6 +325,19 @@ public sealed class ShooterWorld
     public IReadOnlyList<CoverPoint> CoverPoints => _cover;
 
     // ---- sound ----
+
+    private bool _soundsMade;
+
+    /// <summary>
+    /// Makes the framework's own sounds when a fight's first character or player comes, not at the first shot, hit
+    /// or step that plays each: making one writes out its samples, tens of kilobytes, in the middle of a fight.
+    /// </summary>
+    internal void MakeSounds()
+    {
+        if (_soundsMade) return;
+        _soundsMade = true;
+        foreach (var name in ShooterSounds.All) SoundBank.Find(name);
+    }
 
     private AudioSource? _speaker;
 
