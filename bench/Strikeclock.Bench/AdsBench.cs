@@ -35,7 +35,6 @@ public static class AdsBench
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.Components.RegisterAssembly(typeof(Strikeclock.Program).Assembly);
         content.AddFolder(Path.Combine(AppContext.BaseDirectory, "content"));
         using var host = new HeadlessHost(content, log: log) { FailOnFaults = true };
         host.Prefs.SetInt("isConsentYes", 1);

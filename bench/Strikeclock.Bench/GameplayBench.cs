@@ -38,7 +38,6 @@ public static class GameplayBench
         var content = new ContentLibrary(log);
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.Components.RegisterAssembly(typeof(Strikeclock.Program).Assembly);
         content.AddFolder(folder);
         using var host = new HeadlessHost(content, log: log);
         if (!host.LoadScene("Gameplay")) throw new InvalidOperationException("The Gameplay scene did not load: " + string.Join("; ", host.LogTexts));

@@ -44,7 +44,6 @@ public static class RealScenes
             var content = new ContentLibrary(log);
             foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
                 content.Components.RegisterAssembly(Assembly.Load(name));
-            content.Components.RegisterAssembly(typeof(Strikeclock.Program).Assembly);
             content.AddFolder(Path.Combine(AppContext.BaseDirectory, "content"));
             var world = new World(new WorldOptions { DataFolder = data, Log = log, Content = content, Seed = 2024 });
             using var host = new DesktopHost(world, new DesktopOptions { Unthrottled = !capped, FixedStep = Step, ReuseStillFrames = still });

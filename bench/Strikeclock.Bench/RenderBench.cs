@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
@@ -401,15 +402,20 @@ public static partial class RenderBench
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var a in new[] { "--data-dir", data, "--frames", "3" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--data-dir", data }) psi.ArgumentList.Add(a);
             if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
-            return UntilLine(psi, display, FirstFrame());
+            // The game as a player starts it, with no option for tests: once it has drawn, a polite kill ends it.
+            return UntilLine(psi, display, FirstFrame(), thenQuit: true);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    /// <summary>Milliseconds from launching a program to the first line of its output that matches <paramref name="line"/>; the program must then end well.</summary>
-    private static double UntilLine(ProcessStartInfo psi, string display, Regex line)
+    /// <summary>
+    /// Milliseconds from launching a program to the first line of its output that matches <paramref name="line"/>; the
+    /// program must then end well, by itself or, <paramref name="thenQuit"/>, on a SIGTERM sent at that line (dotnet
+    /// run hands it on to the game).
+    /// </summary>
+    private static double UntilLine(ProcessStartInfo psi, string display, Regex line, bool thenQuit = false)
     {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
@@ -423,12 +429,16 @@ public static partial class RenderBench
         for (string? l; (l = p.StandardOutput.ReadLine()) != null;)
         {
             all.AppendLine(l);
-            if (seen < 0 && line.IsMatch(l)) seen = clock.Elapsed.TotalMilliseconds;
+            if (seen >= 0 || !line.IsMatch(l)) continue;
+            seen = clock.Elapsed.TotalMilliseconds;
+            if (thenQuit) kill(p.Id, 15);
         }
         p.WaitForExit();
         if (seen < 0 || p.ExitCode != 0) throw new InvalidOperationException($"{psi.FileName} did not report its first frame (exit {p.ExitCode}):\n{all}\n{err.Result}");
         return seen;
     }
+
+    [DllImport("libc")] private static extern int kill(int pid, int signal);
 
     [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
     private static partial Regex FirstFrame();

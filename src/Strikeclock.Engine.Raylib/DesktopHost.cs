@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Ignores the game's target frame rate and draws as fast as it can (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>The gamepads read; null for the real ones (a test gives a scripted pad).</summary>
+    public IGamepadDevice? Gamepads { get; init; }
     /// <summary>Advances game time by this many seconds a frame instead of by the clock, when above 0 (benchmarks
     /// and picture tests that must draw the same frames whatever the machine's speed).</summary>
     public float FixedStep { get; init; }
@@ -34,7 +36,7 @@ public sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly Stopwatch _clock = new();
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly KeepAwake _keepAwake = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
@@ -52,10 +54,13 @@ public sealed class DesktopHost : IDisposable
     {
         _world = world;
         _options = options ?? new DesktopOptions();
+        _input = new DesktopInput(_options.Gamepads);
     }
 
     public World World => _world;
     public bool IsOpen => _open;
+    /// <summary>Where the window stands on the desktop: its top left corner, in pixels.</summary>
+    public System.Numerics.Vector2 WindowPosition => _open ? RL.GetWindowPosition() : default;
     /// <summary>Shapes drawn in the last frame's 3D scene.</summary>
     public int LastDrawCount => _scene?.LastDrawCount ?? 0;
     /// <summary>Draw calls the last frame's 3D scene took (shapes are drawn in instanced batches).</summary>
@@ -148,6 +153,7 @@ public sealed class DesktopHost : IDisposable
 
         ApplyFrameRate();
         if (_world.Screen.FullScreen != _fullScreen) SetFullScreen(_world.Screen.FullScreen);
+        ApplyWindowSize();
         UpdateScreen();
         TrackPlacement(now: false);
         bool focused = RL.IsWindowFocused();
@@ -157,8 +163,8 @@ public sealed class DesktopHost : IDisposable
         _world.Allocated("input", null, mark);
         _world.RunFrame(dt);
         mark = _world.Mark();
-        _audio?.SetMasterVolume(_world.AudioVolume);
-        _audio?.Update();
+        _audio?.SetMasterVolume(_world.AudioVolume * _world.Mixer.Master);
+        _audio?.Update(_world.Mixer);
         _keepAwake.Update(_world.Screen, _world.Time.RealNow);
         _world.Allocated("sound", null, mark);
 
@@ -236,9 +242,31 @@ public sealed class DesktopHost : IDisposable
     {
         int fps = _options.Unthrottled ? 0 : _world.Application.TargetFrameRate;
         if (fps < 0) fps = 0;
+        bool vsync = _world.Screen.VSync && !_options.Unthrottled;
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _world.Log.Info(vsync ? "Vsync on." : "Vsync off.");
+        }
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         RL.SetTargetFPS(fps);
+        _world.Log.Info(fps > 0 ? $"Frame cap {fps} fps." : "No frame cap.");
+    }
+
+    private bool _appliedVSync;
+
+    /// <summary>A size the game asked for (the options), applied to the window when it is not full screen; kept by the placement as a size dragged by hand would be.</summary>
+    private void ApplyWindowSize()
+    {
+        if (_world.Screen.RequestedWindowSize is not { } size || _fullScreen) return;
+        _world.Screen.RequestedWindowSize = null;
+        int w = Math.Max(WindowPlacement.MinWidth, size.Width), h = Math.Max(WindowPlacement.MinHeight, size.Height);
+        if (w == RL.GetScreenWidth() && h == RL.GetScreenHeight()) return;
+        var fitted = (_placement with { Width = w, Height = h }).Fit(Monitors());
+        Place(fitted);
+        _world.Log.Info($"Window size {RL.GetScreenWidth()}x{RL.GetScreenHeight()}.");
     }
 
     private void UpdateScreen()
@@ -247,7 +275,13 @@ public sealed class DesktopHost : IDisposable
         s.Width = RL.GetScreenWidth();
         s.Height = RL.GetScreenHeight();
         // Asking for the monitor goes to the display server; only when the window may have changed monitors.
-        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0) _dpi = Density();
+        if (_dpi == 0f || RL.IsWindowResized() || _world.Time.FrameCount % 120 == 0)
+        {
+            _dpi = Density();
+            int monitor = RL.GetCurrentMonitor();
+            s.MonitorWidth = RL.GetMonitorWidth(monitor);
+            s.MonitorHeight = RL.GetMonitorHeight(monitor);
+        }
         s.Dpi = _dpi;
     }
 

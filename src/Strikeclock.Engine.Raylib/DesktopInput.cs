@@ -25,7 +25,10 @@ internal sealed class DesktopInput
     private Vector2 _fingerPos;
     private double _fingerChanged;
     private readonly GamepadSampler _pad = new();
-    private readonly IGamepadDevice _pads = new RaylibGamepads();
+    private readonly IGamepadDevice _pads;
+
+    /// <param name="pads">The pads to read (a test's scripted one); the real ones when null.</param>
+    public DesktopInput(IGamepadDevice? pads = null) => _pads = pads ?? new RaylibGamepads();
     private double _lastSample;
 
     /// <param name="focused">Whether the window has the focus: the cursor is never held captured while it has not.</param>
@@ -89,6 +92,7 @@ internal sealed class DesktopInput
         if (_quietFrames > 0) { _quietFrames--; input.MouseDelta = System.Numerics.Vector2.Zero; }
         else input.MouseDelta = RL.GetMouseDelta();
         input.MouseWheel = RL.GetMouseWheelMove();
+        if (input.MouseDelta.LengthSquared() > 9f || input.MouseWheel != 0f) input.NoteDevice(InputDevice.KeyboardMouse);
     }
 
     private void ApplyCursor(InputState input, bool focused)

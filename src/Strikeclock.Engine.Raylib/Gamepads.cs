@@ -21,8 +21,10 @@ internal sealed class RaylibGamepads : IGamepadDevice
 
 /// <summary>
 /// Reads the first available pad into <see cref="InputState.Gamepad"/>. Start doubles as the back key (pause and
-/// resume, as Escape does). While the cursor is free (menus, dialogs) the left stick or the pad's cross steers the
-/// pointer and A clicks, so every screen can be played with the pad alone.
+/// resume, as Escape does). While the cursor is free (menus, dialogs) the cross and the left stick move the focus and
+/// A presses the focused control (the engine's event system does both), B is the back key, and for what has no
+/// focus (a swipe) the right stick steers the pointer and a click of it presses. So every screen can be played with
+/// the pad alone.
 /// </summary>
 public sealed class GamepadSampler
 {
@@ -49,7 +51,24 @@ public sealed class GamepadSampler
         (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DpadRight),
     };
 
-    private bool _startHeld, _clickHeld;
+    private bool _backHeld, _clickHeld;
+
+    /// <summary>raylib's number of a pad button.</summary>
+    public static int RaylibButtonOf(GamepadButton b)
+    {
+        foreach (var (ray, button) in ButtonMap) if (button == b) return (int)ray;
+        return -1;
+    }
+
+    public static int RaylibAxisOf(GamepadAxis a) => (int)(a switch
+    {
+        GamepadAxis.LeftX => Raylib_cs.GamepadAxis.LeftX,
+        GamepadAxis.LeftY => Raylib_cs.GamepadAxis.LeftY,
+        GamepadAxis.RightX => Raylib_cs.GamepadAxis.RightX,
+        GamepadAxis.RightY => Raylib_cs.GamepadAxis.RightY,
+        GamepadAxis.LeftTrigger => Raylib_cs.GamepadAxis.LeftTrigger,
+        _ => Raylib_cs.GamepadAxis.RightTrigger,
+    });
 
     /// <summary>Samples the pads; returns how far the pointer should move this frame (zero while the cursor is captured).</summary>
     public Vector2 Sample(IGamepadDevice device, InputState input, float dt)
@@ -72,33 +91,30 @@ public sealed class GamepadSampler
         pad.SetAxis(GamepadAxis.LeftTrigger, (device.GetAxis(index, (int)Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
         pad.SetAxis(GamepadAxis.RightTrigger, (device.GetAxis(index, (int)Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
 
-        bool start = pad.GetButton(GamepadButton.Start);
-        if (start && !_startHeld) input.PressKey(Key.Escape);
-        else if (!start && _startHeld) input.ReleaseKey(Key.Escape);
-        _startHeld = start;
+        // Start is the back key everywhere, B only in menus (in play it crouches).
+        bool back = pad.GetButton(GamepadButton.Start) || (pad.GetButton(GamepadButton.B) && !input.CursorLocked);
+        if (back && !_backHeld) input.PressKey(Key.Escape, byPad: true);
+        else if (!back && _backHeld) input.ReleaseKey(Key.Escape);
+        _backHeld = back;
 
         if (input.CursorLocked)
         {
             if (_clickHeld) { _clickHeld = false; input.ReleaseMouse(MouseButton.Left); }
             return Vector2.Zero;
         }
-        bool click = pad.GetButton(GamepadButton.A);
-        if (click && !_clickHeld) input.PressMouse(MouseButton.Left);
+        bool click = pad.GetButton(GamepadButton.RightStick);
+        if (click && !_clickHeld) input.PressMouse(MouseButton.Left, byPad: true);
         else if (!click && _clickHeld) input.ReleaseMouse(MouseButton.Left);
         _clickHeld = click;
 
-        var stick = new Vector2(pad.GetAxis(GamepadAxis.LeftX), pad.GetAxis(GamepadAxis.LeftY));
-        var cross = new Vector2((pad.GetButton(GamepadButton.DpadRight) ? 1f : 0f) - (pad.GetButton(GamepadButton.DpadLeft) ? 1f : 0f),
-                                (pad.GetButton(GamepadButton.DpadDown) ? 1f : 0f) - (pad.GetButton(GamepadButton.DpadUp) ? 1f : 0f));
-        var steer = Stick.DeadZone(stick, pointerDeadZone) + cross * 0.6f;
-        if (steer.LengthSquared() > 1f) steer = Vector2.Normalize(steer);
+        var steer = Stick.DeadZone(new Vector2(pad.GetAxis(GamepadAxis.RightX), pad.GetAxis(GamepadAxis.RightY)), pointerDeadZone);
         return steer * pointerSpeed * MathF.Max(dt, 0f);
     }
 
     private void Release(InputState input)
     {
-        if (_startHeld) input.ReleaseKey(Key.Escape);
+        if (_backHeld) input.ReleaseKey(Key.Escape);
         if (_clickHeld) input.ReleaseMouse(MouseButton.Left);
-        _startHeld = _clickHeld = false;
+        _backHeld = _clickHeld = false;
     }
 }

@@ -25,6 +25,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         public AudioSource Source;
         public Sound Sound;
         public bool Loop;
+        /// <summary>The play's volume before its group's (the source's times a one-shot's scale).</summary>
+        public float Unmixed;
     }
 
     private readonly Log _log;
@@ -72,7 +74,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         // The voice may have been in use by another source; that entry ends now.
         for (int i = _playing.Count - 1; i >= 0; i--)
             if (_playing[i].Sound.Stream.Buffer == sound.Stream.Buffer) _playing.RemoveAt(i);
-        _playing.Add(new Playing { Source = source, Sound = sound, Loop = loop });
+        float gain = source.World.Mixer.Gain(source.group);
+        _playing.Add(new Playing { Source = source, Sound = sound, Loop = loop, Unmixed = gain > 0f ? volume / gain : source.volume });
     }
 
     public void Stop(AudioSource source)
@@ -85,9 +88,17 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Once per frame: restarts loops, forgets finished sounds, silences sources that are gone.</summary>
-    public void Update()
+    private int _mixerRevision;
+
+    /// <summary>Once per frame: restarts loops, forgets finished sounds, silences sources that are gone, and puts a
+    /// changed group volume on what is still playing.</summary>
+    public void Update(AudioMixer mixer)
     {
+        if (_ready && mixer.Revision != _mixerRevision)
+        {
+            _mixerRevision = mixer.Revision;
+            foreach (var p in _playing) RL.SetSoundVolume(p.Sound, Math.Clamp(p.Unmixed * mixer.Gain(p.Source.group), 0f, 1f));
+        }
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var p = _playing[i];

@@ -6,6 +6,9 @@ namespace Strikeclock.Shooter;
 public enum DamageSource { Player, Npc, Explosion, DamageZone }
 
 /// <summary>Where a hit came from and whether the player made it (a grenade the player threw counts as the player's).</summary>
+/// <summary>The sounds a player should not miss, reported by <see cref="ShooterWorld.Cue"/>.</summary>
+public enum SoundCue { FuseTicking, DamageFromBehind, FriendlyHit }
+
 public readonly struct DamageInfo
 {
     public DamageInfo(DamageSource source, bool byPlayer, Vector3 point = default, Vector3 direction = default)
@@ -22,6 +25,22 @@ public readonly struct DamageInfo
     public static DamageInfo FromNpc(Vector3 point = default, Vector3 direction = default) => new(DamageSource.Npc, false, point, direction);
     public static DamageInfo FromExplosion(bool byPlayer, Vector3 point = default, Vector3 direction = default) => new(DamageSource.Explosion, byPlayer, point, direction);
     public static DamageInfo FromZone(Vector3 point = default) => new(DamageSource.DamageZone, false, point);
+
+    /// <summary>
+    /// Where the hit came from as seen by someone at <paramref name="at"/> facing <paramref name="yaw"/>: degrees from
+    /// straight ahead, -180 to 180, positive to the right. False when it has no direction (a damage zone, no data).
+    /// </summary>
+    public bool AngleFrom(Vector3 at, float yaw, out float angle)
+    {
+        angle = 0f;
+        var from = -Direction;
+        if (Direction == Vector3.Zero) from = Point - at;
+        from.Y = 0f;
+        if (from.LengthSquared() < 1e-6f || Source == DamageSource.DamageZone) return false;
+        angle = MathF.Atan2(from.X, from.Z) * MathX.Rad2Deg - yaw;
+        angle = ((angle + 540f) % 360f) - 180f;
+        return true;
+    }
     public override string ToString() => $"{Source}{(ByPlayer ? " (player)" : "")}";
 }
 
@@ -167,6 +186,7 @@ public sealed class DamageReceiver : Component
         hitPoints -= amount;
         LastHit = info;
         LastHitWasHead = head;
+        if (isFriendly) ShooterWorld.Of(World).ReportCue(SoundCue.FriendlyHit, Transform.Position);
         if (hitPoints > 0f)
         {
             if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? SoundBank.Find(ShooterSounds.NpcHurt), 0.8f); }

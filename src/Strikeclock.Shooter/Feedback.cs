@@ -130,13 +130,7 @@ public sealed class CombatFeedback : Component
 
     private void OnPlayerDamaged(FpsPlayer p, float amount, DamageInfo info)
     {
-        var from = -info.Direction;
-        if (info.Direction == Vector3.Zero) from = info.Point - p.Position;
-        from.Y = 0f;
-        if (from.LengthSquared() < 1e-6f || info.Source == DamageSource.DamageZone) return;
-        float yaw = MathX.ToEuler(p.Transform.Rotation).Y;
-        float angle = MathF.Atan2(from.X, from.Z) * MathX.Rad2Deg - yaw;
-        angle = ((angle + 540f) % 360f) - 180f;
+        if (!info.AngleFrom(p.Position, MathX.ToEuler(p.Transform.Rotation).Y, out float angle)) return;
         LastDamageAngle = angle;
         if (damageArrows.Length == 0) return;
         // The slot that has least left to show, so a burst from one side keeps a single arrow bright.

@@ -318,7 +318,11 @@ public sealed class Grenade : Component
         _left -= dt;
         // It ticks faster as the fuse burns down, so a grenade at one's feet is heard as well as seen.
         float period = _left > 1f ? 0.5f : 0.2f;
-        if (MathF.Floor(before / period) != MathF.Floor(_left / period)) w.PlayAt(SoundBank.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
+        if (MathF.Floor(before / period) != MathF.Floor(_left / period))
+        {
+            w.PlayAt(SoundBank.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
+            if (w.VolumeAt(Transform.Position) >= 0.3f) w.ReportCue(SoundCue.FuseTicking, Transform.Position);   // within some 20 m
+        }
         // A light that blinks with the ticks, so a grenade rolling back is seen as well as heard.
         Blink(((int)MathF.Floor(_left / (period * 0.5f)) & 1) == 0);
         if (_left <= 0f || (explodeOnImpact && impact)) Explode();

@@ -106,27 +106,13 @@ public static class KeyBindings
         if (!TryParse(binding, out _, out _)) { error = $"\"{binding}\" is not a key."; return false; }
         if (Array.IndexOf(Reserved, binding) >= 0) { error = $"{binding} is kept for the menus."; return false; }
         if (binding.StartsWith("Alpha", StringComparison.Ordinal)) { error = "The number keys pick guns."; return false; }
-        var old = Get(prefs, a);
-        ControlAction? exchanged = null;
-        prefs.Group(() =>
-        {
-            foreach (var other in Actions)
-                if (other != a && Get(prefs, other) == binding) { Store(prefs, other, old); exchanged ??= other; }
-            Store(prefs, a, binding);
-        });
-        moved = exchanged;
+        moved = BindingExchange.Set(prefs, a, binding, Prefix, Default, Get);
         _revision++;
         error = "";
         return true;
     }
 
     private static readonly string[] Reserved = { nameof(Key.Escape), nameof(Key.F11), nameof(Key.Enter) };
-
-    private static void Store(PreferenceStore prefs, ControlAction a, string binding)
-    {
-        if (binding == Default(a)) prefs.DeleteKey(Prefix + a);
-        else prefs.SetString(Prefix + a, binding);
-    }
 
     public static void ResetAll(PreferenceStore prefs)
     {
@@ -165,12 +151,163 @@ public static class KeyBindings
 }
 
 /// <summary>
+/// What the key and the pad bindings share: a binding stored under its prefix and action (deleted when it is the
+/// default), and a binding another action had goes to that action, which takes the old one in exchange.
+/// </summary>
+internal static class BindingExchange
+{
+    /// <summary>Binds; returns the action that gave the binding up, if any.</summary>
+    public static ControlAction? Set(PreferenceStore prefs, ControlAction a, string binding, string prefix,
+        Func<ControlAction, string> defaults, Func<PreferenceStore, ControlAction, string> get)
+    {
+        var old = get(prefs, a);
+        ControlAction? exchanged = null;
+        prefs.Group(() =>
+        {
+            foreach (var other in KeyBindings.Actions)
+                if (other != a && get(prefs, other) == binding) { Store(other, old); exchanged ??= other; }
+            Store(a, binding);
+        });
+        return exchanged;
+
+        void Store(ControlAction x, string b)
+        {
+            if (b == defaults(x)) prefs.DeleteKey(prefix + x);
+            else prefs.SetString(prefix + x, b);
+        }
+    }
+}
+
+/// <summary>
+/// Which pad button does what, kept in the preference store ("Pad." + action = a button name: "A", "B", "X", "Y",
+/// "LeftBumper", "RightBumper", "LeftTrigger", "RightTrigger", "LeftStick", "RightStick" (the sticks' clicks), "Back",
+/// "DpadUp", "DpadDown"). The left stick always moves and the right one looks; Start pauses and the cross's sides
+/// switch guns, so those are not offered. Anything not stored takes its default.
+/// </summary>
+public static class PadBindings
+{
+    public const string Prefix = "Pad.";
+    private static int _revision;
+
+    public static int Revision => _revision;
+
+    /// <summary>The buttons that can be bound, in the order a player meets them.</summary>
+    public static IReadOnlyList<string> Buttons { get; } = new[]
+    {
+        "A", "B", "X", "Y", "LeftBumper", "RightBumper", "LeftTrigger", "RightTrigger", "LeftStick", "RightStick", "Back", "DpadUp", "DpadDown",
+    };
+
+    /// <summary>True for the actions the left stick does (no button of their own).</summary>
+    public static bool IsStick(ControlAction a) => a is ControlAction.MoveForward or ControlAction.MoveBack or ControlAction.MoveLeft or ControlAction.MoveRight;
+
+    public static string Default(ControlAction a) => a switch
+    {
+        ControlAction.Fire => "RightTrigger",
+        ControlAction.Aim => "LeftTrigger",
+        ControlAction.Reload => "X",
+        ControlAction.Jump => "A",
+        ControlAction.Crouch => "B",
+        ControlAction.Sprint => "LeftStick",
+        ControlAction.Grenade => "RightBumper",
+        ControlAction.NextGrenade => "Y",
+        _ => "",
+    };
+
+    public static string Get(PreferenceStore prefs, ControlAction a)
+    {
+        if (IsStick(a)) return "";
+        var stored = prefs.GetString(Prefix + a, "");
+        return IsButton(stored) ? stored : Default(a);
+    }
+
+    public static bool IsButton(string name)
+    {
+        foreach (var b in Buttons) if (b == name) return true;
+        return false;
+    }
+
+    /// <summary>Binds a button to an action; an action that had it takes the other's old button in exchange.</summary>
+    public static bool TrySet(PreferenceStore prefs, ControlAction a, string button, out string error, out ControlAction? moved)
+    {
+        moved = null;
+        if (IsStick(a)) { error = "The left stick moves."; return false; }
+        if (!IsButton(button)) { error = button is "Start" or "DpadLeft" or "DpadRight" ? $"{Display(button)} is kept for pausing and guns." : $"\"{button}\" is not a pad button."; return false; }
+        moved = BindingExchange.Set(prefs, a, button, Prefix, Default, Get);
+        _revision++;
+        error = "";
+        return true;
+    }
+
+    public static void ResetAll(PreferenceStore prefs)
+    {
+        prefs.Group(() => { foreach (var a in KeyBindings.Actions) prefs.DeleteKey(Prefix + a); });
+        _revision++;
+    }
+
+    /// <summary>A bound button read once: a button of the pad, or a trigger (-1 for neither: nothing bound).</summary>
+    public readonly record struct Bound(int Button, int Trigger)
+    {
+        public static Bound Of(string button) => button switch
+        {
+            "LeftTrigger" => new(-1, (int)GamepadAxis.LeftTrigger),
+            "RightTrigger" => new(-1, (int)GamepadAxis.RightTrigger),
+            _ => Enum.TryParse<GamepadButton>(button, out var b) && button.Length > 0 ? new((int)b, -1) : new(-1, -1),
+        };
+
+        /// <summary>Whether it is down now (a trigger counts past half way).</summary>
+        public bool Held(GamepadState pad) => pad.Connected &&
+            (Button >= 0 ? pad.GetButton((GamepadButton)Button) : Trigger >= 0 && pad.GetAxis((GamepadAxis)Trigger) > 0.5f);
+    }
+
+    public static bool Held(GamepadState pad, string button) => Bound.Of(button).Held(pad);
+
+    /// <summary>The button whose press began this frame, of those that can be bound, or null (triggers by their own edge, kept in <paramref name="triggersWere"/>).</summary>
+    public static string? Pressed(GamepadState pad, ref (bool Left, bool Right) triggersWere)
+    {
+        bool lt = Held(pad, "LeftTrigger"), rt = Held(pad, "RightTrigger");
+        var was = triggersWere;
+        triggersWere = (lt, rt);
+        if (!pad.Connected) return null;
+        foreach (var name in Buttons)
+        {
+            if (name == "LeftTrigger") { if (lt && !was.Left) return name; continue; }
+            if (name == "RightTrigger") { if (rt && !was.Right) return name; continue; }
+            if (Enum.TryParse<GamepadButton>(name, out var b) && pad.GetButtonDown(b)) return name;
+        }
+        if (pad.GetButtonDown(GamepadButton.DpadLeft)) return "DpadLeft";
+        if (pad.GetButtonDown(GamepadButton.DpadRight)) return "DpadRight";
+        return null;
+    }
+
+    /// <summary>A button as a player reads it ("RT", "D-PAD UP"); an action of the stick reads "LEFT STICK".</summary>
+    public static string Display(string button) => button switch
+    {
+        "" => "LEFT STICK",
+        "LeftBumper" => "LB",
+        "RightBumper" => "RB",
+        "LeftTrigger" => "LT",
+        "RightTrigger" => "RT",
+        "LeftStick" => "L STICK CLICK",
+        "RightStick" => "R STICK CLICK",
+        "Back" => "BACK",
+        "Start" => "START",
+        "DpadUp" => "D-PAD UP",
+        "DpadDown" => "D-PAD DOWN",
+        "DpadLeft" => "D-PAD LEFT",
+        "DpadRight" => "D-PAD RIGHT",
+        _ => button,
+    };
+}
+
+/// <summary>
 /// Keyboard, mouse and gamepad into <see cref="ShooterInput"/>, every frame. Keys and mouse buttons follow
 /// <see cref="KeyBindings"/> (WASD or arrows, mouse to look, left button fire, right button aim, R reload, Space
 /// jump, C crouch, Shift sprint, G held and released to throw a grenade, Q for the next type); number keys and the
-/// wheel pick weapons. A gamepad: left stick moves, right stick looks (dead zone and response curve), right trigger
-/// fires, left trigger aims, X reloads, A jumps, B crouches, left stick click sprints, right bumper holds a grenade,
-/// Y the next type, left bumper or the cross's sides switch weapons, Start pauses. Switch it off
+/// wheel pick weapons. A gamepad's buttons follow <see cref="PadBindings"/> (right trigger fires, left trigger aims,
+/// X reloads, A jumps, B crouches, left stick click sprints, right bumper holds a grenade, Y the next type); its left
+/// stick moves, its right stick looks (dead zone and response curve), the left bumper (while no action has it) or
+/// the cross's sides switch weapons, Start pauses. Aim and crouch are held, or toggled by a press
+/// (<see cref="aimToggle"/>, <see cref="crouchToggle"/>). Switch it off
 /// (<see cref="active"/> false) where the touch bridge writes the input instead.
 /// </summary>
 public sealed class DesktopControls : Component
@@ -185,13 +322,19 @@ public sealed class DesktopControls : Component
     /// <summary>Power of the look stick's response: 1 is straight, 2 makes small tilts finer.</summary>
     public float stickCurve = 2f;
     public bool invertY;
+    /// <summary>A press of aim (or crouch) turns it on and the next turns it off, instead of holding.</summary>
+    public bool aimToggle, crouchToggle;
     /// <summary>Captures the cursor while the game runs; it is let go while time is frozen (briefing, pause, results).</summary>
     public bool lockCursor = true;
 
     private bool _fireArmed, _wasLive;
+    private bool _aimOn, _crouchOn, _aimWasDown, _crouchWasDown;
     private int _settleFrames = 2;
     private int _revision = -1;
     private readonly (Key Key, MouseButton? Mouse)[] _bound = new (Key, MouseButton?)[Enum.GetValues<ControlAction>().Length];
+    private readonly PadBindings.Bound[] _padBound = new PadBindings.Bound[Enum.GetValues<ControlAction>().Length];
+    private int _padRevision = -1;
+    private bool _bumperCycles = true;
 
     protected override void OnCreated() => input ??= GetComponent<ShooterInput>() ?? Object.GetComponentInParent<ShooterInput>();
 
@@ -204,6 +347,20 @@ public sealed class DesktopControls : Component
             _bound[(int)a] = (k, m);
         }
     }
+
+    private void ReadPadBindings()
+    {
+        _padRevision = PadBindings.Revision;
+        _bumperCycles = true;
+        foreach (var a in KeyBindings.Actions)
+        {
+            var button = PadBindings.Get(World.Prefs, a);
+            _padBound[(int)a] = PadBindings.Bound.Of(button);
+            if (button == nameof(GamepadButton.LeftBumper)) _bumperCycles = false;
+        }
+    }
+
+    private bool Pad(GamepadState pad, ControlAction a) => _padBound[(int)a].Held(pad);
 
     private bool Held(InputState k, ControlAction a)
     {
@@ -221,6 +378,7 @@ public sealed class DesktopControls : Component
     {
         if (!active || input == null) return;
         if (_revision != KeyBindings.Revision) ReadBindings();
+        if (_padRevision != PadBindings.Revision) ReadPadBindings();
         var k = Input;
         var pad = k.Gamepad;
         var i = input;
@@ -252,31 +410,46 @@ public sealed class DesktopControls : Component
 
         // A click that unfreezes the game (a start or resume button) is not a shot: fire needs a fresh press.
         // A click shorter than a frame still fires once: its press counts even though the button is already up.
-        bool padFire = pad.Connected && pad.GetAxis(GamepadAxis.RightTrigger) > 0.5f;
+        bool padFire = Pad(pad, ControlAction.Fire);
         bool fireNow = Pressed(k, ControlAction.Fire);
         bool fireDown = Held(k, ControlAction.Fire) || fireNow || padFire;
         if (!fireDown) _fireArmed = false;
         else if (live && (fireNow || padFire)) _fireArmed = true;
         i.fireHold = fireDown && _fireArmed && live;
-        bool padAim = pad.Connected && pad.GetAxis(GamepadAxis.LeftTrigger) > 0.5f;
-        i.zoomHold = live && (Held(k, ControlAction.Aim) || padAim);
+        bool padAim = Pad(pad, ControlAction.Aim);
+        bool aimDown = Held(k, ControlAction.Aim) || Pressed(k, ControlAction.Aim) || padAim;
+        i.zoomHold = live && Hold(aimDown, aimToggle, ref _aimOn, ref _aimWasDown, live);
 
         bool padOn = pad.Connected;
-        i.reloadPress = Held(k, ControlAction.Reload) || (padOn && pad.GetButton(GamepadButton.X));
-        i.jumpPress = Held(k, ControlAction.Jump) || (padOn && pad.GetButton(GamepadButton.A) && live);
-        i.crouchHold = Held(k, ControlAction.Crouch) || k.GetKey(Key.LeftControl) || (padOn && pad.GetButton(GamepadButton.B));
-        i.sprintHold = Held(k, ControlAction.Sprint) || (padOn && pad.GetButton(GamepadButton.LeftStick));
-        i.grenadeHold = Held(k, ControlAction.Grenade) || (padOn && pad.GetButton(GamepadButton.RightBumper));
-        i.selectGrenadePress = Held(k, ControlAction.NextGrenade) || (padOn && pad.GetButton(GamepadButton.Y));
+        i.reloadPress = Held(k, ControlAction.Reload) || Pad(pad, ControlAction.Reload);
+        i.jumpPress = Held(k, ControlAction.Jump) || (Pad(pad, ControlAction.Jump) && live);
+        bool crouchDown = Held(k, ControlAction.Crouch) || Pressed(k, ControlAction.Crouch) || k.GetKey(Key.LeftControl) || Pad(pad, ControlAction.Crouch);
+        i.crouchHold = Hold(crouchDown, crouchToggle, ref _crouchOn, ref _crouchWasDown, live);
+        i.sprintHold = Held(k, ControlAction.Sprint) || Pad(pad, ControlAction.Sprint);
+        i.grenadeHold = Held(k, ControlAction.Grenade) || Pad(pad, ControlAction.Grenade);
+        i.selectGrenadePress = Held(k, ControlAction.NextGrenade) || Pad(pad, ControlAction.NextGrenade);
 
         int slot = -1;
         for (int n = 0; n <= 9; n++)
             if (k.GetKeyDown(Key.Alpha0 + n)) slot = n;
         i.weaponSlotPress = slot;
         int cycle = k.MouseWheel > 0f ? -1 : k.MouseWheel < 0f ? 1 : 0;
-        if (padOn && (pad.GetButtonDown(GamepadButton.LeftBumper) || pad.GetButtonDown(GamepadButton.DpadRight))) cycle = 1;
+        if (padOn && ((_bumperCycles && pad.GetButtonDown(GamepadButton.LeftBumper)) || pad.GetButtonDown(GamepadButton.DpadRight))) cycle = 1;
         else if (padOn && pad.GetButtonDown(GamepadButton.DpadLeft)) cycle = -1;
         i.weaponCycle = cycle;
+    }
+
+    /// <summary>
+    /// Held: on while the control is down. Toggled: each new press flips it, and it stays as it is between presses
+    /// (a press while the game is not live, such as the click on a resume button, flips nothing).
+    /// </summary>
+    private static bool Hold(bool down, bool toggle, ref bool on, ref bool wasDown, bool live)
+    {
+        bool edge = down && !wasDown;
+        wasDown = down;
+        if (!toggle) { on = false; return down; }
+        if (edge && live) on = !on;
+        return on;
     }
 
     private float Key2(InputState k, ControlAction a, Key alternate) => Held(k, a) || k.GetKey(alternate) ? 1f : 0f;

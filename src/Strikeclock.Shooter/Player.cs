@@ -341,6 +341,9 @@ public sealed class FpsPlayer : Component
         if (_dead || !(amount > 0f) || !float.IsFinite(amount)) return;
         hitPoints -= amount;
         Damaged?.Invoke(this, amount, info);
+        // Behind: more than 120° from where the player faces, where no arrow in view is enough warning.
+        if (info.AngleFrom(Position, MathX.ToEuler(Transform.Rotation).Y, out float angle) && MathF.Abs(angle) > 120f)
+            _registry?.ReportCue(SoundCue.DamageFromBehind, info.Direction == Vector3.Zero ? info.Point : Position - info.Direction);
         if (hitPoints <= 0f) { DeathStep(); return; }
         fade?.Flash(new Color(0.75f, 0f, 0f), MathF.Min(0.55f, 0.12f + amount / 40f), 0.45f);
         look?.Shake(MathF.Min(2.5f, amount * 0.12f));
@@ -424,6 +427,8 @@ public sealed class CameraLook : Component
     public bool pointerMode;
     public float pointerX, pointerY;
     public float sensitivity = 1.75f;
+    /// <summary>Extra factor on the look while aiming down the sights (the player's aim speed; 1 keeps the look's own).</summary>
+    public float aimSensitivity = 1f;
     public float minPitch = -85f, maxPitch = 85f;
     public ShooterInput? input;
     /// <summary>The object pitched up and down (the camera's holder); the body turns for yaw.</summary>
@@ -480,7 +485,7 @@ public sealed class CameraLook : Component
         Yaw = MathX.ToEuler(Transform.Rotation).Y;
         float zoomScale = 1f;
         if (_player is { IsZoomed: true, playerCamera: { } cam } && _player.NormalFieldOfView > 0f)
-            zoomScale = Math.Clamp(cam.fieldOfView / _player.NormalFieldOfView, 0.1f, 1f);
+            zoomScale = Math.Clamp(cam.fieldOfView / _player.NormalFieldOfView, 0.1f, 1f) * (float.IsFinite(aimSensitivity) && aimSensitivity > 0f ? aimSensitivity : 1f);
         float dx = dead ? 0f : inp.lookX * sensitivity * zoomScale;
         float dy = dead ? 0f : inp.lookY * sensitivity * zoomScale;
         if (!float.IsFinite(dx)) dx = 0f;

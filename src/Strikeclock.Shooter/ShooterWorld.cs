@@ -53,8 +53,17 @@ public sealed class ShooterWorld
 
     public static ShooterWorld Of(World world) => All.GetValue(world, static w => new ShooterWorld(w));
 
+    /// <summary>
+    /// The sounds that matter to the player, as they are played (captions show them): a grenade's fuse ticking, the
+    /// player hurt from behind, a friendly hit (by anyone). The point is where the sound comes from.
+    /// </summary>
+    public event Action<SoundCue, Vector3>? Cue;
+
+    internal void ReportCue(SoundCue cue, Vector3 at) => Cue?.Invoke(cue, at);
+
     public World World { get; }
     public FpsPlayer? Player { get; internal set; }
+
     public EffectPool Effects { get; }
     public IReadOnlyList<DamageReceiver> Receivers => _receivers;
     public IReadOnlyList<NpcBrain> Brains => _brains;

@@ -1,138 +1,96 @@
-using System.Globalization;
+using System.Text;
+using Strikeclock.Engine;
 
 namespace Strikeclock;
 
-/// <summary>The desktop program's command line.</summary>
+/// <summary>
+/// One option of the command line: its name, what its value is called in the help (null when it takes none), its
+/// lines of help, and how it is read: <see cref="Read"/> gets the value (null when none was given) and returns what is
+/// wrong with it, or null.
+/// </summary>
+public sealed record ProgramOption(string Name, string? Value, string Help, Func<string?, string?> Read);
+
+/// <summary>The desktop program's command line: the player's options, and those a program built on it adds.</summary>
 public sealed class ProgramOptions
 {
-    public const string Usage = """
-        Strikeclock: a first-person shooter of short timed missions.
-
-        Usage: Strikeclock [options]
-
-          --help              show this text and exit
-          --version           show the game's version and exit
-          --data-dir DIR      keep preferences, the log and downloads in DIR
-                              (default: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock;
-                              downloads in $XDG_CACHE_HOME/strikeclock or ~/.cache/strikeclock)
-          --windowed          start in a window
-          --fullscreen        start full screen
-                              (without either, the game opens as it was left: F11 or Alt+Enter switches)
-          --scene NAME        start on the named scene instead of the first one of the build list
-          --download-base URL fetch content packages given by relative address from URL (an http://,
-                              https:// or file:// folder) instead of the game's content folder
-          --ui-map FILE       keep FILE up to date with the screen rectangles of the visible, interactive
-                              widgets by object path (JSON; for automated tests)
-          --frames N          quit after N frames
-          --screenshot FILE   save the last frame as a PNG file and quit (after --frames N, default 30)
-          --fail-after N      stop on an error after N frames, as a crash would (to see the crash report)
-          --autoplay SEED     play by itself: menus, purchases, the chest, rewards, settings and missions, pressing
-                              the screens' own buttons (for automated tests; the same seed makes the same choices)
-          --trace-saves FILE  write to FILE every state of the saved progress as it goes to disk (for crash tests)
-          --clock-ahead HOURS run the wall clock HOURS ahead, as if that time had passed (the reward chest, for tests)
-          --sight-map FILE    keep in FILE where the mission's enemies are from the player's view (for automated tests)
-        """;
-
     public bool Help { get; private set; }
     public bool ShowVersion { get; private set; }
     public bool Windowed { get; private set; }
     public string? DataDir { get; private set; }
     public bool FullScreen { get; private set; }
     public string? Scene { get; private set; }
-    public string? UiMap { get; private set; }
-    public int Frames { get; private set; }
-    public string? Screenshot { get; private set; }
-    public int FailAfter { get; private set; }
-    public int? Autoplay { get; private set; }
-    public string? TraceSaves { get; private set; }
-    public double ClockAhead { get; private set; }
-    public string? SightMap { get; private set; }
     /// <summary>The folder address that relative download addresses are resolved against; null for the content folder.</summary>
     public Uri? DownloadBase { get; private set; }
 
-    /// <summary>Reads the arguments; on a mistake returns null and a message for the user.</summary>
-    public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error)
+    private IEnumerable<ProgramOption> Own() =>
+    [
+        new("--help", null, "show this text and exit", _ => { Help = true; return null; }),
+        new("--version", null, "show the game's version and exit", _ => { ShowVersion = true; return null; }),
+        new("--data-dir", "DIR", """
+            keep preferences, the log and downloads in DIR (default: the desktop's own
+            folders: $XDG_DATA_HOME/strikeclock or ~/.local/share/strikeclock on Linux,
+            %LOCALAPPDATA%\Strikeclock on Windows, ~/Library/Application Support/Strikeclock
+            on macOS)
+            """, v => string.IsNullOrWhiteSpace(DataDir = v) ? "--data-dir needs a folder." : null),
+        new("--windowed", null, "start in a window", _ => { Windowed = true; return null; }),
+        new("--fullscreen", null, """
+            start full screen
+            (without either, the game opens as it was left: F11 or Alt+Enter switches)
+            """, _ => { FullScreen = true; return null; }),
+        new("--scene", "NAME", "start on the named scene instead of the first one of the build list",
+            v => string.IsNullOrWhiteSpace(Scene = v) ? "--scene needs a scene name." : null),
+        new("--download-base", "URL", """
+            fetch content packages given by relative address from URL (an http://,
+            https:// or file:// folder) instead of the game's content folder
+            """, v =>
+            {
+                string? error = null;
+                DownloadBase = v == null ? null : ParseDownloadBase(v, out error);
+                return DownloadBase == null ? error ?? "--download-base needs an address." : null;
+            }),
+    ];
+
+    /// <summary>The text of --help: the player's options, then <paramref name="extra"/>.</summary>
+    public static string Usage(IReadOnlyList<ProgramOption> extra, string program = "Strikeclock")
+    {
+        var text = new StringBuilder($"""
+            Strikeclock: a first-person shooter of short timed missions.
+
+            Usage: {program} [options]
+
+
+            """);
+        foreach (var option in new ProgramOptions().Own().Concat(extra))
+        {
+            var lines = option.Help.Split('\n');
+            text.Append("  ").Append((option.Value == null ? option.Name : option.Name + " " + option.Value).PadRight(19)).Append(' ').Append(lines[0]).Append('\n');
+            foreach (var line in lines.Skip(1)) text.Append(' ', 22).Append(line).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+
+    /// <summary>Reads the player's options; on a mistake returns null and a message for the user.</summary>
+    public static ProgramOptions? Parse(IReadOnlyList<string> args, out string? error) => Parse(args, [], out error);
+
+    /// <summary>Reads the player's options and <paramref name="extra"/>; on a mistake returns null and a message for the user.</summary>
+    public static ProgramOptions? Parse(IReadOnlyList<string> args, IReadOnlyList<ProgramOption> extra, out string? error)
     {
         var o = new ProgramOptions();
+        var known = o.Own().Concat(extra).ToDictionary(x => x.Name, StringComparer.Ordinal);
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            var a = args[i];
-            string? Value()
+            var a = args[i] == "-h" ? "--help" : args[i];
+            if (!known.TryGetValue(a, out var option))
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                error = $"Unknown option \"{a}\". Run with --help to see the options.";
+                return null;
             }
-            int FrameCount()
-            {
-                var n = Value();
-                return n != null && int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 1 ? v : 0;
-            }
-            switch (a)
-            {
-                case "--help": case "-h": o.Help = true; break;
-                case "--version": o.ShowVersion = true; break;
-                case "--windowed": o.Windowed = true; break;
-                case "--fullscreen": o.FullScreen = true; break;
-                case "--data-dir":
-                    o.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
-                    break;
-                case "--scene":
-                    o.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; }
-                    break;
-                case "--download-base":
-                    var text = Value();
-                    o.DownloadBase = text == null ? null : ParseDownloadBase(text, out error);
-                    if (o.DownloadBase == null) { error ??= "--download-base needs an address."; return null; }
-                    break;
-                case "--ui-map":
-                    o.UiMap = Value();
-                    if (string.IsNullOrWhiteSpace(o.UiMap)) { error = "--ui-map needs a file name."; return null; }
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }
-                    break;
-                case "--frames":
-                    o.Frames = FrameCount();
-                    if (o.Frames == 0) { error = "--frames needs a whole number of frames, 1 or more."; return null; }
-                    break;
-                case "--fail-after":
-                    o.FailAfter = FrameCount();
-                    if (o.FailAfter == 0) { error = "--fail-after needs a whole number of frames, 1 or more."; return null; }
-                    break;
-                case "--autoplay":
-                    var seed = Value();
-                    if (seed == null || !int.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out var seedValue))
-                    { error = "--autoplay needs a seed, a whole number 0 or more."; return null; }
-                    o.Autoplay = seedValue;
-                    break;
-                case "--trace-saves":
-                    o.TraceSaves = Value();
-                    if (string.IsNullOrWhiteSpace(o.TraceSaves)) { error = "--trace-saves needs a file name."; return null; }
-                    break;
-                case "--sight-map":
-                    o.SightMap = Value();
-                    if (string.IsNullOrWhiteSpace(o.SightMap)) { error = "--sight-map needs a file name."; return null; }
-                    break;
-                case "--clock-ahead":
-                    var hours = Value();
-                    // A century is more than any wait the game sets; beyond it the calendar runs out. The parser takes
-                    // "NaN" and "-Infinity" whatever the styles say, so the range is checked on finite numbers.
-                    if (hours == null || !double.TryParse(hours, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var h)
-                        || !double.IsFinite(h) || h < 0 || h > 876000)
-                    { error = "--clock-ahead needs a number of hours, 0 to 876000."; return null; }
-                    o.ClockAhead = h;
-                    break;
-                default:
-                    error = $"Unknown option \"{a}\". Run with --help to see the options.";
-                    return null;
-            }
+            // A value is the next argument, unless that is an option of its own.
+            string? value = option.Value != null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            if ((error = option.Read(value)) != null) return null;
         }
         if (o.Windowed && o.FullScreen) { error = "--windowed and --fullscreen cannot be used together."; return null; }
-        if (o.Screenshot != null && o.Frames == 0) o.Frames = 30;
         return o;
     }
 
@@ -161,47 +119,17 @@ public sealed class ProgramOptions
     }
 
     /// <summary>
-    /// The data folder: --data-dir, else $XDG_DATA_HOME/strikeclock, else $HOME/.local/share/strikeclock.
-    /// Null (and why) when neither variable gives an absolute folder: the game never falls back to the current directory.
+    /// The folders: all in --data-dir when given (downloads in DIR/cache), else the desktop's own
+    /// (<see cref="SaveFolders"/>). Null (and why) when the environment names no home for them: the game never falls
+    /// back to the current directory.
     /// </summary>
-    public string? DataFolder(out string? problem) => DataFolder(Environment.GetEnvironmentVariable, out problem);
+    public SaveFolders? Folders(out string? problem) => Folders(SaveFolders.Current, Environment.GetEnvironmentVariable, Directory.Exists, out problem);
 
-    public string? DataFolder(Func<string, string?> env, out string? problem)
+    public SaveFolders? Folders(DesktopKind os, Func<string, string?> env, Func<string, bool> isFolder, out string? problem)
     {
         problem = null;
-        if (DataDir != null) return Path.GetFullPath(DataDir);
-        var root = XdgBase(env, "XDG_DATA_HOME", ".local/share");
-        if (root != null) return Path.Combine(root, "strikeclock");
-        var home = Home(env);
-        problem = "there is no folder for the saved game: $XDG_DATA_HOME is not an absolute path and $HOME "
-                  + (string.IsNullOrEmpty(home) ? "(or %USERPROFILE%) is not set" : $"(\"{home}\") is not an existing folder")
-                  + ". Set one of them, or start the game with --data-dir DIR.";
-        return null;
+        if (DataDir == null) return SaveFolders.For(os, env, isFolder, out problem);
+        var dir = Path.GetFullPath(DataDir);
+        return new SaveFolders(dir, Path.Combine(dir, "cache"), dir, null);
     }
-
-    /// <summary>The download cache: inside the data folder given with --data-dir, else the XDG cache folder, else inside the data folder.</summary>
-    public string CacheFolder(string dataFolder) => CacheFolder(Environment.GetEnvironmentVariable, dataFolder);
-
-    public string CacheFolder(Func<string, string?> env, string dataFolder)
-    {
-        if (DataDir != null) return Path.Combine(Path.GetFullPath(DataDir), "cache");
-        var root = XdgBase(env, "XDG_CACHE_HOME", ".cache");
-        return root != null ? Path.Combine(root, "strikeclock") : Path.Combine(dataFolder, "cache");
-    }
-
-    /// <summary>
-    /// The variable when it holds an absolute path (the XDG rules ignore relative ones; the folder is made if need be),
-    /// else under $HOME; null when $HOME is not an existing folder given by an absolute path: a home is not ours to make.
-    /// </summary>
-    private static string? XdgBase(Func<string, string?> env, string variable, string fallback)
-    {
-        var v = env(variable);
-        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        var home = Home(env);
-        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home)) return Path.Combine(home, fallback);
-        return null;
-    }
-
-    // Windows sets no HOME of its own; its user folder stands in.
-    private static string? Home(Func<string, string?> env) => env("HOME") is { Length: > 0 } home ? home : env("USERPROFILE");
 }

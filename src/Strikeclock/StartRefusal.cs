@@ -10,7 +10,7 @@ namespace Strikeclock;
 /// </summary>
 internal static class StartRefusal
 {
-    public static void Show(ProgramOptions options, string heading, string text)
+    public static void Show(ProgramAdditions additions, string heading, string text)
     {
         var log = new Log(null, echoToConsole: false);
         var content = new ContentLibrary(log);
@@ -21,7 +21,7 @@ internal static class StartRefusal
         using var host = new DesktopHost(world, new DesktopOptions { Width = 960, Height = 540, RememberPlacement = false, FullScreen = false });
         try { host.Open(); }
         catch (InvalidOperationException) { return; }
-        if (options.UiMap != null) host.FramePresented += new UiMap(world, options.UiMap).Update;
+        additions.WindowOpened(world, host, ProgramWindow.Refusal);
         world.Notices.Post(heading, text);
         int frames = 0;
         bool shown = false;
@@ -30,7 +30,7 @@ internal static class StartRefusal
             shown |= world.Notices.Showing != null;
             if (shown && world.Notices.Showing == null) return;   // OK
             if (world.Input.BackPressed) return;
-            if (options.Frames > 0 && ++frames >= options.Frames) return;
+            if (!additions.FrameDone(ProgramWindow.Refusal, ++frames)) return;
         }
     }
 }

@@ -71,6 +71,8 @@ public class BadInputTests(ITestOutputHelper output)
             Prepare: s => File.WriteAllText(Path.Combine(s.Data, "preferences.json"), "{\"version\":1,\"values\":{\"UnlockChestTime\":{\"string\":\"-99999999999999999999\"}}}")),
 
         // Scene files.
+        new("build list naming no scene", [], 1, "The build list (content/build.jsonc) names no scene to start on.", CopyProgram: true,
+            Prepare: s => File.WriteAllText(Path.Combine(s.Content, "build.jsonc"), "{ \"scenes\": [] }")),
         new("scene asking for a system type", ["--scene", "Main"], 1, "System.IO.File", Window: true, CopyProgram: true,
             Prepare: s => Edit(Path.Combine(s.Content, "scenes", "Main.jsonc"), "{ \"type\": \"multiRez\" }", "{ \"type\": \"System.IO.File\" }")),
         new("scene using a template outside the content", ["--scene", "Main"], 1, "The start scene \"Main\" cannot be loaded", Window: true, CopyProgram: true,
@@ -186,9 +188,7 @@ public class BadInputTests(ITestOutputHelper output)
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, rel))!);
             File.Copy(f, Path.Combine(copy, rel));
         }
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        psi.ArgumentList.Add(Path.Combine(copy, "Strikeclock.dll"));
-        return psi;
+        return GameProcess.ProgramStartInfo(copy);
     }
 
     private static (int Code, string Text) Run(ProcessStartInfo psi)

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
+using Strikeclock.Automation;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
 
@@ -127,6 +128,29 @@ public class FileRevealerTests
 
 public class CommandLineTests
 {
+    /// <summary>Reads the options as the automation program does: the player's and the test aids'.</summary>
+    private static ProgramOptions? Parse(string[] args, out string? error, out TestAids aids)
+    {
+        aids = new TestAids();
+        return ProgramOptions.Parse(args, aids.Options, out error);
+    }
+
+    [Fact]
+    public void The_game_s_own_program_knows_none_of_the_test_options()
+    {
+        var shipped = ProgramOptions.Usage([]);
+        var automation = ProgramOptions.Usage(new TestAids().Options, "Strikeclock.Automation");
+        Assert.StartsWith(shipped.Replace("Usage: Strikeclock ", "Usage: Strikeclock.Automation ", StringComparison.Ordinal), automation);
+        Assert.Contains("--clock-ahead HOURS", automation);
+        foreach (var option in new TestAids().Options)
+        {
+            Assert.DoesNotContain(option.Name, shipped);
+            Assert.Contains("  " + option.Name + " ", automation);
+            Assert.Null(ProgramOptions.Parse(new[] { option.Name, "1" }, out var error));
+            Assert.Equal($"Unknown option \"{option.Name}\". Run with --help to see the options.", error);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "Unknown option \"--bogus\"")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder.")]
@@ -147,7 +171,7 @@ public class CommandLineTests
     [InlineData(new[] { "--clock-ahead", "876000.5" }, "--clock-ahead needs a number of hours, 0 to 876000.")]
     public void Bad_arguments_get_a_clear_message(string[] args, string message)
     {
-        Assert.Null(ProgramOptions.Parse(args, out var error));
+        Assert.Null(Parse(args, out var error, out _));
         Assert.Contains(message, error);
     }
 
@@ -171,19 +195,18 @@ public class CommandLineTests
     [MemberData(nameof(NotFiniteNumbers))]
     public void Every_numeric_option_refuses_what_is_not_a_finite_number_with_its_message(string option, string value, string message)
     {
-        Assert.Null(ProgramOptions.Parse(new[] { option, value }, out var error));
+        Assert.Null(Parse(new[] { option, value }, out var error, out _));
         Assert.Equal(message, error);
     }
 
     [Fact]
     public void Options_are_read_and_a_screenshot_implies_a_frame_count()
     {
-        var o = ProgramOptions.Parse(new[] { "--data-dir", "/tmp/x", "--fullscreen", "--scene", "Demo", "--ui-map", "m.json", "--screenshot", "s.png" }, out var error);
+        var o = Parse(new[] { "--data-dir", "/tmp/x", "--fullscreen", "--scene", "Demo", "--ui-map", "m.json", "--screenshot", "s.png" }, out var error, out var aids);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, o.UiMap, o.Screenshot, o.Frames));
-        Assert.Equal("/tmp/x", o.DataFolder(out _));
-        Assert.Equal("/tmp/x/cache", o.CacheFolder("/tmp/x"));
+        Assert.Equal(("/tmp/x", true, "Demo", "m.json", "s.png", 30), (o!.DataDir, o.FullScreen, o.Scene, aids.UiMap, aids.Screenshot, aids.Frames));
+        Assert.Equal(new SaveFolders("/tmp/x", "/tmp/x/cache", "/tmp/x", null), o.Folders(out _));
     }
 
     [Theory]
@@ -199,23 +222,33 @@ public class CommandLineTests
     }
 
     [Theory]
-    // XDG_DATA_HOME, XDG_CACHE_HOME, HOME, USERPROFILE ("~" is an existing folder) → data folder (or "!" and the
-    // message), cache folder
-    [InlineData("/xdg/data", "/xdg/cache", "~", null, "/xdg/data/strikeclock", "/xdg/cache/strikeclock")]
-    [InlineData(null, null, "~", "/elsewhere", "~/.local/share/strikeclock", "~/.cache/strikeclock")]
-    [InlineData("relative/data", "", "~", null, "~/.local/share/strikeclock", "~/.cache/strikeclock")]
-    [InlineData("/xdg/data", null, null, null, "/xdg/data/strikeclock", "/xdg/data/strikeclock/cache")]
-    [InlineData(null, null, null, "~", "~/.local/share/strikeclock", "~/.cache/strikeclock")]   // Windows
-    [InlineData(null, null, null, null, "!$HOME (or %USERPROFILE%) is not set", null)]
-    [InlineData("", "/xdg/cache", "home/p", null, "!$HOME (\"home/p\") is not an existing folder", null)]
-    [InlineData(null, null, "/nonexistent/home", null, "!$HOME (\"/nonexistent/home\") is not an existing folder", null)]
-    public void The_data_folder_follows_the_xdg_rules_and_never_the_current_directory(string? data, string? cache, string? home, string? profile, string folder, string? cacheFolder)
+    // The desktop; XDG_DATA_HOME, XDG_CACHE_HOME, HOME, USERPROFILE, LOCALAPPDATA ("~" is an existing folder) → the
+    // data folder (or "!" and the message), the cache, the logs, and the old place saves move from ("-" for none).
+    [InlineData(DesktopKind.Linux, "/xdg/data", "/xdg/cache", "~", null, null, "/xdg/data/strikeclock", "/xdg/cache/strikeclock", "/xdg/data/strikeclock", "-")]
+    [InlineData(DesktopKind.Linux, null, null, "~", "/elsewhere", null, "~/.local/share/strikeclock", "~/.cache/strikeclock", "~/.local/share/strikeclock", "-")]
+    [InlineData(DesktopKind.Linux, "relative/data", "", "~", null, null, "~/.local/share/strikeclock", "~/.cache/strikeclock", "~/.local/share/strikeclock", "-")]
+    [InlineData(DesktopKind.Linux, "/xdg/data", null, null, null, null, "/xdg/data/strikeclock", "/xdg/data/strikeclock/cache", "/xdg/data/strikeclock", "-")]
+    [InlineData(DesktopKind.Linux, null, null, null, null, null, "!$HOME is not set", null, null, null)]
+    [InlineData(DesktopKind.Linux, "", "/xdg/cache", "home/p", null, null, "!$HOME (\"home/p\") is not an existing folder", null, null, null)]
+    [InlineData(DesktopKind.Linux, null, null, "/nonexistent/home", null, null, "!$HOME (\"/nonexistent/home\") is not an existing folder", null, null, null)]
+    [InlineData(DesktopKind.Windows, null, null, null, "~", "~/AppData/Local", "~/AppData/Local/Strikeclock", "~/AppData/Local/Strikeclock/cache", "~/AppData/Local/Strikeclock", "~/.local/share/strikeclock")]
+    [InlineData(DesktopKind.Windows, null, null, null, "~", null, "~/AppData/Local/Strikeclock", "~/AppData/Local/Strikeclock/cache", "~/AppData/Local/Strikeclock", "~/.local/share/strikeclock")]
+    [InlineData(DesktopKind.Windows, "/xdg/data", null, null, "~", "/local", "/local/Strikeclock", "/local/Strikeclock/cache", "/local/Strikeclock", "/xdg/data/strikeclock")]
+    [InlineData(DesktopKind.Windows, null, null, null, null, "relative", "!%LOCALAPPDATA% is not an absolute path", null, null, null)]
+    [InlineData(DesktopKind.MacOS, null, null, "~", null, null, "~/Library/Application Support/Strikeclock", "~/Library/Caches/Strikeclock", "~/Library/Logs/Strikeclock", "~/.local/share/strikeclock")]
+    [InlineData(DesktopKind.MacOS, "/xdg/data", "/xdg/cache", "~", null, null, "~/Library/Application Support/Strikeclock", "~/Library/Caches/Strikeclock", "~/Library/Logs/Strikeclock", "/xdg/data/strikeclock")]
+    [InlineData(DesktopKind.MacOS, "/xdg/data", null, null, null, null, "!$HOME is not set", null, null, null)]
+    public void Each_desktop_keeps_its_things_where_its_players_look_and_never_in_the_current_directory(DesktopKind os, string? data, string? cache,
+        string? home, string? profile, string? local, string folder, string? cacheFolder, string? logs, string? old)
     {
         var real = Path.GetTempPath().TrimEnd('/');
         string? Home(string? s) => s?.Replace("~", real, StringComparison.Ordinal);
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache, ["HOME"] = Home(home), ["USERPROFILE"] = Home(profile) };
+        var env = new Dictionary<string, string?>
+        {
+            ["XDG_DATA_HOME"] = data, ["XDG_CACHE_HOME"] = cache, ["HOME"] = Home(home), ["USERPROFILE"] = Home(profile), ["LOCALAPPDATA"] = Home(local),
+        };
         var o = ProgramOptions.Parse(Array.Empty<string>(), out _)!;
-        var found = o.DataFolder(k => env.GetValueOrDefault(k), out var problem);
+        var found = o.Folders(os, k => env.GetValueOrDefault(k), Directory.Exists, out var problem);
         if (folder.StartsWith('!'))
         {
             Assert.Null(found);
@@ -223,8 +256,7 @@ public class CommandLineTests
             Assert.Contains("--data-dir", problem);
             return;
         }
-        Assert.Equal(Home(folder), found);
-        Assert.Equal(Home(cacheFolder), o.CacheFolder(k => env.GetValueOrDefault(k), found!));
+        Assert.Equal(new SaveFolders(Home(folder)!, Home(cacheFolder)!, Home(logs)!, old == "-" ? null : Home(old)), found);
     }
 
     [Theory]

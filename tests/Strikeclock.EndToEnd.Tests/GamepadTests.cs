@@ -54,7 +54,7 @@ public class GamepadTests
     }
 
     [Fact]
-    public void Start_is_the_back_key_and_with_the_cursor_free_the_stick_steers_the_pointer_and_A_clicks()
+    public void Start_is_the_back_key_B_too_in_menus_and_with_the_cursor_free_the_right_stick_steers_the_pointer_and_its_click_presses()
     {
         var pads = new FakePads();
         var input = new InputState();
@@ -64,17 +64,35 @@ public class GamepadTests
         Assert.True(input.BackPressed);
         input.EndFrame();
         pads.Down.Clear();
-        pads.Down.Add(7);
-        pads.Axes[0] = 1f;
+        sampler.Sample(pads, input, 1f / 60f);
+        Assert.False(input.GetKey(Key.Escape));
+        input.EndFrame();
+
+        pads.Down.Add(6);                          // B in a menu: back
+        sampler.Sample(pads, input, 1f / 60f);
+        Assert.True(input.BackPressed);
+        input.EndFrame();
+        pads.Down.Clear();
+
+        pads.Down.Add(7);                          // A is the focus's press (the event system's), not a click
+        pads.Down.Add(17);                         // the right stick's click is
+        pads.Axes[2] = 1f;
         var move = sampler.Sample(pads, input, 0.1f);
         Assert.False(input.GetKey(Key.Escape));
         Assert.True(input.GetMouseButtonDown(MouseButton.Left));
         Assert.Equal(new Vector2(90f, 0f), move);
-
+        pads.Down.Remove(17);
+        pads.Axes[0] = 1f; pads.Axes[2] = 0f;      // the left stick moves the focus, not the pointer
         input.EndFrame();
-        input.CursorLocked = true;                 // playing: the pad's A is a jump, not a click
         Assert.Equal(Vector2.Zero, sampler.Sample(pads, input, 0.1f));
         Assert.False(input.GetMouseButton(MouseButton.Left));
+
+        input.EndFrame();
+        input.CursorLocked = true;                 // playing: A jumps and B crouches
+        pads.Down.Add(6);
+        Assert.Equal(Vector2.Zero, sampler.Sample(pads, input, 0.1f));
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+        Assert.False(input.GetKey(Key.Escape));
 
         pads.Available = -1;                       // unplugged: everything lets go
         sampler.Sample(pads, input, 0.1f);

@@ -48,13 +48,14 @@ public class MenuRoundTripTests
         // The controls: in, Escape back to the settings, in again, BACK, and the same once more after Escape
         // closed the settings.
         game.Click(Steady(game, "Canvas/Menu/Buttons/SettingsButton"));
-        game.Click(Steady(game, Settings + "/Rows/Controls/Open"));
+        game.Click(Steady(game, Settings + "/Tabs/Controls"));
+        game.Click(Steady(game, Settings + "/Controls/Bindings/Open"));
         Steady(game, Keys + "/Back");
         game.Screenshot("4-controls");
         game.PressKey("Escape");
         game.WaitUntilGone(Keys + "/Back");
         Assert.True(game.TryReadWidget(Settings + "/Done", out _), "Escape in the controls closed the settings too");
-        ClickAgain(game, Settings + "/Rows/Controls/Open");
+        ClickAgain(game, Settings + "/Controls/Bindings/Open");   // the settings keep their section
         game.Click(Steady(game, Keys + "/Back"));
         game.WaitUntilGone(Keys + "/Back");
         game.PressKey("Escape");
@@ -62,7 +63,7 @@ public class MenuRoundTripTests
         game.Click(Steady(game, "Canvas/Menu/Buttons/SettingsButton"));
         Steady(game, Settings + "/Done");
         Assert.False(game.TryReadWidget(Keys + "/Back", out _), "the settings opened with the controls over them");
-        game.Click(Steady(game, Settings + "/Rows/Controls/Open"));
+        game.Click(Steady(game, Settings + "/Controls/Bindings/Open"));
         game.Click(Steady(game, Keys + "/Back"));
         game.WaitUntilGone(Keys + "/Back");
         game.Screenshot("5-settings-again");

@@ -133,7 +133,8 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.WaitUntilGone("Canvas/MoreGamesDialog/Card/Body/CloseButton");
             game.Click(Steady(game, Menu + "/SettingsButton"));
             // The panel pops in: the switch is pressed once it stands still, and again if a press went astray.
-            var sound = Steady(game, "Canvas/Settings/Panel/Rows/Sound");
+            game.Click(Steady(game, "Canvas/Settings/Panel/Tabs/Audio"));
+            var sound = Steady(game, "Canvas/Settings/Panel/Audio/Sound");
             for (int tries = 0; tries < 3 && Switch(game, sound) == true; tries++)
             {
                 game.Click(sound);
@@ -175,7 +176,8 @@ public class NewPlayerRoadTests(ITestOutputHelper output)
             game.WaitUntilGone("Canvas/Menu/ChestPanel/Body/Unlocked/ClaimButton");
             Step(game, "chest claimed", Menu + "/QuitButton");
             game.Click(Steady(game, Menu + "/SettingsButton"));
-            var soundRow = Steady(game, "Canvas/Settings/Panel/Rows/Sound");
+            game.Click(Steady(game, "Canvas/Settings/Panel/Tabs/Audio"));
+            var soundRow = Steady(game, "Canvas/Settings/Panel/Audio/Sound");
             Assert.True(Switch(game, soundRow) == false, "the sound setting was not kept");
             Step(game, "settings kept");
             game.Click("Canvas/Settings/Panel/Done");

@@ -92,8 +92,10 @@ public class PromoSceneTests
         var name = nameof(Without_a_service_the_connection_error_is_told_nothing_is_stored_and_the_built_in_catalogue_still_works);
         using var game = GameProcess.Start(new GameLaunch(program.Folder, desktop.Environment), name, "--scene", "Main");
 
-        game.WaitForLog("[error] Connection error after", 60);
-        Assert.Matches(new Regex(@"\[error\] Connection error after\d+(\.\d+)?seconds: \S"), game.ReadLog());
+        // Nothing listens there: an info line, not an error (the service is simply not running).
+        game.WaitForLog("[info] Connection error after", 60);
+        Assert.Matches(new Regex(@"\[info\] Connection error after\d+(\.\d+)?seconds: \S.*\(the sheet service is not running; the catalogue keeps its own pictures\)"), game.ReadLog());
+        Assert.DoesNotContain("[error]", game.ReadLog());
         AssertBuiltInCatalogue(game, desktop);
         Assert.Equal(0, game.Stop());
         var log = game.ReadLog();

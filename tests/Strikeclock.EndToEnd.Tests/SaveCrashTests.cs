@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Strikeclock.Automation;
 using Strikeclock.EndToEnd.Tests.Harness;
 using Strikeclock.Engine;
 using Xunit.Abstractions;

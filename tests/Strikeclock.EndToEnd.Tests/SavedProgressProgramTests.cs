@@ -122,9 +122,7 @@ public class SavedProgressProgramTests
             var first = System.Text.RegularExpressions.Regex.Match(build, "\"scenes\"\\s*:\\s*\\[\\s*\"([^\"]+)\"").Groups[1].Value;
             var scene = Path.Combine(copy, "content", "scenes", first + ".jsonc");
             if (text == null) File.Delete(scene); else File.WriteAllText(scene, text);
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(copy, "Strikeclock.dll"));
-            var run = RunProgram(psi, "--data-dir", data, "--frames", "1");
+            var run = RunProgram(GameProcess.ProgramStartInfo(copy), "--data-dir", data, "--frames", "1");
             Assert.Equal(1, run.Code);
             Assert.Contains($"The start scene \"{first}\" cannot be loaded: ", run.Output);
             Assert.Contains(reason, run.Output);

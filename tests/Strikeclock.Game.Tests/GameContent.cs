@@ -21,9 +21,8 @@ public static class GameContent
     public static ContentLibrary Load(Log? log = null)
     {
         var content = new ContentLibrary(log ?? new Log(null, false));
-        foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game", "Strikeclock" })
+        foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.Components.RegisterAssembly(typeof(Strikeclock.Program).Assembly);
         content.AddFolder(Folder);
         return content;
     }

@@ -10,8 +10,16 @@ public class HudLayoutTests
     // A bold capital of the HUD's font is at most this wide, in font sizes (DejaVu Sans Bold: about 0.6 to 0.75).
     private const float WidestAdvance = 0.68f;
 
-    // The last figure is an ad banner's strip along the bottom (the smart banner's heights): nothing goes under it.
+    // The third figure is an ad banner's strip along the bottom (the smart banner's heights): nothing goes under it.
+    // The last is the player's interface scale.
     [Theory]
+    [InlineData(1280, 720, 0, 1.5f)]
+    [InlineData(1024, 768, 0, 1.5f)]
+    [InlineData(800, 600, 0, 1.5f)]
+    [InlineData(2560, 1080, 0, 1.5f)]
+    [InlineData(1024, 768, 90, 1.5f)]
+    [InlineData(640, 360, 32, 1.25f)]
+    [InlineData(1280, 720, 0, 0.75f)]
     [InlineData(1280, 720, 0)]
     [InlineData(1920, 1080, 0)]
     [InlineData(1024, 768, 0)]
@@ -23,9 +31,10 @@ public class HudLayoutTests
     [InlineData(1024, 768, 90)]
     [InlineData(960, 540, 50)]
     [InlineData(640, 360, 32)]
-    public void Hud_panels_do_not_overlap_and_each_label_fits_its_text(int width, int height, int banner)
+    public void Hud_panels_do_not_overlap_and_each_label_fits_its_text(int width, int height, int banner, float scale = 1f)
     {
         using var m = Mission.Start(TestLevel.Countdown(120, 80, 40, new TestWave(1)) with { HeadShotCount = 2 });
+        m.World.Screen.InterfaceScale = scale;
         m.World.Screen.Width = width;
         m.World.Screen.Height = height;
         m.World.Screen.ReservedBottom = banner;

@@ -286,7 +286,7 @@ public class LevelDataTests
         {
             if (package == "rangekit")
             {
-                Assert.True(host.LoadScene("ShooterTest"));
+                Assert.True(host.LoadScene("TrainingRange"));
                 foreach (var name in content.FindPackage(package)!.TemplateNames) host.World.Instantiate(content.GetTemplate(name));
                 host.Step();
                 within = host.World.Scenes.ActiveScene.Roots.ToList();

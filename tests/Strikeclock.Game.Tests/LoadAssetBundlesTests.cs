@@ -426,7 +426,7 @@ public class DownloadsSceneTests
         g.Host.Step();
         g.Run();
 
-        Assert.Equal("ShooterTest", g.World.Scenes.ActiveSceneName);
+        Assert.Equal("TrainingRange", g.World.Scenes.ActiveSceneName);
         Assert.NotNull(g.World.Find("FiringLine/Target4"));
         Assert.NotNull(g.World.Find("YardProps/Tower"));
         Assert.False(g.Shown("RangeKit/Strip"));

@@ -24,6 +24,20 @@ internal static class MainMenuHost
         return host;
     }
 
+    /// <summary>The real mission scene, started, paused, with the pause popup's settings open.</summary>
+    public static HeadlessHost MissionSettings(string? dataFolder = null)
+    {
+        var host = new HeadlessHost(GameContent.Load(), dataFolder: dataFolder);
+        Assert.True(host.LoadScene("Gameplay"), string.Join(Environment.NewLine, host.LogTexts));
+        host.Steps(2);
+        host.Press("Canvas/Briefing/Panel/Start");
+        host.Steps(2);
+        host.TapKey(Key.Escape);
+        host.Step();
+        host.Press("Canvas/Pause/Panel/SettingsButton");
+        return host;
+    }
+
     public static SceneObject Get(this HeadlessHost host, string path) =>
         host.World.FindIncludingHidden(path) ?? throw new Xunit.Sdk.XunitException($"No object {path}.");
 

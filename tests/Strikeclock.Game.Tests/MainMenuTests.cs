@@ -172,7 +172,12 @@ public class MainMenuTests
 
 public class SettingsTests
 {
-    private static Toggle Switch(HeadlessHost host, string row) => host.Get("Canvas/Settings/Panel/Rows/" + row).GetComponent<Toggle>()!;
+    /// <summary>A switch of the options screen, with its section shown ("Audio/Sound").</summary>
+    private static Toggle Switch(HeadlessHost host, string row)
+    {
+        host.Press("Canvas/Settings/Panel/Tabs/" + row[..row.IndexOf('/')]);
+        return host.Get("Canvas/Settings/Panel/" + row).GetComponent<Toggle>()!;
+    }
 
     [Fact]
     public void Each_switch_is_stored_at_once_applies_at_once_and_shows_again_after_a_restart()
@@ -182,14 +187,14 @@ public class SettingsTests
         {
             host.AdvanceGameTime(1.1);
             host.Press("Canvas/Menu/Buttons/SettingsButton");
-            Assert.True(Switch(host, "Sound").isOn);            // on when never set
-            Assert.False(Switch(host, "RemoveAds").isOn);
-            Assert.False(Switch(host, "FullScreen").isOn);
+            Assert.True(Switch(host, "Audio/Sound").isOn);            // on when never set
+            Assert.False(Switch(host, "Game/RemoveAds").isOn);
+            Assert.False(Switch(host, "Display/FullScreen").isOn);
             Assert.Equal(1f, host.World.AudioVolume);
 
-            Switch(host, "Sound").Press();
-            Switch(host, "RemoveAds").Press();
-            Switch(host, "FullScreen").Press();
+            Switch(host, "Audio/Sound").Press();
+            Switch(host, "Game/RemoveAds").Press();
+            Switch(host, "Display/FullScreen").Press();
             Assert.Equal(0f, host.World.AudioVolume);
             Assert.True(Constants.RemoveAds);
             Assert.True(host.World.Screen.FullScreen);
@@ -204,9 +209,9 @@ public class SettingsTests
         Assert.Equal(0f, again.World.AudioVolume);               // applied when the scene starts
         again.AdvanceGameTime(1.1);
         again.Press("Canvas/Menu/Buttons/SettingsButton");
-        Assert.False(Switch(again, "Sound").isOn);
-        Assert.True(Switch(again, "RemoveAds").isOn);
-        Switch(again, "Sound").Press();
+        Assert.False(Switch(again, "Audio/Sound").isOn);
+        Assert.True(Switch(again, "Game/RemoveAds").isOn);
+        Switch(again, "Audio/Sound").Press();
         Assert.Equal(1f, again.World.AudioVolume);
     }
 
@@ -216,9 +221,11 @@ public class SettingsTests
         using var host = MainMenuHost.Open();
         host.AdvanceGameTime(1.1);
         host.Press("Canvas/Menu/Buttons/SettingsButton");
-        var slider = host.Get("Canvas/Settings/Panel/Rows/ControlSettings/ControlSettings/Sensitivity/Slider").GetComponent<Slider>()!;
+        host.Press("Canvas/Settings/Panel/Tabs/Controls");
+        var slider = host.Get("Canvas/Settings/Panel/Controls/LookSpeed/Slider").GetComponent<Slider>()!;
         slider.value = 0.8f;
-        host.Get("Canvas/Settings/Panel/Rows/ControlSettings/ControlSettings/TouchLayout").GetComponent<Toggle>()!.Press();
+        host.Press("Canvas/Settings/Panel/Tabs/Game");
+        host.Get("Canvas/Settings/Panel/Game/TouchLayout").GetComponent<Toggle>()!.Press();
         host.Press("Canvas/Settings/Panel/Done");
         Assert.Equal(0.8f, host.Prefs.GetFloat(MobleInputController.SensitivityKey), 3);
         Assert.Equal(1, host.Prefs.GetInt(TouchLayoutSwitch.TouchLayoutKey));
@@ -230,8 +237,9 @@ public class SettingsTests
         using var host = MainMenuHost.Open();
         host.AdvanceGameTime(1.1);
         host.Press("Canvas/Menu/Buttons/SettingsButton");
-        Assert.True(host.Get("Canvas/Settings/Panel/Rows/Controls").ActiveInHierarchy);
-        host.Press("Canvas/Settings/Panel/Rows/Controls/Open");
+        host.Press("Canvas/Settings/Panel/Tabs/Controls");
+        Assert.True(host.Get("Canvas/Settings/Panel/Controls/Bindings").ActiveInHierarchy);
+        host.Press("Canvas/Settings/Panel/Controls/Bindings/Open");
         Assert.True(host.Get("Canvas/Settings/Keys").ActiveInHierarchy);
         Assert.Equal("SPACE", host.Text("Canvas/Settings/Keys/Panel/Rows/RowJump/Key/Label"));
         host.Press("Canvas/Settings/Keys/Panel/Back");
@@ -247,8 +255,9 @@ public class SettingsTests
         using var host = MainMenuHost.Open();
         host.AdvanceGameTime(1.1);
         host.Click("Canvas/Menu/Buttons/SettingsButton");
+        host.Click("Canvas/Settings/Panel/Tabs/Controls");
         host.Steps(2);                                       // the settings' rows settle
-        host.Click("Canvas/Settings/Panel/Rows/Controls/Open");
+        host.Click("Canvas/Settings/Panel/Controls/Bindings/Open");
         Assert.True(host.Shown("Canvas/Settings/Keys"));
         host.Get("Canvas/Settings").SetActive(false);       // as anything that closes the settings does
         host.Step();
@@ -256,7 +265,7 @@ public class SettingsTests
         host.Click("Canvas/Menu/Buttons/SettingsButton");
         host.Steps(2);
         Assert.False(host.Get("Canvas/Settings/Keys").ActiveSelf);
-        host.Click("Canvas/Settings/Panel/Rows/Controls/Open");
+        host.Click("Canvas/Settings/Panel/Controls/Bindings/Open");
         Assert.Null(host.World.FindComponent<KeyBindingsPanel>()!.WaitingFor);
         Assert.Equal(KeyBindingsPanel.Hint, host.Text("Canvas/Settings/Keys/Panel/Status"));
         host.Click("Canvas/Settings/Keys/Panel/Back");
@@ -279,14 +288,7 @@ public class BackKeyStepTests
 
     private static HeadlessHost InPause(out string settings, out string under)
     {
-        var host = new HeadlessHost(GameContent.Load());
-        Assert.True(host.LoadScene("Gameplay"));
-        host.Steps(2);
-        host.Press("Canvas/Briefing/Panel/Start");
-        host.Steps(2);
-        host.TapKey(Key.Escape);
-        host.Step();
-        host.Press("Canvas/Pause/Panel/SettingsButton");
+        var host = MainMenuHost.MissionSettings();
         (settings, under) = ("Canvas/Pause/Settings", "Canvas/Pause");
         return host;
     }
@@ -300,7 +302,8 @@ public class BackKeyStepTests
         using var host = where == "menu" ? InMenu(out settings, out under) : InPause(out settings, out under);
         var keys = settings + "/Keys";
         void Back() { host.TapKey(Key.Escape); host.Step(); }
-        host.Press(settings + "/Panel/Rows/Controls/Open");
+        host.Press(settings + "/Panel/Tabs/Controls");
+        host.Press(settings + "/Panel/Controls/Bindings/Open");
         host.Press(keys + "/Panel/Rows/RowGrenade/Key");
         var panel = host.Get(keys).GetComponent<KeyBindingsPanel>()!;
         Assert.NotNull(panel.WaitingFor);

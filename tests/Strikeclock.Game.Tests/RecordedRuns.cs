@@ -29,7 +29,7 @@ public static class RecordedRuns
     /// buttons or keys (a continue, a pause); it gets the frame number.
     /// </summary>
     public static Made Record(int level, int gun = 1, int seed = 7, Action<HeadlessHost, int>? script = null, int grenades = 3,
-        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f)
+        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f, Action<PreferenceStore>? prefs = null)
     {
         var host = new HeadlessHost(Content(), seed: seed);
         try
@@ -40,6 +40,7 @@ public static class RecordedRuns
             p.SetString("SetGun" + gun + "Status", "Unlocked");
             p.SetString("FirstTimePlayer", "No");
             p.SetInt("Grenades", grenades);
+            prefs?.Invoke(p);
             // The mission does not start at time 0 on the window: menus ran before it.
             if (startTime > 0f) host.Steps((int)(startTime * 30), 1f / 30f);
             Assert.True(host.LoadScene("Gameplay"));

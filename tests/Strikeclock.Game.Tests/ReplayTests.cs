@@ -9,7 +9,7 @@ public class ReplayTests(ITestOutputHelper output)
     private static readonly Lazy<RecordedRuns.Made> Win = new(() => RecordedRuns.Record(0, startTime: 41.3f));
 
     /// <summary>The runs of the table: a name, how it is made, and what it must have done.</summary>
-    public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "level 2", "level 4", "level 6", "level 7", "level 8" };
+    public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "options", "level 2", "level 4", "level 6", "level 7", "level 8" };
 
     private static RecordedRuns.Made Make(string name) => name switch
     {
@@ -20,6 +20,13 @@ public class ReplayTests(ITestOutputHelper output)
         "head-shot demand" => RecordedRuns.Record(2, aimForHead: true),
         // The back key pauses and resumes; then the window loses the focus, and the resume button goes on.
         "paused twice" => RecordedRuns.Record(0, script: PauseTwice),
+        // An aim speed and field of view of the player's own (they turn the view while aiming down the sights, as
+        // the bot does here all the time), changed again in the pause popup's settings.
+        "options" => RecordedRuns.Record(0, script: ChangeOptions, prefs: p =>
+        {
+            GameOptions.Set(p, GameOption.AimSpeed, 1.6f);
+            GameOptions.Set(p, GameOption.FieldOfView, 95f);
+        }),
         _ => RecordedRuns.Record(int.Parse(name[6..]) - 1),
     };
 
@@ -38,6 +45,29 @@ public class ReplayTests(ITestOutputHelper output)
         if (player.Deaths == 0 && !bot.Enabled) { player.input!.Clear(); return; }
         var go = w.Find("Canvas/GameOver/Panel/Continue");
         if (go != null && !bot.Enabled) { go.GetComponent<Button>()!.Press(); bot.Enabled = true; }
+    }
+
+    private static void ChangeOptions(HeadlessHost h, int frame)
+    {
+        const string Settings = "Canvas/Pause/Settings/Panel/";
+        void Slide(string page, string row, float value)
+        {
+            h.World.Find(Settings + "Tabs/" + page)!.GetComponent<Button>()!.Press();
+            h.Step(1f / 60f);
+            h.World.Find(Settings + page + "/" + row + "/Slider")!.GetComponent<Slider>()!.value = value;
+        }
+        if (frame == 0) h.World.FindComponent<ShooterBot>()!.aimDownSightsBeyond = 0f;
+        if (frame == 200) h.TapKey(Key.Escape);
+        if (frame == 202)
+        {
+            h.World.Find("Canvas/Pause/Panel/SettingsButton")!.GetComponent<Button>()!.Press();
+            h.Step(1f / 60f);
+            Slide("Controls", "AimSpeed", 0.5f);
+            Slide("Display", "FieldOfView", 80f);
+            Slide("Controls", "LookSpeed", 0.9f);
+        }
+        if (frame == 204) h.TapKey(Key.Escape);   // the settings close
+        if (frame == 206) h.TapKey(Key.Escape);   // and the popup resumes
     }
 
     private static void PauseTwice(HeadlessHost h, int frame)
@@ -64,6 +94,11 @@ public class ReplayTests(ITestOutputHelper output)
                 break;
             case "grenades": Assert.True(r.Grenades - 1 >= 0 && r.Events.Count > 0); break;
             case "head-shot demand": Assert.Contains(r.Events, e => e.Kind == TapeEventKind.HeadShot); break;
+            case "options":
+                Assert.Equal((1.6f, 95f), (r.AimSpeed, r.FieldOfView));
+                Assert.Equal(new[] { TapeCommandKind.AimSpeed, TapeCommandKind.FieldOfView, TapeCommandKind.Sensitivity },
+                    r.Commands.Select(c => c.Kind).Where(k => k is TapeCommandKind.AimSpeed or TapeCommandKind.FieldOfView or TapeCommandKind.Sensitivity));
+                break;
             case "paused twice":
                 // The back key resumes through the pause popup, as the resume button does.
                 Assert.Equal(new[] { TapeCommandKind.Start, TapeCommandKind.Pause, TapeCommandKind.PopupResume, TapeCommandKind.Pause, TapeCommandKind.PopupResume },
@@ -96,6 +131,30 @@ public class ReplayTests(ITestOutputHelper output)
         double steady = PerMinute(r);
         output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
         Assert.True(keys < 20 && steady < 10, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
+    }
+
+    // A run saved before the aim speed and field of view were options (format 1) reads with the defaults it was played with.
+    [Fact]
+    public void A_format_1_replay_still_reads_with_the_default_aim_speed_and_field_of_view_and_plays_back()
+    {
+        var good = Win.Value.Replay;
+        Assert.Equal((1f, 65f), (good.AimSpeed, good.FieldOfView));
+        var v2 = ReplayFile.Write(good);
+        // Format 1: the same but for the two numbers after the look speed.
+        using var inflated = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(v2[6..^32]), System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(inflated);
+        var body = inflated.ToArray();
+        int at = 1 + System.Text.Encoding.UTF8.GetByteCount(good.GameVersion) + 4 * 4 + 4;
+        body = [.. body[..at], .. body[(at + 8)..]];
+        using var deflated = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
+        byte[] v1 = [.. "SCRP"u8, 1, 0, .. deflated.ToArray(), .. new byte[32]];
+        System.Security.Cryptography.SHA256.HashData(v1.AsSpan(0, v1.Length - 32), v1.AsSpan(v1.Length - 32));
+
+        var old = ReplayFile.Read(v1);
+        Assert.Equal((good.Frames.Count, good.Sensitivity, 1f, 65f), (old.Frames.Count, old.Sensitivity, old.AimSpeed, old.FieldOfView));
+        Assert.True(ReplayCheck.Play(old, GameContent.Load()).Reproduced);
+        Assert.Contains("formats 1 to 2", Assert.Throws<ReplayFormatException>(() => ReplayFile.Read([.. "SCRP"u8, 3, 0, .. v2[6..]])).Message);
     }
 
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>

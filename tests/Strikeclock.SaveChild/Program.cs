@@ -17,9 +17,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "move") return Move(args[1], args[2], args[3]);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("Usage: Strikeclock.SaveChild DATA_FOLDER");
+            Console.Error.WriteLine("Usage: Strikeclock.SaveChild DATA_FOLDER | move OLD NEW STEP");
             return 2;
         }
         using var host = new HeadlessHost(dataFolder: args[0]);
@@ -47,5 +48,22 @@ public static class Program
             }
             Console.WriteLine("saved " + n);
         }
+    }
+
+    /// <summary>
+    /// Moves the saves from OLD to NEW and stops for good at the first step whose name starts with STEP, after saying
+    /// "at STEP" (the move test kills it there); prints "moved FOLDER" when it runs through.
+    /// </summary>
+    private static int Move(string from, string to, string stop)
+    {
+        var result = SaveMove.Run(from, to, step =>
+        {
+            Console.WriteLine("step " + step);
+            if (!step.StartsWith(stop, StringComparison.Ordinal)) return;
+            Console.WriteLine("at " + step);
+            Thread.Sleep(Timeout.Infinite);
+        });
+        Console.WriteLine("moved " + result.Folder);
+        return 0;
     }
 }

@@ -105,6 +105,44 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Rebound_pad_buttons_drive_their_actions_a_trigger_too_and_a_bound_left_bumper_no_longer_switches_guns()
+    {
+        using var f = Player();
+        var prefs = f.World.Prefs;
+        var pad = f.Host.Input.Gamepad;
+        pad.Connected = true;
+        Assert.True(PadBindings.TrySet(prefs, ControlAction.Reload, "LeftBumper", out _, out var moved));
+        Assert.Null(moved);
+        Assert.True(PadBindings.TrySet(prefs, ControlAction.Fire, "A", out _, out moved));   // jump takes the right trigger
+        Assert.Equal(ControlAction.Jump, moved);
+        Assert.False(PadBindings.TrySet(prefs, ControlAction.Jump, "Start", out var kept, out _));
+        Assert.Equal("START is kept for pausing and guns.", kept);
+        Assert.False(PadBindings.TrySet(prefs, ControlAction.MoveForward, "Y", out _, out _));
+
+        pad.SetButton(GamepadButton.LeftBumper, true);
+        pad.SetAxis(GamepadAxis.RightTrigger, 1f);
+        f.Host.Step();
+        var i = f.Input();
+        Assert.True(i.reloadPress);
+        Assert.Equal(0, i.weaponCycle);       // the bumper is reload's now
+        Assert.True(i.jumpPress);             // the trigger is jump's
+        Assert.False(i.fireHold);
+        pad.SetButton(GamepadButton.LeftBumper, false);
+        pad.SetAxis(GamepadAxis.RightTrigger, 0f);
+        pad.SetButton(GamepadButton.A, true);
+        f.Host.Step();
+        Assert.True(f.Input().fireHold);
+
+        PadBindings.ResetAll(prefs);
+        Assert.DoesNotContain(prefs.Keys, k => k.StartsWith(PadBindings.Prefix, StringComparison.Ordinal));
+        pad.SetButton(GamepadButton.A, false);
+        f.Host.Step();
+        pad.SetButton(GamepadButton.LeftBumper, true);
+        f.Host.Step();
+        Assert.Equal(1, f.Input().weaponCycle);
+    }
+
+    [Fact]
     public void A_click_shorter_than_a_frame_fires_one_shot()
     {
         using var f = Player();

@@ -137,7 +137,7 @@ public sealed class ShooterFixture : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(ShooterHooks.Current, Hooks) || ShooterHooks.Current is ShooterTestHooks) ShooterHooks.Current = null;
+        if (ReferenceEquals(ShooterHooks.Current, Hooks) || ShooterHooks.Current is TrainingRangeHooks) ShooterHooks.Current = null;
         Host.Dispose();
     }
 }

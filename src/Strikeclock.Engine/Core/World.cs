@@ -77,8 +77,11 @@ public sealed class World
     /// <summary>The host's mixer; the headless host records plays.</summary>
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
 
+    /// <summary>The volumes of the master and of each group of sources.</summary>
+    public AudioMixer Mixer { get; } = new();
+
     private float _audioVolume = 1f;
-    /// <summary>Volume of everything the game plays, 0 (silent) to 1; the host applies it to its mixer every frame.</summary>
+    /// <summary>Volume of everything the game plays, 0 (silent) to 1 (the sound switch); the host applies it, times the mixer's master, every frame.</summary>
     public float AudioVolume { get => _audioVolume; set => _audioVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     public SceneManager Scenes { get; }
     public DownloadService Downloads { get; }

@@ -15,7 +15,7 @@ public sealed class Download : AsyncOperation, IDisposable
     // Written by the transfer.
     private long _received;
     private long _total = -1;
-    private bool _finished, _servedFromCache, _tooLarge;
+    private bool _finished, _servedFromCache, _tooLarge, _refused;
     private string? _transferError, _note;
     private object? _result;
     private int _status;
@@ -59,6 +59,8 @@ public sealed class Download : AsyncOperation, IDisposable
     public bool FromCache { get; private set; }
     /// <summary>True when the download failed because its body was larger than <see cref="MaxBytes"/>.</summary>
     public bool ExceededSizeLimit { get; private set; }
+    /// <summary>True when the server's machine answered that nothing listens on that port (a service not running).</summary>
+    public bool Refused { get; private set; }
     /// <summary>The HTTP status of the answer (0 for file addresses and the cache).</summary>
     public int StatusCode { get; private set; }
 
@@ -89,11 +91,11 @@ public sealed class Download : AsyncOperation, IDisposable
     internal void SetTotal(long total) => Interlocked.Exchange(ref _total, total);
     internal void SetStatus(int status) => Volatile.Write(ref _status, status);
 
-    internal void Finish(object? result, string? error, bool fromCache, string? note, bool tooLarge = false)
+    internal void Finish(object? result, string? error, bool fromCache, string? note, bool tooLarge = false, bool refused = false)
     {
         lock (_gate)
         {
-            _result = result; _transferError = error; _servedFromCache = fromCache; _note = note; _tooLarge = tooLarge;
+            _result = result; _transferError = error; _servedFromCache = fromCache; _note = note; _tooLarge = tooLarge; _refused = refused;
             _finished = true;
         }
     }
@@ -111,13 +113,14 @@ public sealed class Download : AsyncOperation, IDisposable
         StatusCode = Volatile.Read(ref _status);
         if (total > 0) _progress = Math.Clamp((float)((double)received / total), 0f, 0.999f);
 
-        bool finished; string? error, note; bool fromCache, tooLarge;
-        lock (_gate) { finished = _finished; error = _transferError; fromCache = _servedFromCache; note = _note; tooLarge = _tooLarge; }
+        bool finished; string? error, note; bool fromCache, tooLarge, refused;
+        lock (_gate) { finished = _finished; error = _transferError; fromCache = _servedFromCache; note = _note; tooLarge = _tooLarge; refused = _refused; }
         if (finished)
         {
             if (note != null) log.Warning(note);
             _error = error;
             ExceededSizeLimit = tooLarge && error != null;
+            Refused = refused && error != null;
             FromCache = fromCache;
             if (error == null) _progress = 1f;
             _done = true;

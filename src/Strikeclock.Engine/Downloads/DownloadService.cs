@@ -224,7 +224,8 @@ public sealed class DownloadService
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            d.Finish(null, Describe(d, e), false, note);
+            bool refused = e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused };
+            d.Finish(null, Describe(d, e), false, note, refused: refused);
         }
         catch (Exception e)
         {

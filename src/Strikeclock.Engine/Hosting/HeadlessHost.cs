@@ -32,7 +32,16 @@ public sealed class HeadlessHost : IDisposable
 
     public World World { get; }
     public string DataFolder { get; }
-    public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>
+    /// Seconds of real time a frame takes: set by a test, or else one period of the application's target frame rate,
+    /// as a window keeping to that rate would take (1/60 s with no cap).
+    /// </summary>
+    public float FrameTime
+    {
+        get => _frameTime ?? (World.Application.TargetFrameRate > 0 ? 1f / World.Application.TargetFrameRate : 1f / 60f);
+        set => _frameTime = value;
+    }
+    private float? _frameTime;
     /// <summary>When set, a fault caught inside a component fails the step that ran it.</summary>
     public bool FailOnFaults { get; set; } = true;
 

@@ -32,9 +32,16 @@ public enum GamepadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, Le
 /// <summary>Sticks from -1 to 1 (y down, as pads report), triggers from 0 (released) to 1.</summary>
 public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
+/// <summary>What the player last used: help texts name its keys or buttons.</summary>
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 /// <summary>The first connected gamepad, written by the host before each frame.</summary>
 public sealed class GamepadState
 {
+    private readonly InputState? _owner;
+    internal GamepadState(InputState? owner) => _owner = owner;
+    public GamepadState() { }
+
     private const int ButtonCount = (int)GamepadButton.DpadRight + 1;
     private readonly bool[] _held = new bool[ButtonCount], _down = new bool[ButtonCount];
     private readonly float[] _axes = new float[(int)GamepadAxis.RightTrigger + 1];
@@ -46,11 +53,16 @@ public sealed class GamepadState
 
     public void SetButton(GamepadButton b, bool held)
     {
-        if (held && !_held[(int)b]) _down[(int)b] = true;
+        if (held && !_held[(int)b]) { _down[(int)b] = true; _owner?.NoteDevice(InputDevice.Gamepad); }
         _held[(int)b] = held;
     }
 
-    public void SetAxis(GamepadAxis a, float value) => _axes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    public void SetAxis(GamepadAxis a, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        if (MathF.Abs(value) > 0.5f && MathF.Abs(_axes[(int)a]) <= 0.5f) _owner?.NoteDevice(InputDevice.Gamepad);
+        _axes[(int)a] = value;
+    }
 
     /// <summary>Forgets everything (the pad was unplugged).</summary>
     public void Reset()
@@ -91,7 +103,21 @@ public sealed class InputState
     /// <summary>When set, the desktop host reports the left mouse button as finger 0 as well.</summary>
     public bool MouseActsAsFinger { get; set; }
     public bool TouchSupported { get; set; }
-    public GamepadState Gamepad { get; } = new();
+    public GamepadState Gamepad { get; }
+
+    public InputState() => Gamepad = new GamepadState(this);
+
+    /// <summary>The device of the last key, button or stick push (keyboard and mouse until a pad is used).</summary>
+    public InputDevice LastDevice { get; private set; }
+    /// <summary>Goes up whenever <see cref="LastDevice"/> changes, so help texts know to look again.</summary>
+    public int DeviceRevision { get; private set; }
+
+    public void NoteDevice(InputDevice d)
+    {
+        if (d == LastDevice) return;
+        LastDevice = d;
+        DeviceRevision++;
+    }
 
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _down[(int)k];
@@ -124,10 +150,21 @@ public sealed class InputState
     // ---- written by hosts ----
 
     /// <summary>A press and release between two frames still shows as down and up in the same frame.</summary>
-    public void PressKey(Key k) { if (!_held[(int)k]) _down[(int)k] = true; _held[(int)k] = true; }
+    /// <param name="byPad">A key the host presses for a pad's button (Start as Escape): the pad stays the device in use.</param>
+    public void PressKey(Key k, bool byPad = false)
+    {
+        if (!_held[(int)k]) _down[(int)k] = true;
+        _held[(int)k] = true;
+        if (!byPad) NoteDevice(InputDevice.KeyboardMouse);
+    }
     public void ReleaseKey(Key k) { if (_held[(int)k] || _down[(int)k]) _up[(int)k] = true; _held[(int)k] = false; }
     public void TapKey(Key k) { PressKey(k); ReleaseKey(k); }
-    public void PressMouse(MouseButton b) { if (!_mouseHeld[(int)b]) _mouseDown[(int)b] = true; _mouseHeld[(int)b] = true; }
+    public void PressMouse(MouseButton b, bool byPad = false)
+    {
+        if (!_mouseHeld[(int)b]) _mouseDown[(int)b] = true;
+        _mouseHeld[(int)b] = true;
+        if (!byPad) NoteDevice(InputDevice.KeyboardMouse);
+    }
     public void ReleaseMouse(MouseButton b) { if (_mouseHeld[(int)b] || _mouseDown[(int)b]) _mouseUp[(int)b] = true; _mouseHeld[(int)b] = false; }
 
     public void SetTouches(IEnumerable<Touch> touches) { _touches.Clear(); _touches.AddRange(touches); }

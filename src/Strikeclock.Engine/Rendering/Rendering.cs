@@ -36,6 +36,23 @@ public sealed class Camera : Component
     /// </summary>
     public bool panelOnly;
 
+    /// <summary>
+    /// Where a point of the world shows on a screen of that size (pixels, origin bottom left, y up), as the renderer
+    /// projects it; false for a point behind the camera or at its eye.
+    /// </summary>
+    public bool WorldToScreen(System.Numerics.Vector3 world, float width, float height, out System.Numerics.Vector2 screen)
+    {
+        screen = default;
+        var t = Object.Transform;
+        var local = System.Numerics.Vector3.Transform(world - t.Position, System.Numerics.Quaternion.Conjugate(t.Rotation));
+        if (!(local.Z > 1e-3f)) return false;
+        float a = aspect > 0f ? aspect : width / MathF.Max(1f, height);
+        float f = 1f / MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        float x = local.X * f / (a * local.Z), y = local.Y * f / local.Z;
+        screen = new System.Numerics.Vector2((x + 1f) * 0.5f * width, (y + 1f) * 0.5f * height);
+        return float.IsFinite(screen.X) && float.IsFinite(screen.Y);
+    }
+
     public static Camera? Main(World world)
     {
         Camera? best = null;

@@ -55,8 +55,8 @@ public sealed class SceneManager
     }
 
     public Scene ActiveScene { get; private set; }
-    /// <summary>The objects that outlive scene loads (the desktop renderer walks it without copying).</summary>
-    internal Scene SurvivorScene => _survivors;
+    /// <summary>The objects that outlive scene loads (the desktop renderer and the UI map walk it without copying).</summary>
+    public Scene SurvivorScene => _survivors;
     public string ActiveSceneName => ActiveScene.Name;
 
     /// <summary>Why the last scene load failed (as logged); null after a load that worked.</summary>

@@ -48,6 +48,7 @@ public sealed class ApplicationService
     public bool IsEditor => _options.IsEditor;
     public string? PersistentDataFolder => _options.DataFolder;
     public string? CacheFolder => _options.CacheFolder;
+    /// <summary>Frames per second the host keeps to; 0 or less: as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
 
@@ -112,6 +113,22 @@ public sealed class ScreenService
     public void HoldAwake() => _awakeHolds++;
     public void ReleaseAwake() { if (_awakeHolds > 0) _awakeHolds--; }
     public bool FullScreen { get; set; }
+    /// <summary>Waits for the display's refresh before showing each frame (the host applies it).</summary>
+    public bool VSync { get; set; }
+    /// <summary>Size of the monitor the window is on, in pixels (reported by the host; 0 when unknown).</summary>
+    public int MonitorWidth { get; set; }
+    public int MonitorHeight { get; set; }
+    /// <summary>A window size asked for by the game (the options' window size), applied by the host when windowed.</summary>
+    public (int Width, int Height)? RequestedWindowSize { get; set; }
+
+    public const float MinInterfaceScale = 0.5f, MaxInterfaceScale = 2f;
+    private float _interfaceScale = 1f;
+    /// <summary>How much bigger than laid out the parts marked <see cref="InterfaceScaler"/> are drawn (the player's interface scale).</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) : 1f;
+    }
     /// <summary>
     /// Pixels along the bottom and top edges held by something drawn over the game (an ad banner). Canvases lay
     /// themselves out in the screen between these strips, unless they are the ones drawing in them.

@@ -138,6 +138,29 @@ internal struct LayoutFrame
     }
 }
 
+/// <summary>
+/// Draws its object's contents at the player's interface scale (<see cref="ScreenService.InterfaceScale"/>): the
+/// rectangle covers the same part of the screen, and what is inside it, anchored to its edges, is that much bigger.
+/// For a head-up display that fills the screen; a dialog laid out for the whole reference size would not fit bigger.
+/// Bigger than 1 it grows only as far as the rectangle still holds <see cref="minimumSize"/> units, so that what is
+/// laid out along its edges never runs into each other on a narrow window.
+/// </summary>
+public sealed class InterfaceScaler : Component
+{
+    /// <summary>The least size, in units, the contents need; zero for no limit.</summary>
+    public Vector2 minimumSize;
+
+    /// <summary>The scale used for a rectangle of that size in units.</summary>
+    public float ScaleFor(Vector2 size)
+    {
+        float k = World.Screen.InterfaceScale;
+        if (k <= 1f) return k;
+        if (minimumSize.X > 0f && size.X > 0f) k = MathF.Min(k, size.X / minimumSize.X);
+        if (minimumSize.Y > 0f && size.Y > 0f) k = MathF.Min(k, size.Y / minimumSize.Y);
+        return MathF.Max(1f, k);
+    }
+}
+
 /// <summary>Layout arithmetic shared by rectangles, hit testing and drawing.</summary>
 internal static class UILayout
 {
@@ -209,6 +232,13 @@ internal static class UILayout
         // Rotation out of the screen plane shows as its orthographic projection (a card turning about y narrows).
         var local = new Matrix3x2(rot.M11 * scale.X, rot.M12 * scale.X, rot.M21 * scale.Y, rot.M22 * scale.Y, pivotPos.X, pivotPos.Y);
         var toScreen = local * parent.ToScreen;
+        // A part drawn at the player's interface scale covers the same screen, in units that many times bigger.
+        if (o.GetComponent<InterfaceScaler>() is { Enabled: true } scaler)
+        {
+            float k = scaler.ScaleFor(size);
+            size /= k;
+            toScreen = Matrix3x2.CreateScale(k) * toScreen;
+        }
         return new LayoutFrame
         {
             ToScreen = toScreen,

@@ -57,7 +57,7 @@ public interface IScrollHandler { void OnScroll(PointerEvent e); }
 /// is then no longer a click. Each finger is its own pointer; the mouse is pointer -1 unless it acts as a finger.
 /// One event system per world handles input: the first one shown.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     /// <summary>Pixels a press must move before it counts as a drag; may be changed at run time.</summary>
     public int dragThreshold = 10;
@@ -103,6 +103,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnDisabled()
     {
+        ForgetFocus();
         // Presses in progress end without a click.
         for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].Event.pressed) Release(_pointers[i], _pointers[i].Event.position, cancel: true);
         for (int i = 0; i < _pointers.Count; i++) SetHover(_pointers[i], null);
@@ -121,6 +122,7 @@ public sealed class EventSystem : Component
             for (int i = 0; i < _pointers.Count; i++) if (_pointers[i].Event.pressed) Release(_pointers[i], _pointers[i].Event.position, cancel: true);
             return;
         }
+        Navigate(input);
         for (int i = 0; i < _pointers.Count; i++) _pointers[i].Seen = false;
 
         var touches = input.Touches;
@@ -218,6 +220,7 @@ public sealed class EventSystem : Component
 
         var down = Find(hit, Kind.Down);
         p.ClickTarget = Find(hit, Kind.Click);
+        PointerPressed(hit);
         e.pointerPress = down ?? p.ClickTarget;
         if (down != null) Send(down, Kind.Down, e);
         e.pointerDrag = Find(hit, Kind.AnyDrag);

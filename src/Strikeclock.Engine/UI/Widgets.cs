@@ -11,6 +11,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public bool interactable = true;
+    /// <summary>When clear, the keyboard and pad focus passes this widget by (it still takes pointers).</summary>
+    public bool navigable = true;
     public UIGraphic? targetGraphic;
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
@@ -30,7 +32,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public SelectionState State =>
         !IsInteractable() ? SelectionState.Disabled
         : _down > 0 && _inside > 0 ? SelectionState.Pressed
-        : _inside > 0 ? SelectionState.Highlighted
+        : _inside > 0 || EventSystem.IsFocused(this) ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public bool IsPressed => _down > 0 && IsInteractable();
@@ -62,6 +64,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         };
     }
 
+    /// <summary>Enter or the pad's A on the focused widget: what a click does.</summary>
+    protected internal virtual void Submit() { }
+
+    /// <summary>Left (-1) or right (+1) on the focused widget; true when the widget took it (a slider), false to move the focus.</summary>
+    protected internal virtual bool Adjust(int direction) => false;
+
+    internal void FocusChanged() => ApplyLook();
+
     public virtual void OnPointerDown(PointerEvent e) { _down++; ApplyLook(); }
     public virtual void OnPointerUp(PointerEvent e) { if (_down > 0) _down--; ApplyLook(); }
     public virtual void OnPointerEnter(PointerEvent e) { _inside++; ApplyLook(); }
@@ -74,6 +84,8 @@ public sealed class Button : Selectable, IPointerClickHandler
     public readonly Signal onClick = new();
 
     public void OnPointerClick(PointerEvent e) => Press();
+
+    protected internal override void Submit() => Press();
 
     /// <summary>Clicks the button as a pointer would (nothing when hidden or not interactable).</summary>
     public void Press()
@@ -116,6 +128,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     public void OnPointerClick(PointerEvent e) => Press();
+
+    protected internal override void Submit() => Press();
 
     /// <summary>Flips the toggle as a click would (nothing when hidden or not interactable).</summary>
     public void Press()
@@ -280,6 +294,19 @@ public sealed class Slider : Selectable, IInitializeDragHandler, IDragHandler
     {
         base.OnPointerDown(e);
         FollowPointer(e);
+    }
+
+    /// <summary>How far one press of left or right moves the value: a tenth of the range, or 1 for whole numbers.</summary>
+    public float keyStep;
+
+    protected internal override bool Adjust(int direction)
+    {
+        if (!IsInteractable() || !Horizontal) return false;
+        float step = keyStep > 0f ? keyStep : wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 10f;
+        if (Reversed) direction = -direction;
+        float lo = MathF.Min(minValue, maxValue);
+        value = lo + MathF.Round((value + direction * step - lo) / step) * step;
+        return true;
     }
 
     public void OnInitializeDrag(PointerEvent e) => e.useDragThreshold = false;

@@ -6,9 +6,11 @@ using Strikeclock.Shooter;
 namespace Strikeclock.Game;
 
 /// <summary>
-/// The controls panel: one row per action with the key bound to it. Clicking a key's box waits for the next key or
-/// mouse button and binds it (a key another action had goes to that action in exchange, and the panel says so);
-/// Escape keeps the old one. A mouse press on another of the panel's controls is that control's, not a binding.
+/// The controls panel: one row per action with the key and the pad button bound to it. Clicking a key's box (or
+/// pressing it with Enter or the pad's A) waits for the next key or mouse button and binds it; a pad box waits for
+/// the next pad button. A key or button another action had goes to that action in exchange, and the panel says so;
+/// Escape (or Start, for a pad button) keeps the old one. A mouse press on another of the panel's controls is that
+/// control's, not a binding. While it waits, keys and buttons move no focus.
 /// Works under any canvas: it builds its rows from <see cref="rowTemplate"/> the first time it is shown, and it
 /// closes when the screen under it does, so it never comes back over that screen by itself.
 /// </summary>
@@ -19,31 +21,36 @@ public class KeyBindingsPanel : Component
     public Template? rowTemplate;
     public float rowHeight = 40f;
 
-    public const string Hint = "Click a key to change it.";
+    public const string Hint = "Click a key or pad button to change it.";
     public const string Waiting = "Press a key or mouse button for {0} (Escape keeps the old one).";
+    public const string WaitingPad = "Press a pad button for {0} (Start keeps the old one).";
 
-    private readonly List<(ControlAction Action, SceneObject? Box, TextLabel? Key)> _rows = new();
+    private readonly List<(ControlAction Action, SceneObject? Box, TextLabel? Key, SceneObject? PadBox, TextLabel? Pad)> _rows = new();
     private ControlAction? _waiting;
+    private bool _waitingPad;
+    private (bool Left, bool Right) _triggers;
     private long _waitingSince;
     // A left press on the awaited box binds the left button; the click that press makes on release is not a new wait.
     private bool _swallowClick;
 
-    /// <summary>The action waiting for its new key, if any.</summary>
+    /// <summary>The action waiting for its new key or pad button, if any.</summary>
     public ControlAction? WaitingFor => _waiting;
+    /// <summary>True when the wait is for a pad button.</summary>
+    public bool WaitingForPad => _waiting != null && _waitingPad;
 
     public bool IsOpen => Object.ActiveSelf;
 
     protected override void OnEnabled()
     {
         if (_rows.Count == 0) BuildRows();
-        _waiting = null;
+        SetWaiting(null, false);
         Refresh();
         Say(Hint);
     }
 
     protected override void OnDisabled()
     {
-        _waiting = null;
+        SetWaiting(null, false);
         // Hidden with the screen it was opened over: closed, so that screen opens on its own page next time.
         Object.SetActive(false);
     }
@@ -64,9 +71,17 @@ public class KeyBindingsPanel : Component
             if (label != null) label.text = KeyBindings.Label(action);
             var box = row.Find("Key");
             var key = row.Find("Key/Label")?.GetComponent<TextLabel>();
+            var padBox = row.Find("Pad");
+            var pad = row.Find("Pad/Label")?.GetComponent<TextLabel>();
             var a = action;
             box?.GetComponent<Button>()?.onClick.AddListener(() => BeginCapture(a));
-            _rows.Add((action, box, key));
+            if (padBox?.GetComponent<Button>() is { } padButton)
+            {
+                // The stick's actions have no button to bind.
+                padButton.interactable = !PadBindings.IsStick(action);
+                padButton.onClick.AddListener(() => BeginPadCapture(a));
+            }
+            _rows.Add((action, box, key, padBox, pad));
             i++;
         }
     }
@@ -74,26 +89,48 @@ public class KeyBindingsPanel : Component
     /// <summary>Shows every row's current key.</summary>
     public void Refresh()
     {
-        foreach (var (action, _, key) in _rows)
-            if (key != null) key.text = _waiting == action ? "..." : KeyBindings.Display(KeyBindings.Get(World.Prefs, action));
+        foreach (var (action, _, key, _, pad) in _rows)
+        {
+            if (key != null) key.text = _waiting == action && !_waitingPad ? "..." : KeyBindings.Display(KeyBindings.Get(World.Prefs, action));
+            if (pad != null) pad.text = _waiting == action && _waitingPad ? "..." : PadBindings.Display(PadBindings.Get(World.Prefs, action));
+        }
     }
 
     public void BeginCapture(ControlAction action)
     {
         if (_swallowClick) { _swallowClick = false; return; }
         // A quick click on the awaited box: its press is the binding, read in this frame's OnFrame.
-        if (_waiting == action) return;
-        _waiting = action;
-        _waitingSince = Time.FrameCount;
+        if (_waiting == action && !_waitingPad) return;
+        SetWaiting(action, false);
         Refresh();
         Say(string.Format(CultureInfo.InvariantCulture, Waiting, KeyBindings.Label(action)));
+    }
+
+    public void BeginPadCapture(ControlAction action)
+    {
+        if (PadBindings.IsStick(action)) return;
+        if (_waiting == action && _waitingPad) return;
+        _swallowClick = false;
+        SetWaiting(action, true);
+        Refresh();
+        Say(string.Format(CultureInfo.InvariantCulture, WaitingPad, KeyBindings.Label(action)));
+    }
+
+    private void SetWaiting(ControlAction? action, bool pad)
+    {
+        _waiting = action;
+        _waitingPad = pad;
+        _waitingSince = Time.FrameCount;
+        if (EventSystem.Current is { } es) es.NavigationPaused = action != null;
     }
 
     protected override void OnFrame()
     {
         var k = Input;
+        var padPressed = PadBindings.Pressed(k.Gamepad, ref _triggers);   // every frame, so a held trigger is not new
         if (_swallowClick && !k.GetMouseButton(MouseButton.Left) && !k.GetMouseButtonUp(MouseButton.Left)) _swallowClick = false;
         if (_waiting is not { } action) return;
+        if (_waitingPad) { PadFrame(action, padPressed); return; }
         if (k.BackPressed)
         {
             if (k.TakeBack()) CancelWait();
@@ -121,13 +158,41 @@ public class KeyBindingsPanel : Component
             }
         if (pressed == null) return;
         if (!KeyBindings.TryParse(pressed, out _, out _)) { Say($"{KeyBindings.Display(pressed)} cannot be bound."); return; }
-        _waiting = null;
-        if (KeyBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved))
-            Say(moved is { } other
-                ? $"{KeyBindings.Label(action)}: {KeyBindings.Display(pressed)}. {KeyBindings.Label(other)} moves to {KeyBindings.Display(KeyBindings.Get(World.Prefs, other))}."
-                : $"{KeyBindings.Label(action)}: {KeyBindings.Display(pressed)}.");
-        else Say(error);
+        SetWaiting(null, false);
+        bool bound = KeyBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved);
+        Bound(bound ? null : error, action, KeyBindings.Display(pressed), moved, a => KeyBindings.Display(KeyBindings.Get(World.Prefs, a)));
+    }
+
+    /// <summary>Says what a binding did (or why it was refused), and shows the rows again.</summary>
+    private void Bound(string? refused, ControlAction action, string shown, ControlAction? moved, Func<ControlAction, string> now)
+    {
+        Say(refused ?? (moved is { } other
+            ? $"{KeyBindings.Label(action)}: {shown}. {KeyBindings.Label(other)} moves to {now(other)}."
+            : $"{KeyBindings.Label(action)}: {shown}."));
         Refresh();
+    }
+
+    /// <summary>A frame of a wait for a pad button: Start (or Escape) keeps the old one, B is a button like any other.</summary>
+    private void PadFrame(ControlAction action, string? pressed)
+    {
+        var k = Input;
+        if (Time.FrameCount <= _waitingSince) return;
+        bool padBack = k.Gamepad.GetButtonDown(GamepadButton.B);
+        if (k.BackPressed && !padBack)
+        {
+            if (k.TakeBack()) CancelWait();
+            return;
+        }
+        if (pressed == null) return;
+        if (padBack) k.TakeBack();   // B's press is the binding, not a step back
+        BindPad(action, pressed);
+    }
+
+    private void BindPad(ControlAction action, string pressed)
+    {
+        SetWaiting(null, false);
+        bool bound = PadBindings.TrySet(World.Prefs, action, pressed, out var error, out var moved);
+        Bound(bound ? null : error, action, PadBindings.Display(pressed), moved, a => PadBindings.Display(PadBindings.Get(World.Prefs, a)));
     }
 
     private SceneObject? BoxOf(ControlAction action)
@@ -144,17 +209,18 @@ public class KeyBindingsPanel : Component
 
     private void CancelWait()
     {
-        _waiting = null;
+        SetWaiting(null, false);
         Refresh();
         Say(Hint);
     }
 
     public void OnClickReset()
     {
-        _waiting = null;
+        SetWaiting(null, false);
         KeyBindings.ResetAll(World.Prefs);
+        PadBindings.ResetAll(World.Prefs);
         Refresh();
-        Say("Every key is back to its default.");
+        Say("Every key and pad button is back to its default.");
     }
 
     /// <summary>Opens the panel (the settings screen's entry binds to this).</summary>
@@ -165,7 +231,9 @@ public class KeyBindingsPanel : Component
     /// <summary>The back key: a wait for a key ends first, then the panel closes.</summary>
     public void Back()
     {
-        if (_waiting != null) CancelWait();
+        // The pad's B is the back key in menus, and a button like any other while one is awaited.
+        if (_waiting is { } action && _waitingPad && Input.Gamepad.GetButtonDown(GamepadButton.B)) BindPad(action, "B");
+        else if (_waiting != null) CancelWait();
         else OnClickBack();
     }
 

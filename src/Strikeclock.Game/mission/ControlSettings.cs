@@ -68,9 +68,7 @@ public class ControlSettings : Component
 
     public void OnTouchLayoutChanged(bool on)
     {
-        World.Prefs.SetInt(TouchLayoutSwitch.TouchLayoutKey, on ? 1 : 0);
-        World.Prefs.Save();
-        (layoutSwitch ??= World.FindComponent<TouchLayoutSwitch>(includeHidden: true))?.Refresh();
+        TouchLayoutSwitch.Choose(World, on, layoutSwitch ??= World.FindComponent<TouchLayoutSwitch>(includeHidden: true));
     }
 
     private void ShowSensitivity(float s)

@@ -32,6 +32,14 @@ public class TouchLayoutSwitch : Component
     /// <summary>Whether the touch layout should show in this world now.</summary>
     public static bool IsWanted(World world) => world.Input.TouchSupported || world.Prefs.GetInt(TouchLayoutKey, 0) == 1;
 
+    /// <summary>Stores the player's choice (saved at once) and applies it to the scene's switch, when it has one.</summary>
+    public static void Choose(World world, bool on, TouchLayoutSwitch? known = null)
+    {
+        world.Prefs.SetInt(TouchLayoutKey, on ? 1 : 0);
+        world.Prefs.Save();
+        (known ?? world.FindComponent<TouchLayoutSwitch>(includeHidden: true))?.Refresh();
+    }
+
     protected override void OnCreated() => Resolve();
 
     private void Resolve()

@@ -86,7 +86,9 @@ public partial class RemoteSheetConnector : Component
 
         if (clock.TimedOut || !request.IsDone || (request.Error != null && !request.ExceededSizeLimit))
         {
-            Fail(ConnectionError(clock.Elapsed, clock.TimedOut ? "" : Withheld(request.Error ?? "")));
+            // A service that is simply not running (nothing listens there) is no fault of the game's: the catalogue
+            // shows its own pictures, and the log says so plainly.
+            Fail(ConnectionError(clock.Elapsed, clock.TimedOut ? "" : Withheld(request.Error ?? "")), asError: !(request.IsDone && request.Refused));
             yield break;
         }
 
@@ -122,10 +124,11 @@ public partial class RemoteSheetConnector : Component
 
     private string ConnectionError(float elapsed, string error) => "Connection error after" + Seconds(elapsed) + "seconds: " + error;
 
-    private void Fail(string status)
+    private void Fail(string status, bool asError = true)
     {
         currentStatus = status;
-        Log.Error(status);
+        if (asError) Log.Error(status);
+        else Log.Info(status + " (the sheet service is not running; the catalogue keeps its own pictures)");
     }
 
     /// <summary>Why the service address cannot be asked (only absolute http and https addresses go out); null when it can.</summary>

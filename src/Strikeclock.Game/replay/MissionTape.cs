@@ -133,6 +133,8 @@ public sealed class MissionTape : Component
             OwnedGuns = owned,
             Grenades = prefs.GetInt(MobleInputController.GrenadesKey, MobleInputController.GrenadesAbsent),
             Sensitivity = prefs.GetFloat(MobleInputController.SensitivityKey, MobleInputController.SensitivityAbsent),
+            AimSpeed = GameOptions.Get(prefs, GameOption.AimSpeed),
+            FieldOfView = GameOptions.Get(prefs, GameOption.FieldOfView),
             Seed = seed,
             StartFrame = Time.FrameCount,
             Made = new DateTimeOffset(World.WallClock.Now).ToUnixTimeSeconds(),
@@ -149,6 +151,8 @@ public sealed class MissionTape : Component
             if ((r.OwnedGuns & (1 << g)) != 0) yield return new("SetGun" + g + "Status", PrefsManager.unLocked);
         yield return new(MobleInputController.GrenadesKey, r.Grenades);
         if (float.IsFinite(r.Sensitivity)) yield return new(MobleInputController.SensitivityKey, r.Sensitivity);
+        yield return new(GameOptions.Key(GameOption.AimSpeed), r.AimSpeed);
+        yield return new(GameOptions.Key(GameOption.FieldOfView), r.FieldOfView);
     }
 
     protected override void OnStarted()
@@ -365,6 +369,11 @@ public sealed class MissionTape : Component
                     break;
                 case TapeCommandKind.Sensitivity:
                     (target as ControlSettings ?? World.FindComponent<ControlSettings>(includeHidden: true))?.OnSensitivityChanged(value);
+                    break;
+                case TapeCommandKind.AimSpeed:
+                case TapeCommandKind.FieldOfView:
+                    GameOptions.Set(World.Prefs, kind == TapeCommandKind.AimSpeed ? GameOption.AimSpeed : GameOption.FieldOfView, value);
+                    GameOptions.Apply(World);
                     break;
             }
         }

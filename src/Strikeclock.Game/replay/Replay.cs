@@ -24,7 +24,7 @@ public enum TapeButtons : ushort
 }
 
 /// <summary>What the player did to the mission itself, at the mission's own point of the frame.</summary>
-public enum TapeCommandKind : byte { Start = 1, Pause = 2, Resume = 3, PopupPause = 4, PopupResume = 5, PopupClose = 6, Continue = 7, Sensitivity = 8, MainGun = 9 }
+public enum TapeCommandKind : byte { Start = 1, Pause = 2, Resume = 3, PopupPause = 4, PopupResume = 5, PopupClose = 6, Continue = 7, Sensitivity = 8, MainGun = 9, AimSpeed = 10, FieldOfView = 11 }
 
 /// <param name="Early">Came before the player read the frame's controls (else after).</param>
 public readonly record struct TapeCommand(int Frame, TapeCommandKind Kind, float Value = 0f, bool Early = false);
@@ -55,6 +55,8 @@ public sealed class Replay
     public int OwnedGuns;
     public int Grenades = 3;
     public float Sensitivity = 0.5f;
+    /// <summary>The options that change how far a movement turns the view (format 2 on; a format 1 run had the defaults).</summary>
+    public float AimSpeed = 1f, FieldOfView = 65f;
     public int Seed;
     /// <summary>Seconds since the Unix epoch of the wall clock when the run was made (shown, never played).</summary>
     public long Made;
@@ -82,7 +84,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    /// <summary>Format 1 had no aim speed and field of view; such runs were played with the defaults and still read.</summary>
+    public const ushort OldestFormatVersion = 1;
     public const string Extension = ".scrp";
     /// <summary>Largest file read: far above any real run (a few KB a minute).</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -115,7 +119,8 @@ public static class ReplayFile
         if (data.Length < Mark.Length + 2 + HashBytes || !data[..Mark.Length].SequenceEqual(Mark))
             throw new ReplayFormatException("This is not a Strikeclock replay.");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[Mark.Length..]);
-        if (version != FormatVersion) throw new ReplayFormatException($"The replay is in format {version}; this version of the game reads format {FormatVersion}.");
+        if (version < OldestFormatVersion || version > FormatVersion)
+            throw new ReplayFormatException($"The replay is in format {version}; this version of the game reads formats {OldestFormatVersion} to {FormatVersion}.");
         Span<byte> sum = stackalloc byte[HashBytes];
         SHA256.HashData(data[..^HashBytes], sum);
         if (!sum.SequenceEqual(data[^HashBytes..])) throw new ReplayFormatException("The replay is damaged (its checksum does not match).");
@@ -124,7 +129,7 @@ public static class ReplayFile
             using var z = new DeflateStream(new MemoryStream(data[(Mark.Length + 2)..^HashBytes].ToArray()), CompressionMode.Decompress);
             using var bounded = new BoundedStream(z, MaxBodyBytes);
             using var rd = new BinaryReader(bounded, Encoding.UTF8);
-            return ReadBody(rd);
+            return ReadBody(rd, version);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException or FormatException or DecoderFallbackException or ArgumentException)
         {
@@ -155,6 +160,7 @@ public static class ReplayFile
     {
         w.Write(r.GameVersion);
         w.Write(r.Level); w.Write(r.SelectedGun); w.Write(r.OwnedGuns); w.Write(r.Grenades); w.Write(r.Sensitivity);
+        w.Write(r.AimSpeed); w.Write(r.FieldOfView);
         w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame);
         var o = r.Outcome;
         w.Write((byte)o.Result); w.Write(o.UsedSeconds); w.Write(o.Stars); w.Write(o.Headshots); w.Write(o.Kills); w.Write(o.Cash); w.Write(o.Health);
@@ -210,11 +216,12 @@ public static class ReplayFile
     private static long Zig(long v) => (v << 1) ^ (v >> 63);
     private static long Unzig(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
 
-    private static Replay ReadBody(BinaryReader rd)
+    private static Replay ReadBody(BinaryReader rd, ushort version)
     {
         var r = new Replay { GameVersion = rd.ReadString() };
         if (r.GameVersion.Length > 64) throw new FormatException();
         r.Level = rd.ReadInt32(); r.SelectedGun = rd.ReadInt32(); r.OwnedGuns = rd.ReadInt32(); r.Grenades = rd.ReadInt32(); r.Sensitivity = rd.ReadSingle();
+        if (version >= 2) { r.AimSpeed = rd.ReadSingle(); r.FieldOfView = rd.ReadSingle(); }
         r.Seed = rd.ReadInt32(); r.Made = rd.ReadInt64(); r.StartFrame = rd.ReadInt64();
         var result = rd.ReadByte();
         if (result > (byte)TapeResult.Failed) throw new FormatException();

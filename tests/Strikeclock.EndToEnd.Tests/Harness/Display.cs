@@ -13,7 +13,6 @@ public static class Display
     private static string? _name;
     private static string? _problem;
     private static bool _probed;
-    private static Process? _xvfb;
 
     public static bool Required => Environment.GetEnvironmentVariable("STRIKECLOCK_REQUIRE_DISPLAY") == "1";
 
@@ -60,7 +59,27 @@ public static class Display
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    private static string? StartXvfb(out string? problem)
+    /// <summary>
+    /// A display of its own with a screen of the given size ("1280x1024"), for a test that needs a window larger than
+    /// the shared screen; stopped when the tests end. Throws when there is none to be had.
+    /// </summary>
+    public static string AcquireSized(string size)
+    {
+        lock (Gate)
+        {
+            if (WhyUnavailable() is { } why) throw new InvalidOperationException("No display for end-to-end tests: " + why);
+            if (Which("Xvfb") == null) throw new InvalidOperationException($"A {size} screen needs Xvfb, which is not installed.");
+            if (Sized.TryGetValue(size, out var name)) return name;
+            var started = StartXvfb(out var problem, size) ?? throw new InvalidOperationException("No display for end-to-end tests: " + problem);
+            Sized[size] = started;
+            return started;
+        }
+    }
+
+    private static readonly Dictionary<string, string> Sized = new();
+    private static readonly List<Process> Servers = new();
+
+    private static string? StartXvfb(out string? problem, string size = "1280x720")
     {
         problem = null;
         for (int n = 90; n < 200; n++)
@@ -68,7 +87,7 @@ public static class Display
             if (InUse(n)) continue;
             var started = DateTime.UtcNow.AddSeconds(-1);
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", size + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.OutputDataReceived += (_, _) => { };
@@ -83,8 +102,8 @@ public static class Display
                 Thread.Sleep(50);
             }
             if (p.HasExited) continue;   // someone took the number first
-            _xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+            if (Servers.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => StopXvfb();
+            Servers.Add(p);
             Thread.Sleep(200);
             return $":{n}";
         }
@@ -115,13 +134,16 @@ public static class Display
     // Asked to end politely first, the server removes its lock and socket; a kill leaves them behind.
     private static void StopXvfb()
     {
-        try
+        foreach (var x in Servers)
         {
-            if (_xvfb is not { HasExited: false } x) return;
-            kill(x.Id, 15);
-            if (!x.WaitForExit(2000)) { x.Kill(); x.WaitForExit(2000); }
+            try
+            {
+                if (x.HasExited) continue;
+                kill(x.Id, 15);
+                if (!x.WaitForExit(2000)) { x.Kill(); x.WaitForExit(2000); }
+            }
+            catch (InvalidOperationException) { }
         }
-        catch (InvalidOperationException) { }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

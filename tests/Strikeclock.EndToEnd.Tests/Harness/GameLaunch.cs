@@ -1,3 +1,5 @@
+using Strikeclock.Automation;
+
 namespace Strikeclock.EndToEnd.Tests.Harness;
 
 /// <summary>Where the program starts from (null: the build beside the tests) and what is added to its environment.</summary>
@@ -22,7 +24,7 @@ public sealed class ProgramCopy : IDisposable
             File.Copy(file, to);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(to, File.GetUnixFileMode(file));
         }
-        CopyTree(Path.Combine(from, "content"), Path.Combine(Folder, "content"));
+        foreach (var content in new[] { "content", TestAids.ContentFolderName }) CopyTree(Path.Combine(from, content), Path.Combine(Folder, content));
         // Native libraries are only read; a link is enough.
         var runtimes = Path.Combine(from, "runtimes");
         if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(Folder, "runtimes"), runtimes);

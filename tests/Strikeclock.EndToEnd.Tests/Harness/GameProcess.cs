@@ -79,17 +79,23 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program from another folder (see <see cref="GameLaunch"/>) on a data folder that the caller keeps.</summary>
     public static GameProcess StartOn(GameLaunch launch, string dataDir, string testName, params string[] args) => new(Display.Acquire(), testName, args, dataDir, launch);
 
+    /// <summary>Starts the program on a display of its own with a screen of that size (see <see cref="Display.AcquireSized"/>), on a data folder (null: a new one).</summary>
+    public static GameProcess StartSized(string screen, string? dataDir, string testName, params string[] args) => new(Display.AcquireSized(screen), testName, args, dataDir);
+
     /// <summary>Starts the program again on the data folder of an earlier run (which keeps owning it), as a later start of the game.</summary>
     public static GameProcess Restart(GameProcess earlier, params string[] args) => new(Display.Acquire(), earlier.TestName, args, earlier.DataDir, earlier._launch);
 
-    /// <summary>The built program in <paramref name="folder"/>; by default the one next to the tests (its content folder is copied there too).</summary>
+    /// <summary>The program the tests start: the game with its test aids and their options (src/Strikeclock.Automation).</summary>
+    public const string ProgramName = "Strikeclock.Automation";
+
+    /// <summary>The built program in <paramref name="folder"/>; by default the one next to the tests (its content folders are copied there too).</summary>
     public static ProcessStartInfo ProgramStartInfo(string? folder = null)
     {
         var dir = folder ?? AppContext.BaseDirectory;
-        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Strikeclock.exe" : "Strikeclock");
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? ProgramName + ".exe" : ProgramName);
         if (File.Exists(apphost)) return new ProcessStartInfo(apphost);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        psi.ArgumentList.Add(Path.Combine(dir, "Strikeclock.dll"));
+        psi.ArgumentList.Add(Path.Combine(dir, ProgramName + ".dll"));
         return psi;
     }
 

@@ -67,7 +67,9 @@ public class MenuPromoTests
         Assert.Equal("pictures/promo/night-shift.png", host.Get("Canvas/MoreGamesDialog/Card/Body/Pager/Content/Page1").GetComponent<UIImage>()!.picture!.Texture.Name);
         host.AdvanceGameTime(4);
         Assert.Equal(1, host.World.FindComponent<MoreGamesPager>()!.CurrentPage);
-        Assert.Equal([connector.currentStatus], host.Lines(LogLevel.Error));
+        // Nothing listens there: a service not running is no error of the game's, only an info line.
+        Assert.Empty(host.Lines(LogLevel.Error));
+        Assert.Single(host.Lines(LogLevel.Info), l => l.StartsWith(connector.currentStatus, StringComparison.Ordinal) && l.EndsWith("(the sheet service is not running; the catalogue keeps its own pictures)", StringComparison.Ordinal));
     }
 
     [Fact]

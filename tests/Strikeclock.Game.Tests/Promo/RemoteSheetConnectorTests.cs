@@ -194,7 +194,7 @@ public class RemoteSheetConnectorTests
     }
 
     [Fact]
-    public void Without_the_service_running_the_status_tells_of_the_refused_connection()
+    public void Without_the_service_running_the_status_tells_of_the_refused_connection_and_the_log_only_informs()
     {
         var server = MisbehavingServer.Answering("[]");
         var address = server.ServiceAddress.ToString();
@@ -203,7 +203,9 @@ public class RemoteSheetConnectorTests
         rig.Retrieve();
         Assert.StartsWith("Connection error after", rig.Connector.currentStatus);
         Assert.Contains("The connection to 127.0.0.1 failed", rig.Connector.currentStatus);
-        Assert.Single(rig.Lines(LogLevel.Error));
+        // A service that is simply not running is no fault: no error, one plain line.
+        Assert.Empty(rig.Lines(LogLevel.Error));
+        Assert.Single(rig.Lines(LogLevel.Info), l => l.StartsWith(rig.Connector.currentStatus, StringComparison.Ordinal));
     }
 
     private const string Row = """{"bundleIdentifier":"com.strikeclock.game","MoreGamesLink":"L1,L2","moreGamesImageLink":"P1,P2","Version":"2.0"}""";

@@ -4,11 +4,11 @@ using Strikeclock.Engine;
 namespace Strikeclock.Shooter;
 
 /// <summary>
-/// Stands in for the game on development levels: registers itself as the hooks when no game has, logs kills and
+/// Stands in for the game on the training range: registers itself as the hooks when no game has, logs kills and
 /// head shots, gives the player the scope, and puts a dead player back on its feet at the start after a few seconds.
 /// Missions use the game's own hooks instead.
 /// </summary>
-public sealed class ShooterTestHooks : Component, IShooterHooks
+public sealed class TrainingRangeHooks : Component, IShooterHooks
 {
     public SceneObject? respawnAt;
     public float respawnDelay = 3f;

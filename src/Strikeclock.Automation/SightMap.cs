@@ -4,7 +4,7 @@ using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.Shooter;
 
-namespace Strikeclock;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// An aid for automated tests (--sight-map FILE), the mission's counterpart of the UI map: what a player at the

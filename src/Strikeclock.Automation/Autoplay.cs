@@ -3,7 +3,7 @@ using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.Shooter;
 
-namespace Strikeclock;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// For automated tests (--autoplay SEED): the game plays by itself, pressing the screens' own buttons as a player
@@ -170,16 +170,31 @@ public sealed class Autoplay
         var settings = panel.GetComponent<SettingsPanel>();
         switch (_random.Next(7))
         {
-            case < 3: return Press(settings?.soundToggle?.Object);
-            case < 5: return Press(settings?.removeAdsToggle?.Object);
-            case 5: return Press(settings?.fullScreenToggle?.Object);
+            case < 3: return PressInSection(settings, settings?.soundToggle?.Object);
+            case < 5: return PressInSection(settings, settings?.removeAdsToggle?.Object);
+            case 5: return PressInSection(settings, settings?.fullScreenToggle?.Object);
             default:
-                var slider = panel.GetComponentInChildren<Slider>();
+                var slider = settings?.pages.FirstOrDefault(p => p.Name == "Controls")?.Find("LookSpeed")?.GetComponent<OptionSlider>()?.slider;
+                if (slider != null && !slider.IsActiveAndEnabled) return PressInSection(settings, slider.Object);
                 if (slider == null || !slider.IsActiveAndEnabled || !Reachable(slider.Object)) return false;
                 slider.normalizedValue = (float)_random.NextDouble();
                 Note("look speed " + slider.value.ToString(CultureInfo.InvariantCulture));
                 return true;
         }
+    }
+
+    /// <summary>Presses a control of the options screen, first its section's tab when another section is shown.</summary>
+    private bool PressInSection(SettingsPanel? settings, SceneObject? control)
+    {
+        if (settings == null || control == null) return false;
+        for (int i = 0; i < settings.pages.Length && i < settings.tabs.Length; i++)
+        {
+            var page = settings.pages[i];
+            for (var o = control; o != null; o = o.Parent)
+                if (o == page)
+                    return page.ActiveSelf ? Press(control) : Press(settings.tabs[i].Object);
+        }
+        return Press(control);
     }
 
     private bool Shop(WeaponSelection shop)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Strikeclock.Engine;
 
-namespace Strikeclock;
+namespace Strikeclock.Automation;
 
 /// <summary>Turns its object about the vertical axis (the demonstration scene's moving parts).</summary>
 public sealed class DemoSpinner : Component

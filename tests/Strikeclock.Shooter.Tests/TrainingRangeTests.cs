@@ -4,23 +4,23 @@ using Strikeclock.Shooter;
 
 namespace Strikeclock.Shooter.Tests;
 
-/// <summary>The development level as it is on disk, played headless.</summary>
-public class TestLevelTests
+/// <summary>The training range as it is on disk, played headless.</summary>
+public class TrainingRangeTests
 {
     [Fact]
-    public void The_shooter_templates_and_the_test_level_load_and_every_reference_resolves()
+    public void The_shooter_templates_and_the_training_range_load_and_every_reference_resolves()
     {
         // Other parts of the content need components from other assemblies; these files need only ours.
         var errors = ShooterFixture.LoadContent(new Log(null, false)).Check()
-            .Where(e => e.Contains("ShooterTest") || e.Contains("templates/shooter/") || e.Contains("Template \"shooter/")).ToList();
+            .Where(e => e.Contains("TrainingRange") || e.Contains("templates/shooter/") || e.Contains("Template \"shooter/")).ToList();
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
     }
 
     [Fact]
-    public void The_test_level_starts_with_its_player_armed_and_its_characters_in_place()
+    public void The_training_range_starts_with_its_player_armed_and_its_characters_in_place()
     {
         using var f = new ShooterFixture();
-        f.Host.LoadScene("ShooterTest");
+        f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         Assert.Empty(f.Log.Texts(LogLevel.Error));
         var p = f.Player();
@@ -42,9 +42,9 @@ public class TestLevelTests
     {
         using var f = new ShooterFixture();
         ShooterHooks.Current = null; // let the level's own stand-in hooks take part
-        f.Host.LoadScene("ShooterTest");
+        f.Host.LoadScene("TrainingRange");
         f.Host.Step();
-        var hooks = Assert.IsType<ShooterTestHooks>(ShooterHooks.Current);
+        var hooks = Assert.IsType<TrainingRangeHooks>(ShooterHooks.Current);
         f.ScriptedInput();
         var p = f.Player();
         var start = p.Position;
@@ -72,7 +72,7 @@ public class TestLevelTests
     public void In_the_level_a_head_shot_and_body_shots_kill_enemies_and_are_reported()
     {
         using var f = new ShooterFixture();
-        f.Host.LoadScene("ShooterTest");
+        f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         f.ScriptedInput();
         var p = f.Player();

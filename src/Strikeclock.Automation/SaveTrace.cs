@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Strikeclock.Engine;
 
-namespace Strikeclock;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// For automated crash tests (--trace-saves FILE): one line for the state the game started from ("loaded {...}"),

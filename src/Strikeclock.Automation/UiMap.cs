@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using RL = Raylib_cs.Raylib;
+using Strikeclock.Engine;
+using Strikeclock.Engine.Raylib;
 
-namespace Strikeclock.Engine.Raylib;
+namespace Strikeclock.Automation;
 
 /// <summary>
 /// An aid for automated tests: keeps a JSON file listing the visible widgets that take input (buttons, toggles,
@@ -14,14 +15,16 @@ namespace Strikeclock.Engine.Raylib;
 public sealed class UiMap
 {
     private readonly World _world;
+    private readonly DesktopHost _host;
     private readonly string _path;
     private readonly List<Component> _found = new();
     private long _lastHash;
     private bool _written;
 
-    public UiMap(World world, string path)
+    public UiMap(World world, DesktopHost host, string path)
     {
         _world = world;
+        _host = host;
         _path = Path.GetFullPath(path);
     }
 
@@ -31,7 +34,7 @@ public sealed class UiMap
     public void Update()
     {
         Collect();
-        var win = RL.GetWindowPosition();
+        var win = _host.WindowPosition;
         long hash = 17;
         hash = hash * 31 + (int)win.X; hash = hash * 31 + (int)win.Y;
         hash = hash * 31 + _world.Screen.Width; hash = hash * 31 + _world.Screen.Height;
@@ -44,7 +47,11 @@ public sealed class UiMap
             hash = hash * 31 + (int)MathF.Round(r.X); hash = hash * 31 + (int)MathF.Round(r.Y);
             hash = hash * 31 + (int)MathF.Round(r.Width); hash = hash * 31 + (int)MathF.Round(r.Height);
             hash = hash * 31 + (Interactable(c) ? 1 : 0);
+            if (c is Toggle t) hash = hash * 31 + (t.isOn ? 1 : 0);
+            if (c is Slider sl) hash = hash * 31 + (int)MathF.Round(sl.value * 1000f);
         }
+        var focused = EventSystem.Current is { FocusShown: true } es ? es.Selected : null;
+        hash = hash * 31 + (focused == null ? 0 : RuntimeHelpers.GetHashCode(focused));
         if (_written && hash == _lastHash) return;
         _lastHash = hash;
         Write(win.X, win.Y);
@@ -53,8 +60,13 @@ public sealed class UiMap
     private void Collect()
     {
         _found.Clear();
-        foreach (var root in _world.Scenes.ActiveScene.Roots) Walk(root);
-        foreach (var root in _world.Scenes.SurvivorScene.Roots) Walk(root);
+        Walk(_world.Scenes.ActiveScene.RootObjects);
+        Walk(_world.Scenes.SurvivorScene.RootObjects);
+    }
+
+    private void Walk(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++) Walk(objects[i]);
     }
 
     private void Walk(SceneObject o)
@@ -71,8 +83,7 @@ public sealed class UiMap
             else if (c is ScrollView sv && Visible(sv.viewport?.Object.GetComponent<UIGraphic>() ?? o.GetComponent<UIGraphic>())) _found.Add(c);
             else if (c is PointerTrigger or DragTrigger && Visible(o.GetComponent<UIGraphic>())) _found.Add(c);
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+        Walk(o.Children);
     }
 
     /// <summary>Drawn in the last frame and not fully see-through.</summary>
@@ -115,6 +126,7 @@ public sealed class UiMap
                 w.WriteNumber("x", MathF.Round(r.X, 1)); w.WriteNumber("y", MathF.Round(r.Y, 1));
                 w.WriteNumber("width", MathF.Round(r.Width, 1)); w.WriteNumber("height", MathF.Round(r.Height, 1));
                 w.WriteBoolean("interactable", Interactable(c));
+                if (c is Selectable focus && EventSystem.Current?.Selected == focus && EventSystem.Current.FocusShown) w.WriteBoolean("focused", true);
                 if (c is Toggle t) w.WriteBoolean("isOn", t.isOn);
                 if (c is Slider s) w.WriteNumber("value", s.value);
                 w.WriteEndObject();
