@@ -5,6 +5,7 @@
 // download: a 5 MB content package over loopback and again from the download cache.
 // chain [sizes] [rounds]: a package of a chain of 1,000, 2,000 and 4,000 templates opened, checked and added, beside parsing its JSON.
 // sheet [read|write]: the sheet service at 64 concurrent clients on SQLite and PostgreSQL: the read form with 1,000 rows, and statistics records.
+// sheet besttimes [copies submissions reads rounds]: checked best-time submissions and table reads on several copies of the service.
 // ads [frames]: headless frames of the main menu with the ad layer running, beside the menu without it.
 using Strikeclock.Bench;
 

@@ -19,6 +19,7 @@ namespace Strikeclock.Bench;
 /// stored records are counted against the acknowledged ones. A client waits at most 10 s (the game's longest wait).</item>
 /// </list>
 /// Arguments: [read|write] (both), seconds per round (5), rounds (3), clients (64; 1 gives the time of one request alone).
+/// "besttimes" runs <see cref="BestTimesBench"/> instead.
 /// </summary>
 public static class SheetServiceBench
 {
@@ -32,6 +33,7 @@ public static class SheetServiceBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "besttimes") return BestTimesBench.Run(args[1..]);
         string? form = args.Length > 0 && args[0] is "read" or "write" ? args[0] : null;
         if (form != null) args = args[1..];
         double seconds = args.Length > 0 && double.TryParse(args[0], Ci, out var s) && s > 0 ? s : 5;
@@ -194,8 +196,7 @@ public static class SheetServiceBench
         })).ToArray();
         Task.WaitAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
+        var (all, At) = Stats.Latencies(latencies);
         return new RoundResult(all.Length, all.Length - failed - timedOut, failed, timedOut, all.Length / elapsed, At(0.50), At(0.99), all.Length == 0 ? 0 : all[^1]);
     }
 
@@ -229,7 +230,7 @@ public static class SheetServiceBench
         return sb.Append("\n] } }").ToString();
     }
 
-    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "(unknown)";
+    internal static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "(unknown)";
 
     private static ServiceProgram StartService(string folder, Dictionary<string, string> settings)
     {

@@ -30,4 +30,11 @@ internal static class Stats
         if (k == 0) return (s[0], s[^1], 100.0 * (1 - 2 * Math.Pow(0.5, n)));
         return (s[k - 1], s[n - k], 100.0 * (1 - 2 * Tail(k - 1)));
     }
+
+    /// <summary>The latencies the clients noted, sorted, with a reader of their quantiles (nearest rank; 0 for none).</summary>
+    public static (double[] Sorted, Func<double, double> At) Latencies(IEnumerable<List<double>> perClient)
+    {
+        var all = perClient.SelectMany(l => l).Order().ToArray();
+        return (all, q => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, Math.Max(0, (int)Math.Ceiling(q * all.Length) - 1))]);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D _captureTarget;
     private long _lastTicks;
     private double _carry;
-    private const double TimeSteps = 1 << 20;
+    private const double TimeSteps = 1 << 10, FineSteps = 1 << 20;
     private int _appliedFps = int.MinValue;
     private bool _open, _fullScreen, _firstFrameLogged;
     private WindowPlacement _placement;
@@ -144,11 +144,14 @@ public sealed class DesktopHost : IDisposable
         if (_world.Application.QuitRequested) return false;
 
         long now = _clock.ElapsedTicks;
-        // Frame times in whole steps of 2^-20 s (the rest carries to the next frame): a recorded run's times
-        // then keep small and exact. A fixed step (benchmarks) is taken as it is.
-        _carry += _options.FixedStep > 0f ? _options.FixedStep : (now - _lastTicks) / (double)Stopwatch.Frequency;
+        // Frame times in whole steps of 2^-10 s, about a millisecond (the rest carries to the next frame, so no time
+        // is lost): a recorded run's times then keep small and exact, a few bits a frame. A fixed step (benchmarks,
+        // pictures kept for comparison) goes in the fine steps of 2^-20 s it was always taken in.
+        bool fixedStep = _options.FixedStep > 0f;
+        _carry += fixedStep ? _options.FixedStep : (now - _lastTicks) / (double)Stopwatch.Frequency;
         _lastTicks = now;
-        float dt = (float)(Math.Floor(_carry * TimeSteps) / TimeSteps);
+        double steps = fixedStep ? FineSteps : TimeSteps;
+        float dt = (float)(Math.Floor(_carry * steps) / steps);
         _carry -= dt;
 
         ApplyFrameRate();

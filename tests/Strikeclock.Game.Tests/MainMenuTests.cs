@@ -190,18 +190,22 @@ public class SettingsTests
             Assert.True(Switch(host, "Audio/Sound").isOn);            // on when never set
             Assert.False(Switch(host, "Game/RemoveAds").isOn);
             Assert.False(Switch(host, "Display/FullScreen").isOn);
+            Assert.True(Switch(host, "Game/Ghost").isOn);
             Assert.Equal(1f, host.World.AudioVolume);
 
             Switch(host, "Audio/Sound").Press();
             Switch(host, "Game/RemoveAds").Press();
             Switch(host, "Display/FullScreen").Press();
+            Switch(host, "Game/Ghost").Press();
             Assert.Equal(0f, host.World.AudioVolume);
+            Assert.False(MissionGhost.IsOn(host.World));
             Assert.True(Constants.RemoveAds);
             Assert.True(host.World.Screen.FullScreen);
             var disk = new PreferenceStore(data.Path, new Log(null, false));
             Assert.Equal(0, disk.GetInt("Sound", 1));
             Assert.Equal(1, disk.GetInt("removeAd"));
             Assert.Equal(1, disk.GetInt(WindowPlacement.FullScreenKey));
+            Assert.Equal(0, disk.GetInt(MissionGhost.GhostKey, 1));
             host.Press("Canvas/Settings/Panel/Done");
             Assert.False(host.Shown("Canvas/Settings"));
         }
@@ -211,6 +215,7 @@ public class SettingsTests
         again.Press("Canvas/Menu/Buttons/SettingsButton");
         Assert.False(Switch(again, "Audio/Sound").isOn);
         Assert.True(Switch(again, "Game/RemoveAds").isOn);
+        Assert.False(Switch(again, "Game/Ghost").isOn);
         Switch(again, "Audio/Sound").Press();
         Assert.Equal(1f, again.World.AudioVolume);
     }

@@ -1,13 +1,20 @@
 using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.Shooter;
-using Xunit;
 
 namespace Strikeclock.Game.Tests;
 
-/// <summary>Runs recorded on the headless host as a player would make them, and played back again.</summary>
+/// <summary>
+/// Runs recorded on the headless host as a player would make them, and played back again (by the tests, and by the
+/// benchmark of the best-times tables, which links this file).
+/// </summary>
 public static class RecordedRuns
 {
+    private static void Must(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException("Recording a run: " + what + ".");
+    }
+
     /// <summary>The game's content folder with the game's components, as the program loads it.</summary>
     public static ContentLibrary Content()
     {
@@ -23,13 +30,17 @@ public static class RecordedRuns
 
     public sealed record Made(Replay Replay, string DataFolder, TapeOutcome Outcome, int Kills);
 
+    /// <summary>A win of level 1, started after 41.3 s of menus (a mission does not start at time 0 on the window).</summary>
+    public static readonly Lazy<Made> Win = new(() => Record(0, startTime: 41.3f));
+
     /// <summary>
     /// Plays level <paramref name="level"/> with the framework's bot (its own random source) at uneven frame times, the
     /// way a window steps, and returns what the tape recorded. <paramref name="script"/> runs once a frame and may press
-    /// buttons or keys (a continue, a pause); it gets the frame number.
+    /// buttons or keys (a continue, a pause); it gets the frame number. <paramref name="before"/> runs before the mission
+    /// scene loads, <paramref name="after"/> once the run is over and kept.
     /// </summary>
     public static Made Record(int level, int gun = 1, int seed = 7, Action<HeadlessHost, int>? script = null, int grenades = 3,
-        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f, Action<PreferenceStore>? prefs = null)
+        double seconds = 600, bool aimForHead = false, bool bot = true, float startTime = 0f, Action<HeadlessHost>? before = null, Action<HeadlessHost>? after = null)
     {
         var host = new HeadlessHost(Content(), seed: seed);
         try
@@ -40,14 +51,21 @@ public static class RecordedRuns
             p.SetString("SetGun" + gun + "Status", "Unlocked");
             p.SetString("FirstTimePlayer", "No");
             p.SetInt("Grenades", grenades);
-            prefs?.Invoke(p);
             // The mission does not start at time 0 on the window: menus ran before it.
             if (startTime > 0f) host.Steps((int)(startTime * 30), 1f / 30f);
-            Assert.True(host.LoadScene("Gameplay"));
+            before?.Invoke(host);
+            Must(host.LoadScene("Gameplay"), "the mission scene did not load");
             var world = host.World;
             var jitter = new Random(seed);
-            // Uneven as a window's, in the desktop host's steps of 2^-20 s.
-            float Dt() => (float)(Math.Floor((1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002) * (1 << 20)) / (1 << 20));
+            // Uneven as a window's, in the desktop host's steps of 2^-10 s with the rest carried on.
+            double carry = 0;
+            float Dt()
+            {
+                carry += 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002;
+                float dt = (float)(Math.Floor(carry * 1024) / 1024);
+                carry -= dt;
+                return dt;
+            }
             host.Step(Dt());
             var player = world.FindComponent<FpsPlayer>()!;
             foreach (var d in world.FindComponents<DesktopControls>()) d.active = false;
@@ -69,10 +87,11 @@ public static class RecordedRuns
             }
             int kills = tape.Events.Count(e => e.Kind == TapeEventKind.EnemyKilled);
             // Leaving the mission keeps a run that did not end in a win.
-            if (!tape.Finished) { Assert.True(host.LoadScene("Main")); }
+            if (!tape.Finished) Must(host.LoadScene("Main"), "the menu did not load");
             var folder = Path.Combine(host.DataFolder, ReplayFiles.FolderName);
             var file = Directory.GetFiles(folder, "level*" + ReplayFile.Extension).First(f => !f.EndsWith("-best" + ReplayFile.Extension, StringComparison.Ordinal));
             var replay = ReplayFile.Read(File.ReadAllBytes(file));
+            after?.Invoke(host);
             return new Made(replay, host.DataFolder, replay.Outcome, kills);
         }
         finally { host.Dispose(); }

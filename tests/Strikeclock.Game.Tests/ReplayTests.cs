@@ -6,7 +6,15 @@ namespace Strikeclock.Game.Tests;
 
 public class ReplayTests(ITestOutputHelper output)
 {
-    private static readonly Lazy<RecordedRuns.Made> Win = new(() => RecordedRuns.Record(0, startTime: 41.3f));
+    private static Lazy<RecordedRuns.Made> Win => RecordedRuns.Win;
+
+    // An aim speed and field of view of the player's own (they turn the view while aiming down the sights, as the bot
+    // does here all the time), changed again in the pause popup's settings.
+    private static readonly Lazy<RecordedRuns.Made> WithOptions = new(() => RecordedRuns.Record(0, script: ChangeOptions, before: h =>
+    {
+        GameOptions.Set(h.Prefs, GameOption.AimSpeed, 1.6f);
+        GameOptions.Set(h.Prefs, GameOption.FieldOfView, 95f);
+    }));
 
     /// <summary>The runs of the table: a name, how it is made, and what it must have done.</summary>
     public static TheoryData<string> Runs => new() { "win", "death then continue", "grenades", "head-shot demand", "paused twice", "options", "level 2", "level 4", "level 6", "level 7", "level 8" };
@@ -20,13 +28,7 @@ public class ReplayTests(ITestOutputHelper output)
         "head-shot demand" => RecordedRuns.Record(2, aimForHead: true),
         // The back key pauses and resumes; then the window loses the focus, and the resume button goes on.
         "paused twice" => RecordedRuns.Record(0, script: PauseTwice),
-        // An aim speed and field of view of the player's own (they turn the view while aiming down the sights, as
-        // the bot does here all the time), changed again in the pause popup's settings.
-        "options" => RecordedRuns.Record(0, script: ChangeOptions, prefs: p =>
-        {
-            GameOptions.Set(p, GameOption.AimSpeed, 1.6f);
-            GameOptions.Set(p, GameOption.FieldOfView, 95f);
-        }),
+        "options" => WithOptions.Value,
         _ => RecordedRuns.Record(int.Parse(name[6..]) - 1),
     };
 
@@ -130,32 +132,86 @@ public class ReplayTests(ITestOutputHelper output)
         r.Frames = r.Frames.Select(f => f with { FrameTime = 1f / 64f }).ToList();
         double steady = PerMinute(r);
         output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
-        Assert.True(keys < 20 && steady < 10, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
+        Assert.True(keys < 8 && steady < 6, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
     }
 
-    // A run saved before the aim speed and field of view were options (format 1) reads with the defaults it was played with.
-    [Fact]
-    public void A_format_1_replay_still_reads_with_the_default_aim_speed_and_field_of_view_and_plays_back()
+    // Runs kept by earlier versions, frames row by row: format 1 from before the aim speed and field of view were
+    // options reads with the defaults it was played with, format 2 with its own; both play back as they were made.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_run_kept_in_an_earlier_format_still_reads_with_its_aim_speed_and_field_of_view_and_plays_back(int format)
     {
-        var good = Win.Value.Replay;
-        Assert.Equal((1f, 65f), (good.AimSpeed, good.FieldOfView));
-        var v2 = ReplayFile.Write(good);
-        // Format 1: the same but for the two numbers after the look speed.
-        using var inflated = new MemoryStream();
-        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(v2[6..^32]), System.IO.Compression.CompressionMode.Decompress)) z.CopyTo(inflated);
-        var body = inflated.ToArray();
-        int at = 1 + System.Text.Encoding.UTF8.GetByteCount(good.GameVersion) + 4 * 4 + 4;
-        body = [.. body[..at], .. body[(at + 8)..]];
-        using var deflated = new MemoryStream();
-        using (var z = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(body);
-        byte[] v1 = [.. "SCRP"u8, 1, 0, .. deflated.ToArray(), .. new byte[32]];
-        System.Security.Cryptography.SHA256.HashData(v1.AsSpan(0, v1.Length - 32), v1.AsSpan(v1.Length - 32));
+        var good = (format == 1 ? Win : WithOptions).Value.Replay;
+        Assert.Equal(format == 1 ? (1f, 65f) : (1.6f, 95f), (good.AimSpeed, good.FieldOfView));
 
-        var old = ReplayFile.Read(v1);
-        Assert.Equal((good.Frames.Count, good.Sensitivity, 1f, 65f), (old.Frames.Count, old.Sensitivity, old.AimSpeed, old.FieldOfView));
-        Assert.True(ReplayCheck.Play(old, GameContent.Load()).Reproduced);
-        Assert.Contains("formats 1 to 2", Assert.Throws<ReplayFormatException>(() => ReplayFile.Read([.. "SCRP"u8, 3, 0, .. v2[6..]])).Message);
+        var old = ReplayFile.Read(Rows(good, (ushort)format));
+        Assert.Equal((good.Sensitivity, good.AimSpeed, good.FieldOfView), (old.Sensitivity, old.AimSpeed, old.FieldOfView));
+        Assert.Equal(good.Frames, old.Frames);
+        Assert.Equal(good.Commands, old.Commands);
+        Assert.Equal(ReplayFile.Read(ReplayFile.Write(good)).Poses, old.Poses);
+        var verdict = ReplayCheck.Play(old, GameContent.Load());
+        Assert.True(verdict.Reproduced, verdict.Problem);
+        Assert.Equal(good.Outcome, verdict.Outcome);
+        Assert.Contains("formats 1 to 3", Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(WithVersion(ReplayFile.Write(good), 4))).Message);
     }
+
+    /// <summary>
+    /// The file an earlier version wrote: per frame a mask of what changed since the frame before and the changed
+    /// values (a frame time as the change in steps of 2^-20 s), the ghost's path as plain changes.
+    /// </summary>
+    private static byte[] Rows(Replay r, ushort format)
+    {
+        var body = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(r.GameVersion);
+            w.Write(r.Level); w.Write(r.SelectedGun); w.Write(r.OwnedGuns); w.Write(r.Grenades); w.Write(r.Sensitivity);
+            if (format >= 2) { w.Write(r.AimSpeed); w.Write(r.FieldOfView); }
+            w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame);
+            var o = r.Outcome;
+            w.Write((byte)o.Result); w.Write(o.UsedSeconds); w.Write(o.Stars); w.Write(o.Headshots); w.Write(o.Kills); w.Write(o.Cash); w.Write(o.Health);
+            w.Write7BitEncodedInt(r.Frames.Count);
+            var prev = new TapeFrame { WeaponSlot = -1 };
+            static long? Steps(float t) => t * (double)(1 << 20) is var s && s == Math.Floor(s) ? (long)s : null;
+            static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+            foreach (var f in r.Frames)
+            {
+                int mask = (f.FrameTime != prev.FrameTime ? 1 : 0) | (f.Buttons != prev.Buttons ? 2 : 0)
+                    | (Bits(f.MoveX) != Bits(prev.MoveX) ? 4 : 0) | (Bits(f.MoveY) != Bits(prev.MoveY) ? 8 : 0)
+                    | (Bits(f.LookX) != Bits(prev.LookX) ? 16 : 0) | (Bits(f.LookY) != Bits(prev.LookY) ? 32 : 0)
+                    | (f.WeaponSlot != prev.WeaponSlot || f.WeaponCycle != prev.WeaponCycle ? 64 : 0);
+                bool steps = (mask & 1) != 0 && Steps(f.FrameTime) is not null && Steps(prev.FrameTime) is not null;
+                w.Write((byte)(mask | (steps ? 128 : 0)));
+                if (steps) w.Write7BitEncodedInt64(Zig(Steps(f.FrameTime)!.Value - Steps(prev.FrameTime)!.Value));
+                else if ((mask & 1) != 0) w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ Bits(prev.FrameTime)));
+                if ((mask & 2) != 0) w.Write((ushort)f.Buttons);
+                if ((mask & 4) != 0) w.Write(f.MoveX);
+                if ((mask & 8) != 0) w.Write(f.MoveY);
+                if ((mask & 16) != 0) w.Write(f.LookX);
+                if ((mask & 32) != 0) w.Write(f.LookY);
+                if ((mask & 64) != 0) { w.Write(f.WeaponSlot); w.Write(f.WeaponCycle); }
+                prev = f;
+            }
+            ReplayFile.WriteCommandsChecksAndEvents(w, r);
+            w.Write7BitEncodedInt(r.Poses.Count);
+            long pt = 0, px = 0, py = 0, pz = 0;
+            static long Cut(float v, float scale) => (long)MathF.Round(v * scale);
+            foreach (var p in r.Poses)
+            {
+                long t = Cut(p.GameTime, 1000f), x = Cut(p.X, 100f), y = Cut(p.Y, 100f), z = Cut(p.Z, 100f);
+                w.Write7BitEncodedInt64(Zig(t - pt)); w.Write7BitEncodedInt64(Zig(x - px)); w.Write7BitEncodedInt64(Zig(y - py)); w.Write7BitEncodedInt64(Zig(z - pz));
+                w.Write((byte)((int)MathF.Round(p.Yaw / 360f * 256f) & 255));
+                (pt, px, py, pz) = (t, x, y, z);
+            }
+        }
+        byte[] file = [.. "SCRP"u8, (byte)format, 0, .. body.ToArray(), .. new byte[32]];
+        System.Security.Cryptography.SHA256.HashData(file.AsSpan(0, file.Length - 32), file.AsSpan(file.Length - 32));
+        return file;
+    }
+
+    private static long Zig(long v) => (v << 1) ^ (v >> 63);
 
     /// <summary>Replays a forger or a broken disk would hand in; each is refused with its reason, by the reader or by the check.</summary>
     public static TheoryData<string, string> Hostile => new()
@@ -173,6 +229,7 @@ public class ReplayTests(ITestOutputHelper output)
         { "endless run", "more than the" },
         { "played on past the win", "ended after" },
         { "garbage inside a good checksum", "damaged" },
+        { "garbage in an earlier format", "damaged" },
     };
 
     [Theory]
@@ -196,7 +253,8 @@ public class ReplayTests(ITestOutputHelper output)
             "another build" => Resign(r => { r.GameVersion = "0.9.0"; return r; }),
             "endless run" => Resign(r => { r.Frames.AddRange(Enumerable.Repeat(r.Frames[^1], 400_000)); return r; }),
             "played on past the win" => Resign(r => { r.Frames.AddRange(Enumerable.Repeat(r.Frames[^1], 100)); return r; }),
-            "garbage inside a good checksum" => Garbage(),
+            "garbage inside a good checksum" => Garbage(ReplayFile.FormatVersion),
+            "garbage in an earlier format" => Garbage(1),
             _ => throw new ArgumentException(kind),
         };
         string problem;
@@ -221,12 +279,12 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     /// <summary>A body that inflates to nonsense, under a checksum made for it.</summary>
-    private static byte[] Garbage()
+    private static byte[] Garbage(ushort format)
     {
         var body = new MemoryStream();
         using (var z = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
             z.Write(Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919)).ToArray());
-        var all = new List<byte>("SCRP"u8.ToArray()) { 1, 0 };
+        var all = new List<byte>("SCRP"u8.ToArray()) { (byte)format, 0 };
         all.AddRange(body.ToArray());
         var hash = System.Security.Cryptography.SHA256.HashData(all.ToArray());
         all.AddRange(hash);

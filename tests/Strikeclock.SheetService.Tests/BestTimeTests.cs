@@ -12,9 +12,10 @@ public abstract class BestTimeBehaviour : IDisposable
     private static byte[] Bytes(Replay r) => ReplayFile.Write(r);
     private static Replay Edit(Action<Replay> change) { var r = ReplayFile.Read(Bytes(Win.Value)); change(r); return r; }
 
+    private readonly GameWorlds _alone = new();
     protected readonly SheetFolder Folder = new();
     protected abstract TestDatabase NewDatabase();
-    public void Dispose() => Folder.Dispose();
+    public void Dispose() { Folder.Dispose(); _alone.Dispose(); }
 
     private static async Task<(int Status, JsonNode Body)> Submit(ServiceUnderTest s, int level, string player, byte[] replay)
     {
@@ -49,6 +50,15 @@ public abstract class BestTimeBehaviour : IDisposable
         Assert.Equal(1, (int)table["mine"]!["rank"]!);
         Assert.Empty((await Table(s, 2))["top"]!.AsArray());
         Assert.Null((await Table(s, 1, "Nobody"))["mine"]);
+        // The same time with the same stars shares the rank, in the list as in the player's own.
+        Assert.Equal(200, (await Submit(s, 1, "Bravo", Bytes(r))).Status);
+        var tied = await Table(s, 1, "Bravo");
+        Assert.Equal(new[] { 1, 1 }, tied["top"]!.AsArray().Select(e => (int)e!["rank"]!));
+        Assert.Equal(1, (int)tied["mine"]!["rank"]!);
+        // The table's best comes with its replay, for a game to race as a ghost; a level without one has none.
+        Assert.Equal(Bytes(r), await s.Http.GetByteArrayAsync("/besttimes/1/ghost"));
+        using var none = await s.Http.GetAsync("/besttimes/2/ghost");
+        Assert.Equal(404, (int)none.StatusCode);
     }
 
     public static TheoryData<string, int, string> Hostile => new()
@@ -144,5 +154,6 @@ public sealed class PostgresBestTimeTests(PostgresServer server) : BestTimeBehav
         var table = JsonNode.Parse(await b.Http.GetStringAsync("/besttimes/1?player=Ace"))!;
         Assert.Equal("Ace", (string)table["top"]![0]!["player"]!);
         Assert.Equal(1, (int)table["mine"]!["rank"]!);
+        Assert.Equal(await content.ReadAsByteArrayAsync(), await b.Http.GetByteArrayAsync("/besttimes/1/ghost"));
     }
 }

@@ -120,3 +120,27 @@ public sealed class LogCapture : ILoggerProvider
         }
     }
 }
+
+/// <summary>
+/// One test at a time that runs the game's simulation in this process, in a world of its own or in a service's replay
+/// checks: the game keeps its running mission in class-wide fields (as the service's checker does, one check at a
+/// time), so two missions running side by side would see each other. Held from a test's start to its end.
+/// </summary>
+public sealed class GameWorlds : IDisposable
+{
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private bool _held;
+
+    public GameWorlds()
+    {
+        Gate.Wait();
+        _held = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_held) return;
+        _held = false;
+        Gate.Release();
+    }
+}

@@ -24,6 +24,8 @@ public sealed partial class ServiceProgram : IDisposable
     /// <summary>Where it listens, with a trailing slash ("http://127.0.0.1:41234/").</summary>
     public Uri Address { get; }
 
+    public int ProcessId => _process.Id;
+
     public string Output
     {
         get { lock (_output) return _output.ToString(); }

@@ -109,7 +109,8 @@ public sealed class ReplayChecker : IAsyncDisposable
 /// <summary>
 /// The best-times table of each level. POST /besttimes/LEVEL?player=NAME with a replay as the body: the service plays
 /// it and keeps the time only when the run reproduces a win with that time and those stars. GET /besttimes/LEVEL
-/// (?player=NAME) answers the ten best and the player's own time and rank as JSON.
+/// (?player=NAME) answers the ten best and the player's own time and rank as JSON; GET /besttimes/LEVEL/ghost the
+/// replay of the best of them.
 /// </summary>
 public sealed partial class BestTimeRequests(SheetStore store, ReplayChecker checker, SheetServiceOptions options, ILogger<BestTimeRequests> log)
 {
@@ -159,7 +160,7 @@ public sealed partial class BestTimeRequests(SheetStore store, ReplayChecker che
             await Answer(context, 422, Refusal(result.Accepted ? "The replay does not reproduce the time it claims." : result.Reason));
             return;
         }
-        bool kept = await store.KeepBestAsync(level, player, result.Seconds, result.Stars, context.RequestAborted);
+        bool kept = await store.KeepBestAsync(level, player, result.Seconds, result.Stars, body, context.RequestAborted);
         log.LogInformation("Checked a best time on level {Level}: {Seconds} s, {Stars} stars, {Frames} frames{Kept}.", level, result.Seconds, result.Stars, result.Frames, kept ? "" : " (not better than the stored one)");
         await Answer(context, 200, JsonSerializer.Serialize(new { accepted = true, seconds = result.Seconds, stars = result.Stars, best = kept }));
     }
@@ -173,12 +174,36 @@ public sealed partial class BestTimeRequests(SheetStore store, ReplayChecker che
             return;
         }
         var (top, mine) = await store.BestTimesAsync(level, player.Length > 0 ? player : null, context.RequestAborted);
+        // Equal times with equal stars share a rank, as the player's own rank counts them.
+        var ranks = new int[top.Count];
+        for (int i = 0; i < top.Count; i++)
+            ranks[i] = i > 0 && top[i].Seconds == top[i - 1].Seconds && top[i].Stars == top[i - 1].Stars ? ranks[i - 1] : i + 1;
         await Answer(context, 200, JsonSerializer.Serialize(new
         {
             level,
-            top = top.Select((t, i) => new { rank = i + 1, player = t.Player, seconds = t.Seconds, stars = t.Stars }),
+            top = top.Select((t, i) => new { rank = ranks[i], player = t.Player, seconds = t.Seconds, stars = t.Stars }),
             mine = mine is { } m ? new { rank = m.Rank, seconds = m.Seconds, stars = m.Stars } : null,
         }));
+    }
+
+    /// <summary>GET /besttimes/LEVEL/ghost: the replay of the level's best time (404 while the table is empty), for a game to race.</summary>
+    public async Task Ghost(HttpContext context, int level)
+    {
+        if (!ValidLevel(level))
+        {
+            await Answer(context, 400, Refusal("The level must be from 1 to 999."));
+            return;
+        }
+        var replay = await store.BestReplayAsync(level, context.RequestAborted);
+        if (replay == null)
+        {
+            await Answer(context, 404, Refusal($"Level {level} has no best time yet."));
+            return;
+        }
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = replay.Length;
+        await context.Response.Body.WriteAsync(replay, context.RequestAborted);
     }
 
     private static bool ValidLevel(int level) => level is >= 1 and <= MaxLevel;

@@ -31,6 +31,7 @@ public sealed class PostgresSheetStore : SheetStore
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     protected override string RowIdColumn => "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+    protected override string BytesType => "BYTEA";
 
     protected override async Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct)
     {

@@ -82,6 +82,7 @@ public static class SheetServiceHost
             var best = app.Services.GetRequiredService<BestTimeRequests>();
             app.MapPost(BestTimeRequests.Path + "/{level:int}", best.Submit).RequireRateLimiting(SubmitPolicy);
             app.MapGet(BestTimeRequests.Path + "/{level:int}", best.Read);
+            app.MapGet(BestTimeRequests.Path + "/{level:int}/ghost", best.Ghost);
 
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

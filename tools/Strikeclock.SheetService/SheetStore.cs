@@ -20,6 +20,9 @@ public abstract class SheetStore : IAsyncDisposable
     /// <summary>The column definition of a row's id, which gives the rows their order.</summary>
     protected abstract string RowIdColumn { get; }
 
+    /// <summary>The column type of a run of bytes.</summary>
+    protected abstract string BytesType { get; }
+
     private IEnumerable<string> SchemaStatements =>
     [
         "CREATE TABLE IF NOT EXISTS spreadsheets (id TEXT PRIMARY KEY)",
@@ -28,19 +31,42 @@ public abstract class SheetStore : IAsyncDisposable
         "CREATE INDEX IF NOT EXISTS sheet_rows_by_sheet ON sheet_rows (spreadsheet, sheet, id)",
         "CREATE TABLE IF NOT EXISTS best_times (level INTEGER NOT NULL, player TEXT NOT NULL, seconds INTEGER NOT NULL, stars INTEGER NOT NULL, PRIMARY KEY (level, player))",
         "CREATE INDEX IF NOT EXISTS best_times_by_time ON best_times (level, seconds, stars)",
+        // The replay of each best time, so a game can race the table's best as a ghost.
+        $"CREATE TABLE IF NOT EXISTS best_replays (level INTEGER NOT NULL, player TEXT NOT NULL, replay {BytesType} NOT NULL, PRIMARY KEY (level, player))",
     ];
 
-    /// <summary>Keeps a checked time as the player's best on the level when it beats the stored one; true when it did.</summary>
-    public async Task<bool> KeepBestAsync(int level, string player, int seconds, int stars, CancellationToken ct = default)
+    /// <summary>
+    /// Keeps a checked time, with the replay that showed it, as the player's best on the level when it beats the
+    /// stored one; true when it did. Time and replay change together or not at all.
+    /// </summary>
+    public async Task<bool> KeepBestAsync(int level, string player, int seconds, int stars, byte[] replay, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        int n = await Execute(connection, null,
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        int n = await Execute(connection, tx,
             "INSERT INTO best_times (level, player, seconds, stars) VALUES (@l, @p, @s, @st) ON CONFLICT (level, player) DO UPDATE " +
             "SET seconds = excluded.seconds, stars = excluded.stars " +
             "WHERE excluded.seconds < best_times.seconds OR (excluded.seconds = best_times.seconds AND excluded.stars > best_times.stars)",
             ct, ("l", level), ("p", player), ("s", seconds), ("st", stars));
+        if (n > 0)
+            await Execute(connection, tx,
+                "INSERT INTO best_replays (level, player, replay) VALUES (@l, @p, @r) ON CONFLICT (level, player) DO UPDATE SET replay = excluded.replay",
+                ct, ("l", level), ("p", player), ("r", replay));
+        await tx.CommitAsync(ct);
         Verify(connection);
         return n > 0;
+    }
+
+    /// <summary>The replay of the level's best time (the table's first), or null when the table is empty.</summary>
+    public async Task<byte[]?> BestReplayAsync(int level, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var read = Command(connection, null,
+            "SELECT r.replay FROM best_times b JOIN best_replays r ON r.level = b.level AND r.player = b.player " +
+            "WHERE b.level = @l ORDER BY b.seconds, b.stars DESC, b.player LIMIT 1", ("l", level));
+        var bytes = await read.ExecuteScalarAsync(ct) as byte[];
+        Verify(connection);
+        return bytes;
     }
 
     /// <summary>The level's ten best (fastest first, more stars first at the same time) and, for a player, their time and rank.</summary>

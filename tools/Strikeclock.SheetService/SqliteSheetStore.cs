@@ -86,6 +86,7 @@ public sealed class SqliteSheetStore : SheetStore
     }
 
     protected override string RowIdColumn => "id INTEGER PRIMARY KEY AUTOINCREMENT";
+    protected override string BytesType => "BLOB";
 
     protected override async Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken ct)
     {

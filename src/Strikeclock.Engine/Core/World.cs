@@ -188,6 +188,54 @@ public sealed class World
     /// </summary>
     public void RunFrame(float unscaledDelta)
     {
+        if (Pacer is { } pacer) { RunPaced(pacer, unscaledDelta); return; }
+        RunOneFrame(unscaledDelta);
+    }
+
+    /// <summary>
+    /// Decides which frames a host's frame runs; null runs one frame of the host's time. A replay being watched
+    /// plays its recorded frame times through it, faster, slower or not at all.
+    /// </summary>
+    public IFramePacer? Pacer { get; set; }
+
+    private readonly float[] _pacedFrames = new float[IFramePacer.MaxFrames];
+
+    private void RunPaced(IFramePacer pacer, float hostDelta)
+    {
+        MakeCurrent();
+        int n = Math.Clamp(pacer.Plan(hostDelta, _pacedFrames), 0, _pacedFrames.Length);
+        if (n == 0) { RunHeldFrame(); return; }
+        for (int i = 0; i < n && Pacer == pacer; i++)
+        {
+            // A click or a key press belongs to the first of the frames.
+            if (i > 0) Input.EndFrame();
+            RunOneFrame(_pacedFrames[i]);
+        }
+    }
+
+    /// <summary>
+    /// A frame in which time stands still: only components that say they run then (<see cref="IRunsWhileHeld"/>:
+    /// the event system, a replay's controls) get their calls; starts, steps, delayed calls and frame drivers wait.
+    /// Destroys and a requested scene change take effect.
+    /// </summary>
+    private void RunHeldFrame()
+    {
+        var list = Lifecycle.FrameList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is not IRunsWhileHeld || !c._liveEnabled || !c._started) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Lifecycle.Report(c, e); }
+        }
+        list.Compact();
+        ApplyDestroys();
+        Scenes.ApplyPending();
+        ApplyDestroys();
+    }
+
+    private void RunOneFrame(float unscaledDelta)
+    {
         MakeCurrent();
         long mark = Mark();
         Time.Advance(unscaledDelta);
@@ -272,6 +320,18 @@ public sealed class World
     /// <summary>Saves unsaved preferences; called by hosts when the application quits.</summary>
     public void Shutdown() => Prefs.Save();
 }
+
+/// <summary>Plans the frames of one host frame (see <see cref="World.Pacer"/>).</summary>
+public interface IFramePacer
+{
+    const int MaxFrames = 4096;
+
+    /// <summary>Writes the frame times to run for a host frame of <paramref name="hostDelta"/> seconds and returns how many; 0 holds time still.</summary>
+    int Plan(float hostDelta, Span<float> frames);
+}
+
+/// <summary>A component that runs in a frame in which time stands still (<see cref="World.Pacer"/>).</summary>
+public interface IRunsWhileHeld { }
 
 public sealed class WorldOptions
 {

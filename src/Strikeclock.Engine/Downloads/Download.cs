@@ -16,7 +16,7 @@ public sealed class Download : AsyncOperation, IDisposable
     private long _received;
     private long _total = -1;
     private bool _finished, _servedFromCache, _tooLarge, _refused;
-    private string? _transferError, _note;
+    private string? _transferError, _note, _answer;
     private object? _result;
     private int _status;
 
@@ -63,6 +63,10 @@ public sealed class Download : AsyncOperation, IDisposable
     public bool Refused { get; private set; }
     /// <summary>The HTTP status of the answer (0 for file addresses and the cache).</summary>
     public int StatusCode { get; private set; }
+    /// <summary>What an answer with an error status said (its first few KB), for services that give their reason; null otherwise.</summary>
+    public string? ErrorAnswer { get; private set; }
+    /// <summary>The body and its type when the request sends one (POST).</summary>
+    internal (byte[] Body, string Type)? Sent { get; init; }
 
     public byte[]? Bytes => _done ? _result as byte[] : null;
     public string? Text => _done ? _result as string : null;
@@ -91,11 +95,11 @@ public sealed class Download : AsyncOperation, IDisposable
     internal void SetTotal(long total) => Interlocked.Exchange(ref _total, total);
     internal void SetStatus(int status) => Volatile.Write(ref _status, status);
 
-    internal void Finish(object? result, string? error, bool fromCache, string? note, bool tooLarge = false, bool refused = false)
+    internal void Finish(object? result, string? error, bool fromCache, string? note, bool tooLarge = false, bool refused = false, string? answer = null)
     {
         lock (_gate)
         {
-            _result = result; _transferError = error; _servedFromCache = fromCache; _note = note; _tooLarge = tooLarge; _refused = refused;
+            _result = result; _transferError = error; _servedFromCache = fromCache; _note = note; _tooLarge = tooLarge; _refused = refused; _answer = answer;
             _finished = true;
         }
     }
@@ -113,10 +117,11 @@ public sealed class Download : AsyncOperation, IDisposable
         StatusCode = Volatile.Read(ref _status);
         if (total > 0) _progress = Math.Clamp((float)((double)received / total), 0f, 0.999f);
 
-        bool finished; string? error, note; bool fromCache, tooLarge, refused;
-        lock (_gate) { finished = _finished; error = _transferError; fromCache = _servedFromCache; note = _note; tooLarge = _tooLarge; refused = _refused; }
+        bool finished; string? error, note, answer; bool fromCache, tooLarge, refused;
+        lock (_gate) { finished = _finished; error = _transferError; fromCache = _servedFromCache; note = _note; tooLarge = _tooLarge; refused = _refused; answer = _answer; }
         if (finished)
         {
+            ErrorAnswer = answer;
             if (note != null) log.Warning(note);
             _error = error;
             ExceededSizeLimit = tooLarge && error != null;

@@ -53,7 +53,17 @@ public sealed class DownloadService
     /// <summary>A content package, opened and checked against the package limits (not yet added to the content library).</summary>
     public Download GetPackage(string address, int? version, Component? owner = null) => Start(address, DownloadKind.Package, version, owner);
 
-    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null, long? maxPixels = null)
+    /// <summary>
+    /// Sends <paramref name="body"/> to an http(s) address with POST and reads the answer as text (never cached). An
+    /// answer with an error status fails the request; what it said is kept in <see cref="Download.ErrorAnswer"/>.
+    /// </summary>
+    public Download Post(string address, byte[] body, string contentType, Component? owner = null, long? maxBytes = null) =>
+        Start(address, DownloadKind.Text, null, owner, maxBytes, null, (body, contentType));
+
+    public Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes = null, long? maxPixels = null) =>
+        Start(address, kind, version, owner, maxBytes, maxPixels, null);
+
+    private Download Start(string address, DownloadKind kind, int? version, Component? owner, long? maxBytes, long? maxPixels, (byte[] Body, string Type)? send)
     {
         address ??= "";
         var uri = Resolve(address, out var problem);
@@ -68,8 +78,10 @@ public sealed class DownloadService
         var d = new Download(address, uri, kind, version, max, owner, _world.Time.RealNow)
         {
             MaxPixels = maxPixels is long fewer && fewer >= 0 && fewer < Settings.MaxPicturePixels ? fewer : Settings.MaxPicturePixels,
+            Sent = send,
         };
         if (uri == null) { d.Fail(problem!); return d; }
+        if (send != null && uri.IsFile) { d.Fail($"Nothing can be sent to {address}: it is a file address."); return d; }
         if (version != null && Cache == null) { d.Fail($"The download of {address} cannot be cached: this game has no cache folder."); return d; }
         _active.Add(d);
         var cache = version != null ? Cache : null;
@@ -220,7 +232,7 @@ public sealed class DownloadService
             var data = memory.ToArray();
             d.Finish(Produce(d, data, null, arrived: true), null, false, note);
         }
-        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge); }
+        catch (DownloadFailure e) { d.Finish(null, e.Message, false, note, e.TooLarge, answer: e.Answer); }
         catch (OperationCanceledException) { d.Finish(null, $"The download of {d.Address} was stopped before it finished.", false, note); }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -259,7 +271,10 @@ public sealed class DownloadService
         using var response = await SendFollowingRedirects(d, uri, ct).ConfigureAwait(false);
         d.SetStatus((int)response.StatusCode);
         if (!response.IsSuccessStatusCode)
-            throw new DownloadFailure($"{uri.Host} answered {(int)response.StatusCode} {response.ReasonPhrase} for {d.Address}.");
+            throw new DownloadFailure($"{uri.Host} answered {(int)response.StatusCode} {response.ReasonPhrase} for {d.Address}.")
+            {
+                Answer = await ReadSomeAsync(response, MaxErrorAnswer, ct).ConfigureAwait(false),
+            };
         // A compressed answer's length is not the body's; the count while reading holds either way.
         var length = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
         if (length is long n) { CheckSize(d, n); d.SetTotal(n); }
@@ -267,6 +282,23 @@ public sealed class DownloadService
         long got = await CopyAsync(d, body, sink, ct).ConfigureAwait(false);
         if (length is long expected && got != expected)
             throw new DownloadFailure($"The answer for {d.Address} ended after {got} of {expected} bytes.");
+    }
+
+    /// <summary>Most of an error answer that is read: a service's reason, not a page.</summary>
+    private const int MaxErrorAnswer = 4096;
+
+    /// <summary>The start of an answer's body as text; empty when it cannot be read.</summary>
+    private static async Task<string> ReadSomeAsync(HttpResponseMessage response, int max, CancellationToken ct)
+    {
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            var buffer = new byte[max];
+            int got = 0, n;
+            while (got < max && (n = await body.ReadAsync(buffer.AsMemory(got), ct).ConfigureAwait(false)) > 0) got += n;
+            return DecodeText(buffer[..got]);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException) { return ""; }
     }
 
     /// <summary>
@@ -278,11 +310,20 @@ public sealed class DownloadService
         for (int hops = 0; ; hops++)
         {
             HttpResponseMessage response;
-            using (var request = new HttpRequestMessage(HttpMethod.Get, uri))
+            using (var request = new HttpRequestMessage(d.Sent == null ? HttpMethod.Get : HttpMethod.Post, uri))
+            {
+                if (d.Sent is { } sent)
+                {
+                    request.Content = new ByteArrayContent(sent.Body);
+                    request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(sent.Type);
+                }
                 response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            }
             if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) return response;
             using (response)
             {
+                // What is sent goes to the address it was given for, never on to another.
+                if (d.Sent != null) throw new DownloadFailure($"{d.Address} was redirected; what was sent is not sent on.");
                 if (hops == MaxRedirects) throw new DownloadFailure($"{d.Address} was redirected more than {MaxRedirects} times.");
                 uri = RedirectTarget(d, uri, response);
             }
@@ -430,4 +471,6 @@ public sealed class DownloadFailure : Exception
     public DownloadFailure(string message) : base(message) { }
     /// <summary>The body was larger than the request's size limit.</summary>
     public bool TooLarge { get; init; }
+    /// <summary>The start of an answer with an error status.</summary>
+    public string? Answer { get; init; }
 }

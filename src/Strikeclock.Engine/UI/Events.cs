@@ -57,7 +57,7 @@ public interface IScrollHandler { void OnScroll(PointerEvent e); }
 /// is then no longer a click. Each finger is its own pointer; the mouse is pointer -1 unless it acts as a finger.
 /// One event system per world handles input: the first one shown.
 /// </summary>
-public sealed partial class EventSystem : Component
+public sealed partial class EventSystem : Component, IRunsWhileHeld
 {
     /// <summary>Pixels a press must move before it counts as a drag; may be changed at run time.</summary>
     public int dragThreshold = 10;

@@ -34,6 +34,9 @@ public sealed partial class EventSystem
     /// <summary>While set, keys and pad buttons go to a screen that waits for one (a binding) and move no focus.</summary>
     public bool NavigationPaused { get; set; }
 
+    /// <summary>While set, the keyboard's arrow keys belong to a screen that reads them itself (a replay's seek and speed) and move no focus; Tab, Enter and the pad still do.</summary>
+    public bool ArrowKeysTaken { get; set; }
+
     /// <summary>True while the focus frame is shown: the focus was last moved by keys or the pad, and its widget can be reached (no dialog over it).</summary>
     public bool FocusShown => _focusShown && Selected is { } s && CanFocus(s);
 
@@ -102,10 +105,13 @@ public sealed partial class EventSystem
             if (isHeld || isDown) held += d;
             if (isDown) fresh += d;
         }
-        Read(input.GetKey(Key.Left), input.GetKeyDown(Key.Left), -Vector2.UnitX);
-        Read(input.GetKey(Key.Right), input.GetKeyDown(Key.Right), Vector2.UnitX);
-        Read(input.GetKey(Key.Up), input.GetKeyDown(Key.Up), Vector2.UnitY);
-        Read(input.GetKey(Key.Down), input.GetKeyDown(Key.Down), -Vector2.UnitY);
+        if (!ArrowKeysTaken)
+        {
+            Read(input.GetKey(Key.Left), input.GetKeyDown(Key.Left), -Vector2.UnitX);
+            Read(input.GetKey(Key.Right), input.GetKeyDown(Key.Right), Vector2.UnitX);
+            Read(input.GetKey(Key.Up), input.GetKeyDown(Key.Up), Vector2.UnitY);
+            Read(input.GetKey(Key.Down), input.GetKeyDown(Key.Down), -Vector2.UnitY);
+        }
         if (pad.Connected)
         {
             Read(pad.GetButton(GamepadButton.DpadLeft), pad.GetButtonDown(GamepadButton.DpadLeft), -Vector2.UnitX);

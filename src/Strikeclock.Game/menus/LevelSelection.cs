@@ -21,6 +21,8 @@ public class LevelSelection : Component
     public TextLabel? levelTimeText;
     public Button? levelButton;
     public SceneObject? loading;
+    /// <summary>Opens the level's best times (the level selection's board); shown while the level is playable.</summary>
+    public SceneObject? bestButton;
 
     protected override void OnCreated() => levelButton = GetComponent<Button>();
 
@@ -35,6 +37,7 @@ public class LevelSelection : Component
     /// <summary>Shows the stored state of the level.</summary>
     public void Refresh()
     {
+        bestButton?.SetActive(PrefsManager.getCurrentLevelStatus(levelNo) == PrefsManager.unLocked);
         if (PrefsManager.getCurrentLevelStatus(levelNo) != PrefsManager.unLocked)
         {
             levelLock?.SetActive(true);
@@ -53,6 +56,13 @@ public class LevelSelection : Component
         }
         foreach (var s in star) s?.SetActive(false);
         if (levelTimeText != null) levelTimeText.text = NoTime;
+    }
+
+    /// <summary>The level's best times and best runs, in the board over the level selection.</summary>
+    public void OnClickBest()
+    {
+        if (World.FindComponent<LevelBoard>(includeHidden: true) is { } board) board.Open(levelNo);
+        else Log.Warning("Level selection: there is no best-times board in this scene.");
     }
 
     public void loadLevel()

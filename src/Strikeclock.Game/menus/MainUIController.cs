@@ -22,6 +22,8 @@ public class MainUIController : Component
     public SceneObject? moreGamesDialog;
     public SceneObject? privacyPolicy;
     public SceneObject? settingsPanel;
+    /// <summary>A level's best times, over the level selection.</summary>
+    public SceneObject? levelBoard;
     /// <summary>The title menu's entry to the downloaded missions; shown only when the build list has their scene.</summary>
     public SceneObject? extraMissionsButton;
     /// <summary>Shows the running version.</summary>
@@ -57,7 +59,13 @@ public class MainUIController : Component
     protected override void OnStarted()
     {
         if (countRateUsOccasions) RateUS_Popup.Live?.CheckRateUS();
+        if (LevelsOnArrival.Remove(World)) OnClickGunSelectionPlay();
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> LevelsOnArrival = new();
+
+    /// <summary>The next menu of <paramref name="world"/> opens on the level selection (a watched replay returns there).</summary>
+    public static void OpenLevelsOnArrival(World world) => LevelsOnArrival.AddOrUpdate(world, new object());
 
     protected override void OnFrame()
     {
@@ -94,6 +102,7 @@ public class MainUIController : Component
         if (Shown(loading)) return;
         if (Shown(quitDialog)) { OnClickNo(); return; }
         if (SettingsPanel.BackIn(settingsPanel)) return;
+        if (Shown(levelBoard)) { if (levelBoard!.GetComponent<LevelBoard>() is { } board) board.Back(); else objectDeactive(levelBoard); return; }
         foreach (var dialog in new[] { privacyPolicy, moreGamesDialog, rateUsDialog, RateUS_Popup.Live?.popUp })
             if (Shown(dialog)) { objectDeactive(dialog!); return; }
         if (Shown(gunSelection))

@@ -5,9 +5,9 @@ namespace Strikeclock.Game;
 /// <summary>
 /// The options screen, in sections (display, audio, controls, accessibility, game) chosen by its tabs, or by the
 /// pad's bumpers. Its own switches: sound on or off (stored "Sound"), remove ads (stored "removeAd"), full screen
-/// (the window's own stored state, which the desktop host also keeps when F11 switches it) and the on-screen touch
-/// controls (stored "TouchLayout"); the other rows set their option themselves (<see cref="OptionSlider"/>,
-/// <see cref="OptionToggle"/>). Every change is stored and applies at once.
+/// (the window's own stored state, which the desktop host also keeps when F11 switches it), the on-screen touch
+/// controls (stored "TouchLayout") and the ghosts of best runs (stored "Ghost"); the other rows set their option
+/// themselves (<see cref="OptionSlider"/>, <see cref="OptionToggle"/>). Every change is stored and applies at once.
 /// </summary>
 public class SettingsPanel : Component
 {
@@ -15,6 +15,8 @@ public class SettingsPanel : Component
     public Toggle? removeAdsToggle;
     public Toggle? fullScreenToggle;
     public Toggle? touchLayoutToggle;
+    /// <summary>The ghosts of the level's best runs while playing (stored "Ghost").</summary>
+    public Toggle? ghostToggle;
     /// <summary>The key bindings, opened over the settings.</summary>
     public KeyBindingsPanel? keys;
     /// <summary>The sections, and the tab of each (same order); the tab of the section shown takes <see cref="activeTabColor"/>.</summary>
@@ -39,6 +41,7 @@ public class SettingsPanel : Component
         soundToggle?.SetIsOnWithoutNotify(Constants.IsSound);
         removeAdsToggle?.SetIsOnWithoutNotify(Constants.RemoveAds);
         fullScreenToggle?.SetIsOnWithoutNotify(World.Screen.FullScreen);
+        ghostToggle?.SetIsOnWithoutNotify(MissionGhost.IsOn(World));
         if (touchLayoutToggle != null)
         {
             touchLayoutToggle.SetIsOnWithoutNotify(TouchLayoutSwitch.IsWanted(World));
@@ -75,6 +78,13 @@ public class SettingsPanel : Component
     }
 
     public void OnTouchLayoutChanged(bool on) => TouchLayoutSwitch.Choose(World, on);
+
+    public void OnGhostChanged(bool on)
+    {
+        World.Prefs.SetInt(MissionGhost.GhostKey, on ? 1 : 0);
+        World.Prefs.Save();
+        MissionGhost.Apply(World);
+    }
 
     public void OnSoundChanged(bool on)
     {

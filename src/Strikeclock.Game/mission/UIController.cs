@@ -278,6 +278,8 @@ public class UIController : Component, IApplicationFocus
     /// </summary>
     public void OnCLickWatchVideo()
     {
+        // A watched run continues where its recording did, never through a video.
+        if (MissionTape.IsReplaying(World)) return;
         var ads = AdsManager.Instance;
         if (ads == null || Constants.RemoveAds) { OnVideoComplete(); return; }
         if (ads.IsRewardedVideoShowing) return;
@@ -320,6 +322,15 @@ public class UIController : Component, IApplicationFocus
         Time.Scale = 1f;
         if (_leaving) return;
         // The scene being played: the campaign's, or a downloaded mission's.
+        Leave(World.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Watches the run just played, in the replay viewer.</summary>
+    public void OnCLickWatch()
+    {
+        Time.Scale = 1f;
+        if (_leaving || MissionTape.Of(World) is not { IsPlayback: false, Finished: true } tape) return;
+        ReplayViewer.Watch(World, tape.Tape);
         Leave(World.Scenes.ActiveSceneName);
     }
 

@@ -14,6 +14,7 @@ namespace Strikeclock.Game;
 /// tape's own frame call, the first of the scene's; after it (a click, the back key) at <see cref="TapePoint"/>,
 /// which sits beside the event system. So a replay steps through exactly the frames the run stepped through.
 /// </summary>
+[ActsOnPreferences("puts the stored progress aside while a recorded run plays, and keeps the runs beside it")]
 public sealed class MissionTape : Component
 {
     /// <summary>Replays kept per level, besides the personal best.</summary>
@@ -72,6 +73,8 @@ public sealed class MissionTape : Component
     public TapeOutcome Outcome { get; private set; }
     /// <summary>The file the last recording went to.</summary>
     public string? SavedPath { get; private set; }
+    /// <summary>The recording is the level's new best run (and was sent to the table).</summary>
+    public bool NewBest { get; private set; }
     /// <summary>Events of this play (recorded or replayed), for the timeline.</summary>
     public IReadOnlyList<TapeEvent> Events => _tape.Events;
     public double GameTime => double.IsNaN(_startTime) ? 0 : Time.Now - _startTime;
@@ -169,6 +172,7 @@ public sealed class MissionTape : Component
             return;
         }
         _input.Reading += OnReading;
+        if (!IsPlayback && World.FindComponent<DesktopControls>(includeHidden: true) is { } desk) _tape.LookUnit = desk.mouseScale;
         _gameHooks = ShooterHooks.Current;
         _hooks = new TapeHooks(this, _gameHooks);
         ShooterHooks.Current = _hooks;
@@ -240,7 +244,10 @@ public sealed class MissionTape : Component
         _written = true;
         var folder = World.Application.PersistentDataFolder;
         if (folder == null) return;
-        SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log);
+        SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log, out bool best);
+        // A new personal best goes to the service's table, which plays it before it takes the time.
+        NewBest = best;
+        if (best) BestTimesService.Of(World)?.Submit(_tape.Level, _tape);
     }
 
     // ---- the frame's point ----

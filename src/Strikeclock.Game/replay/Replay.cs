@@ -55,13 +55,15 @@ public sealed class Replay
     public int OwnedGuns;
     public int Grenades = 3;
     public float Sensitivity = 0.5f;
-    /// <summary>The options that change how far a movement turns the view (format 2 on; a format 1 run had the defaults).</summary>
+    /// <summary>The options that change how far a movement turns the view (a format 1 run had the defaults).</summary>
     public float AimSpeed = 1f, FieldOfView = 65f;
     public int Seed;
     /// <summary>Seconds since the Unix epoch of the wall clock when the run was made (shown, never played).</summary>
     public long Made;
     /// <summary>The engine's frame count when the mission scene was made.</summary>
     public long StartFrame;
+    /// <summary>The look of one pixel of mouse movement: looks that are whole multiples of it are written small.</summary>
+    public float LookUnit = 0.04f;
     public List<TapeFrame> Frames = new();
     public List<TapeCommand> Commands = new();
     /// <summary>Check value of the mission's state after every <see cref="CheckEvery"/>-th frame.</summary>
@@ -84,8 +86,11 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 2;
-    /// <summary>Format 1 had no aim speed and field of view; such runs were played with the defaults and still read.</summary>
+    /// <summary>
+    /// 3 writes the frames column by column; 1 and 2 wrote them row by row, 1 without the aim speed and field of view
+    /// (such runs were played with the defaults). All three read.
+    /// </summary>
+    public const ushort FormatVersion = 3;
     public const ushort OldestFormatVersion = 1;
     public const string Extension = ".scrp";
     /// <summary>Largest file read: far above any real run (a few KB a minute).</summary>
@@ -155,40 +160,55 @@ public static class ReplayFile
     }
 
     // ---- body ----
+    //
+    // The frames go column by column, each in the form that keeps it small: frame times as the change in steps of the
+    // coarsest power-of-two grid they all lie on, buttons, movement and the weapon keys as runs, looks as whole
+    // multiples of the mouse's look unit (the change from the frame before) where they are one. Anything else (a
+    // stick, a touch drag, a frame time off every grid) is written as its exact bits: the file holds what the game
+    // read, to the bit.
+
+    private const byte RawTimes = 255;
+    private const int FinestGrid = 20;
 
     private static void WriteBody(BinaryWriter w, Replay r)
     {
         w.Write(r.GameVersion);
         w.Write(r.Level); w.Write(r.SelectedGun); w.Write(r.OwnedGuns); w.Write(r.Grenades); w.Write(r.Sensitivity);
         w.Write(r.AimSpeed); w.Write(r.FieldOfView);
-        w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame);
+        w.Write(r.Seed); w.Write(r.Made); w.Write(r.StartFrame); w.Write(r.LookUnit);
         var o = r.Outcome;
         w.Write((byte)o.Result); w.Write(o.UsedSeconds); w.Write(o.Stars); w.Write(o.Headshots); w.Write(o.Kills); w.Write(o.Cash); w.Write(o.Health);
 
-        // Frames: a mask of what changed since the frame before, then only the changed values.
-        w.Write7BitEncodedInt(r.Frames.Count);
-        var prev = new TapeFrame { WeaponSlot = -1 };
-        foreach (var f in r.Frames)
-        {
-            int mask = (f.FrameTime != prev.FrameTime ? 1 : 0) | (f.Buttons != prev.Buttons ? 2 : 0)
-                | (Bits(f.MoveX) != Bits(prev.MoveX) ? 4 : 0) | (Bits(f.MoveY) != Bits(prev.MoveY) ? 8 : 0)
-                | (Bits(f.LookX) != Bits(prev.LookX) ? 16 : 0) | (Bits(f.LookY) != Bits(prev.LookY) ? 32 : 0)
-                | (f.WeaponSlot != prev.WeaponSlot || f.WeaponCycle != prev.WeaponCycle ? 64 : 0);
-            // Frame times in the desktop host's steps of 2^-20 s go as the change in steps; others as changed bits.
-            bool steps = (mask & 1) != 0 && Steps(f.FrameTime) is not null && Steps(prev.FrameTime) is not null;
-            if (steps) mask |= 128;
-            w.Write((byte)mask);
-            if (steps) w.Write7BitEncodedInt64(Zig(Steps(f.FrameTime)!.Value - Steps(prev.FrameTime)!.Value));
-            else if ((mask & 1) != 0) w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ Bits(prev.FrameTime)));
-            if ((mask & 2) != 0) w.Write((ushort)f.Buttons);
-            if ((mask & 4) != 0) w.Write(f.MoveX);
-            if ((mask & 8) != 0) w.Write(f.MoveY);
-            if ((mask & 16) != 0) w.Write(f.LookX);
-            if ((mask & 32) != 0) w.Write(f.LookY);
-            if ((mask & 64) != 0) { w.Write(f.WeaponSlot); w.Write(f.WeaponCycle); }
-            prev = f;
-        }
+        var frames = r.Frames;
+        w.Write7BitEncodedInt(frames.Count);
+        WriteTimes(w, frames);
+        WriteRuns(w, frames, static (a, b) => a.Buttons == b.Buttons, static (w, f) => w.Write((ushort)f.Buttons));
+        WriteRuns(w, frames, static (a, b) => Bits(a.MoveX) == Bits(b.MoveX), static (w, f) => WriteValue(w, f.MoveX, 1f));
+        WriteRuns(w, frames, static (a, b) => Bits(a.MoveY) == Bits(b.MoveY), static (w, f) => WriteValue(w, f.MoveY, 1f));
+        WriteRuns(w, frames, static (a, b) => a.WeaponSlot == b.WeaponSlot && a.WeaponCycle == b.WeaponCycle, static (w, f) => { w.Write(f.WeaponSlot); w.Write(f.WeaponCycle); });
+        WriteLooks(w, frames, r.LookUnit, static f => f.LookX);
+        WriteLooks(w, frames, r.LookUnit, static f => f.LookY);
 
+        WriteCommandsChecksAndEvents(w, r);
+
+        // The ghost's path in milliseconds (the change in the step between points), centimetres and 1/256 turns,
+        // each from the point before.
+        w.Write7BitEncodedInt(r.Poses.Count);
+        long pt = 0, step = 0, px = 0, py = 0, pz = 0;
+        int yaw = 0;
+        foreach (var p in r.Poses)
+        {
+            long t = Quant(p.GameTime, 1000f), x = Quant(p.X, 100f), y = Quant(p.Y, 100f), z = Quant(p.Z, 100f);
+            int a = (int)MathF.Round(p.Yaw / 360f * 256f) & 255;
+            w.Write7BitEncodedInt64(Zig(t - pt - step)); w.Write7BitEncodedInt64(Zig(x - px)); w.Write7BitEncodedInt64(Zig(y - py)); w.Write7BitEncodedInt64(Zig(z - pz));
+            w.Write((byte)(a - yaw));
+            (step, pt, px, py, pz, yaw) = (t - pt, t, x, y, z, a);
+        }
+    }
+
+    /// <summary>The lists that every format writes alike, between the frames and the ghost's path.</summary>
+    internal static void WriteCommandsChecksAndEvents(BinaryWriter w, Replay r)
+    {
         w.Write7BitEncodedInt(r.Commands.Count);
         int last = 0;
         foreach (var c in r.Commands) { w.Write7BitEncodedInt(c.Frame - last); last = c.Frame; w.Write((byte)((byte)c.Kind | (c.Early ? 0x80 : 0))); w.Write(c.Value); }
@@ -199,16 +219,78 @@ public static class ReplayFile
         w.Write7BitEncodedInt(r.Events.Count);
         last = 0;
         foreach (var e in r.Events) { w.Write7BitEncodedInt(e.Frame - last); last = e.Frame; w.Write((byte)e.Kind); w.Write(e.Value); w.Write(e.GameTime); }
+    }
 
-        // The ghost's path in milliseconds, centimetres and 1/256 turns, each from the one before.
-        w.Write7BitEncodedInt(r.Poses.Count);
-        long pt = 0, px = 0, py = 0, pz = 0;
-        foreach (var p in r.Poses)
+    /// <summary>The coarsest grid of 2^-k s (k up to <see cref="FinestGrid"/>) every frame time lies on, or <see cref="RawTimes"/>.</summary>
+    private static byte TimeGrid(List<TapeFrame> frames)
+    {
+        int k = 0;
+        foreach (var f in frames)
         {
-            long t = Quant(p.GameTime, 1000f), x = Quant(p.X, 100f), y = Quant(p.Y, 100f), z = Quant(p.Z, 100f);
-            w.Write7BitEncodedInt64(Zig(t - pt)); w.Write7BitEncodedInt64(Zig(x - px)); w.Write7BitEncodedInt64(Zig(y - py)); w.Write7BitEncodedInt64(Zig(z - pz));
-            w.Write((byte)((int)MathF.Round(p.Yaw / 360f * 256f) & 255));
-            (pt, px, py, pz) = (t, x, y, z);
+            while (k <= FinestGrid && OnGrid(f.FrameTime, k) is null) k++;
+            if (k > FinestGrid) return RawTimes;
+        }
+        return (byte)k;
+    }
+
+    private static long? OnGrid(float t, int k)
+    {
+        double s = t * (double)(1L << k);
+        return t >= 0f && t <= 10f && s == Math.Floor(s) ? (long)s : null;
+    }
+
+    private static void WriteTimes(BinaryWriter w, List<TapeFrame> frames)
+    {
+        byte grid = TimeGrid(frames);
+        w.Write(grid);
+        uint bits = 0;
+        foreach (var f in frames)
+        {
+            if (grid == RawTimes) { w.Write7BitEncodedInt((int)(Bits(f.FrameTime) ^ bits)); bits = Bits(f.FrameTime); continue; }
+            w.Write7BitEncodedInt64(OnGrid(f.FrameTime, grid)!.Value);
+        }
+    }
+
+    private static void WriteRuns(BinaryWriter w, List<TapeFrame> frames, Func<TapeFrame, TapeFrame, bool> same, Action<BinaryWriter, TapeFrame> value)
+    {
+        int runs = 0;
+        for (int i = 0; i < frames.Count; i++) if (i == 0 || !same(frames[i], frames[i - 1])) runs++;
+        w.Write7BitEncodedInt(runs);
+        for (int i = 0; i < frames.Count;)
+        {
+            int j = i + 1;
+            while (j < frames.Count && same(frames[j], frames[i])) j++;
+            w.Write7BitEncodedInt(j - i);
+            value(w, frames[i]);
+            i = j;
+        }
+    }
+
+    /// <summary>A whole multiple of <paramref name="unit"/> as its zigzagged multiple times two; anything else as 1 and its bits.</summary>
+    private static void WriteValue(BinaryWriter w, float v, float unit)
+    {
+        if (Multiple(v, unit) is int n) { w.Write7BitEncodedInt64(Zig(n) << 1); return; }
+        w.Write7BitEncodedInt64(1);
+        w.Write(v);
+    }
+
+    private static int? Multiple(float v, float unit)
+    {
+        if (!(unit > 0f) || !float.IsFinite(v)) return null;
+        float n = MathF.Round(v / unit);
+        if (!(MathF.Abs(n) <= 1 << 24)) return null;
+        int k = (int)n;
+        return Bits(k * unit) == Bits(v) ? k : null;   // so -0 stays raw
+    }
+
+    private static void WriteLooks(BinaryWriter w, List<TapeFrame> frames, float unit, Func<TapeFrame, float> look)
+    {
+        long before = 0;
+        foreach (var f in frames)
+        {
+            float v = look(f);
+            if (Multiple(v, unit) is int n) { w.Write7BitEncodedInt64(Zig(n - before) << 1); before = n; }
+            else { w.Write7BitEncodedInt64(1); w.Write(v); }
         }
     }
 
@@ -223,35 +305,26 @@ public static class ReplayFile
         r.Level = rd.ReadInt32(); r.SelectedGun = rd.ReadInt32(); r.OwnedGuns = rd.ReadInt32(); r.Grenades = rd.ReadInt32(); r.Sensitivity = rd.ReadSingle();
         if (version >= 2) { r.AimSpeed = rd.ReadSingle(); r.FieldOfView = rd.ReadSingle(); }
         r.Seed = rd.ReadInt32(); r.Made = rd.ReadInt64(); r.StartFrame = rd.ReadInt64();
+        bool columns = version >= 3;
+        if (columns) r.LookUnit = rd.ReadSingle();
         var result = rd.ReadByte();
         if (result > (byte)TapeResult.Failed) throw new FormatException();
         r.Outcome = new TapeOutcome((TapeResult)result, rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadInt32(), rd.ReadSingle());
 
         int frames = Count(rd, MaxFrames);
-        r.Frames = new List<TapeFrame>(Math.Min(frames, 1 << 16));
-        var prev = new TapeFrame { WeaponSlot = -1 };
-        for (int i = 0; i < frames; i++)
+        var f = new TapeFrame[frames];
+        if (columns)
         {
-            int mask = rd.ReadByte();
-            var f = prev;
-            if ((mask & 128) != 0)
-            {
-                if ((mask & 1) == 0 || Steps(prev.FrameTime) is not { } before) throw new FormatException();
-                long now = before + Unzig(rd.Read7BitEncodedInt64());
-                if (now < 0 || now > 10L << 20) throw new FormatException();
-                f.FrameTime = now / (float)(1 << 20);
-            }
-            else if ((mask & 1) != 0) f.FrameTime = BitConverter.UInt32BitsToSingle((uint)rd.Read7BitEncodedInt() ^ Bits(prev.FrameTime));
-            if ((mask & 2) != 0) f.Buttons = (TapeButtons)rd.ReadUInt16();
-            if ((mask & 4) != 0) f.MoveX = rd.ReadSingle();
-            if ((mask & 8) != 0) f.MoveY = rd.ReadSingle();
-            if ((mask & 16) != 0) f.LookX = rd.ReadSingle();
-            if ((mask & 32) != 0) f.LookY = rd.ReadSingle();
-            if ((mask & 64) != 0) { f.WeaponSlot = rd.ReadSByte(); f.WeaponCycle = rd.ReadSByte(); }
-            if (!float.IsFinite(f.FrameTime) || f.FrameTime < 0f || f.FrameTime > 10f) throw new FormatException();
-            r.Frames.Add(f);
-            prev = f;
+            ReadTimes(rd, f);
+            ReadRuns(rd, f, static rd => (TapeButtons)rd.ReadUInt16(), static (ref TapeFrame x, TapeButtons v) => x.Buttons = v);
+            ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveX = v);
+            ReadRuns(rd, f, static rd => ReadValue(rd, 1f), static (ref TapeFrame x, float v) => x.MoveY = v);
+            ReadRuns(rd, f, static rd => (rd.ReadSByte(), rd.ReadSByte()), static (ref TapeFrame x, (sbyte Slot, sbyte Cycle) v) => (x.WeaponSlot, x.WeaponCycle) = v);
+            ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookX = v);
+            ReadLooks(rd, f, r.LookUnit, static (ref TapeFrame x, float v) => x.LookY = v);
         }
+        else ReadRows(rd, f);
+        r.Frames = new List<TapeFrame>(f);
 
         int n = Count(rd, MaxListItems), frame = 0;
         for (int i = 0; i < n; i++)
@@ -273,14 +346,110 @@ public static class ReplayFile
             r.Events.Add(new TapeEvent(frame, kind, rd.ReadInt32(), rd.ReadSingle()));
         }
         n = Count(rd, MaxListItems);
-        long pt = 0, px = 0, py = 0, pz = 0;
+        long pt = 0, step = 0, px = 0, py = 0, pz = 0;
+        int yaw = 0;
         for (int i = 0; i < n; i++)
         {
-            pt += Unzig(rd.Read7BitEncodedInt64()); px += Unzig(rd.Read7BitEncodedInt64()); py += Unzig(rd.Read7BitEncodedInt64()); pz += Unzig(rd.Read7BitEncodedInt64());
-            r.Poses.Add(new TapePose(pt / 1000f, px / 100f, py / 100f, pz / 100f, rd.ReadByte() * 360f / 256f));
+            // Before format 3 the time went as the change from the point before and the turn as it was.
+            long t = pt + step + Unzig(rd.Read7BitEncodedInt64());
+            if (columns) (step, pt) = (t - pt, t); else pt = t;
+            px += Unzig(rd.Read7BitEncodedInt64()); py += Unzig(rd.Read7BitEncodedInt64()); pz += Unzig(rd.Read7BitEncodedInt64());
+            yaw = ((columns ? yaw : 0) + rd.ReadByte()) & 255;
+            r.Poses.Add(new TapePose(pt / 1000f, px / 100f, py / 100f, pz / 100f, yaw * 360f / 256f));
         }
         if (rd.BaseStream.ReadByte() != -1) throw new FormatException();
         return r;
+    }
+
+    private static void ReadTimes(BinaryReader rd, TapeFrame[] frames)
+    {
+        byte grid = rd.ReadByte();
+        if (grid > FinestGrid && grid != RawTimes) throw new FormatException();
+        long before = 0;
+        uint bits = 0;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            float t;
+            if (grid == RawTimes) { bits ^= (uint)rd.Read7BitEncodedInt(); t = BitConverter.UInt32BitsToSingle(bits); }
+            else
+            {
+                before = rd.Read7BitEncodedInt64();
+                if (before < 0 || before > 10L << grid) throw new FormatException();
+                t = (float)(before / (double)(1L << grid));
+            }
+            if (!float.IsFinite(t) || t < 0f || t > 10f) throw new FormatException();
+            frames[i].FrameTime = t;
+        }
+    }
+
+    /// <summary>
+    /// Formats 1 and 2: per frame a mask of what changed since the frame before, then the changed values; bit 128 marks
+    /// a frame time given as the change in steps of 2^-20 s.
+    /// </summary>
+    private static void ReadRows(BinaryReader rd, TapeFrame[] frames)
+    {
+        var prev = new TapeFrame { WeaponSlot = -1 };
+        for (int i = 0; i < frames.Length; i++)
+        {
+            int mask = rd.ReadByte();
+            var f = prev;
+            if ((mask & 128) != 0)
+            {
+                if ((mask & 1) == 0 || OnGrid(prev.FrameTime, FinestGrid) is not { } before) throw new FormatException();
+                long now = before + Unzig(rd.Read7BitEncodedInt64());
+                if (now < 0 || now > 10L << FinestGrid) throw new FormatException();
+                f.FrameTime = now / (float)(1 << FinestGrid);
+            }
+            else if ((mask & 1) != 0) f.FrameTime = BitConverter.UInt32BitsToSingle((uint)rd.Read7BitEncodedInt() ^ Bits(prev.FrameTime));
+            if ((mask & 2) != 0) f.Buttons = (TapeButtons)rd.ReadUInt16();
+            if ((mask & 4) != 0) f.MoveX = rd.ReadSingle();
+            if ((mask & 8) != 0) f.MoveY = rd.ReadSingle();
+            if ((mask & 16) != 0) f.LookX = rd.ReadSingle();
+            if ((mask & 32) != 0) f.LookY = rd.ReadSingle();
+            if ((mask & 64) != 0) { f.WeaponSlot = rd.ReadSByte(); f.WeaponCycle = rd.ReadSByte(); }
+            if (!float.IsFinite(f.FrameTime) || f.FrameTime < 0f || f.FrameTime > 10f) throw new FormatException();
+            frames[i] = prev = f;
+        }
+    }
+
+    private delegate void Put<T>(ref TapeFrame f, T value);
+
+    private static void ReadRuns<T>(BinaryReader rd, TapeFrame[] frames, Func<BinaryReader, T> read, Put<T> put)
+    {
+        int runs = Count(rd, frames.Length), at = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            int run = rd.Read7BitEncodedInt();
+            if (run <= 0 || run > frames.Length - at) throw new FormatException();
+            var v = read(rd);
+            for (int k = 0; k < run; k++) put(ref frames[at + k], v);
+            at += run;
+        }
+        if (at != frames.Length) throw new FormatException();
+    }
+
+    private static float ReadValue(BinaryReader rd, float unit)
+    {
+        long tag = rd.Read7BitEncodedInt64();
+        if (tag == 1) return rd.ReadSingle();
+        if ((tag & 1) != 0 || tag < 0) throw new FormatException();
+        long n = Unzig(tag >> 1);
+        if (Math.Abs(n) > 1 << 24) throw new FormatException();
+        return n * unit;
+    }
+
+    private static void ReadLooks(BinaryReader rd, TapeFrame[] frames, float unit, Put<float> put)
+    {
+        long before = 0;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            long tag = rd.Read7BitEncodedInt64();
+            if (tag == 1) { put(ref frames[i], rd.ReadSingle()); continue; }
+            if ((tag & 1) != 0 || tag < 0) throw new FormatException();
+            before += Unzig(tag >> 1);
+            if (Math.Abs(before) > 1 << 24) throw new FormatException();
+            put(ref frames[i], before * unit);
+        }
     }
 
     private static int Count(BinaryReader rd, int max)
@@ -291,13 +460,6 @@ public static class ReplayFile
     }
 
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
-
-    /// <summary>The frame time in whole steps of 2^-20 s, when it is one.</summary>
-    private static long? Steps(float t)
-    {
-        double s = t * (double)(1 << 20);
-        return t >= 0f && t <= 10f && s == Math.Floor(s) ? (long)s : null;
-    }
 
     /// <summary>Stops a read past <c>limit</c> bytes (an inflated body that would not end).</summary>
     private sealed class BoundedStream(Stream inner, long limit) : Stream

@@ -15,9 +15,13 @@ public static class ReplayFiles
 
     private static string Prefix(int level) => "level" + (level + 1).ToString(CultureInfo.InvariantCulture) + "-";
 
-    /// <summary>Writes the run (and, when it is the fastest win, the level's best); returns the run's file, or null when it could not be written.</summary>
-    public static string? Save(string folder, Replay r, DateTime now, int keep, Log log)
+    /// <summary>
+    /// Writes the run (and, when it is the fastest win, the level's best: <paramref name="best"/>); returns the run's
+    /// file, or null when it could not be written.
+    /// </summary>
+    public static string? Save(string folder, Replay r, DateTime now, int keep, Log log, out bool best)
     {
+        best = false;
         try
         {
             Directory.CreateDirectory(folder);
@@ -26,7 +30,11 @@ public static class ReplayFiles
             var path = Path.Combine(folder, Prefix(r.Level) + stamp + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix(r.Level) + stamp + "-" + n + ReplayFile.Extension);
             WriteAtomically(path, bytes);
-            if (r.Outcome.Result == TapeResult.Won && IsBetter(r, Best(folder, r.Level))) WriteAtomically(BestPath(folder, r.Level), bytes);
+            if (r.Outcome.Result == TapeResult.Won && IsBetter(r, Best(folder, r.Level)))
+            {
+                WriteAtomically(BestPath(folder, r.Level), bytes);
+                best = true;
+            }
             Prune(folder, r.Level, keep);
             log.Info($"Replay of level {r.Level + 1} kept in {Path.GetFileName(path)} ({bytes.Length / 1024.0:0.0} KB).");
             return path;

@@ -120,6 +120,23 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_with_an_error_status_keeps_what_the_service_said_and_nothing_is_sent_to_a_file_address()
+    {
+        var h = Host();
+        _server.Serve("refuse", Encoding.UTF8.GetBytes("{\"accepted\":false,\"reason\":\"not today\"}"), status: 422, contentType: "application/json");
+        var d = h.World.Downloads.Post(_server.Address("refuse"), [1, 2, 3], "application/octet-stream");
+        DownloadRun.UntilDone(h, d);
+        Assert.Contains("answered 422", d.Error);
+        Assert.Equal("{\"accepted\":false,\"reason\":\"not today\"}", d.ErrorAnswer);
+        Assert.Null(d.Text);
+
+        var file = h.World.Downloads.Post(new Uri(Path.Combine(h.DataFolder, "x.txt")).AbsoluteUri, [1], "text/plain");
+        Assert.True(file.IsDone);
+        Assert.Contains("it is a file address", file.Error);
+        Assert.False(File.Exists(Path.Combine(h.DataFolder, "x.txt")));
+    }
+
+    [Fact]
     public void The_same_version_comes_from_the_cache_without_a_transfer_and_a_new_version_replaces_it()
     {
         var h = Host();
