@@ -190,7 +190,7 @@ public sealed class FpsPlayer : Component
     {
         _registry = ShooterWorld.Of(World);
         _registry.Player = this;
-        _registry.MakeSounds();
+        _registry.FightComing();
         _state.Position = Transform.Position;
     }
 

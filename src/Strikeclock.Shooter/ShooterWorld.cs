@@ -280,7 +280,7 @@ public sealed class ShooterWorld
         }
         _moved.Clear();
     }
-    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); MakeSounds(); }
+    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); FightComing(); }
     internal void RemoveBrain(NpcBrain b) { _brains.Remove(b); _near.Invalidate(); }
 
     private readonly NeighbourGrid _near = new();
@@ -335,17 +335,18 @@ public sealed class ShooterWorld
 
     // ---- sound ----
 
-    private bool _soundsMade;
+    private static readonly string[] OwnSounds = ShooterSounds.All.ToArray();
+    private int _soundsMade = -1;
 
     /// <summary>
-    /// Makes the framework's own sounds when a fight's first character or player comes, not at the first shot, hit
-    /// or step that plays each: making one writes out its samples, tens of kilobytes, in the middle of a fight.
+    /// From a fight's first character or player on, the framework's own sounds are made one a frame (the world's
+    /// frame driver), not at the first shot, hit or step that plays each: making one writes out its samples, tens of
+    /// kilobytes, which in the middle of a fight is garbage a frame did not have to make. One a frame keeps the
+    /// first frame (a mission's briefing) as quick as it was; a sound needed sooner is made when it is played.
     /// </summary>
-    internal void MakeSounds()
+    internal void FightComing()
     {
-        if (_soundsMade) return;
-        _soundsMade = true;
-        foreach (var name in ShooterSounds.All) SoundBank.Find(name);
+        if (_soundsMade < 0) _soundsMade = 0;
     }
 
     private AudioSource? _speaker;
@@ -446,5 +447,6 @@ public sealed class ShooterWorld
             if (!_collapsing[i].StepCollapse(dt)) _collapsing.RemoveAt(i);
         if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
         Effects.Tick(fightHere: Player != null || _receivers.Count > 0);
+        if (_soundsMade >= 0 && _soundsMade < OwnSounds.Length) SoundBank.Find(OwnSounds[_soundsMade++]);
     }
 }
