@@ -27,7 +27,7 @@ public static partial class RenderBench
     {
         if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Contains("moving"), still: !args.Contains("nostill"));
         if (args.Length > 0 && args[0] == "scene") return RealScenes.Run(args[1..]);
-        // A part may be picked: synthetic, scenes, mission, cap, startup; all of them by default.
+        // A part may be picked: synthetic, scenes, mission, cap (with shipped), shipped, startup; all of them by default.
         var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "mission", "cap", "startup" };
 
         using var display = BenchDisplay.Acquire();
@@ -36,10 +36,11 @@ public static partial class RenderBench
         try
         {
             if (parts.Contains("synthetic")) Synthetic(display.Name);
-            if (parts.Contains("scenes") || parts.Contains("mission") || parts.Contains("cap")) MakeDump(display.Name, dump);
+            if (parts.Contains("scenes") || parts.Contains("mission") || parts.Contains("cap") || parts.Contains("shipped")) MakeDump(display.Name, dump);
             if (parts.Contains("scenes")) Scenes(display.Name);
             if (parts.Contains("mission")) MissionAgainstSingleDraw(display.Name, dump);
             if (parts.Contains("cap")) AtTheCap(display.Name, dump);
+            if (parts.Contains("cap") || parts.Contains("shipped")) AsShipped(display.Name, dump);
             if (parts.Contains("startup")) StartUp(display.Name);
         }
         finally { File.Delete(dump); }
@@ -243,6 +244,100 @@ public static partial class RenderBench
             }
     }
 
+    private const double PlaySeconds = 6;
+
+    /// <summary>
+    /// Resident memory of the mission as the player runs it: the published build and the built program, started on the
+    /// mission with no option for tests, its Start pressed with a real click, read after six seconds of play (about
+    /// the frames of the run at the cap above), beside the single-draw program at the cap.
+    /// </summary>
+    private static void AsShipped(string display, string dump)
+    {
+        var published = PublishedProgram();
+        var starts = new List<(string Name, string Program)> { ("built program", ProgramPath()) };
+        if (published != null) starts.Insert(0, ("published build", published));
+        Console.WriteLine($"the mission as shipped, at its 60 fps cap in real time: resident memory after {PlaySeconds:0} s of play, {Rounds} rounds, each beside the single-draw program at the same cap ({CappedFrames} frames after {CappedWarmup})");
+        var ratios = starts.ToDictionary(s => s.Name, _ => new List<double>());
+        var sizes = starts.ToDictionary(s => s.Name, _ => new List<double>());
+        for (int round = 1; round <= Rounds; round++)
+        {
+            var line = $"  round {round}:";
+            double single = Figure(RunChild(MissionStartInfo(dump, CappedFrames, CappedWarmup, capped: true, best: false), display), "rss_mb");
+            foreach (var (name, program) in starts)
+            {
+                double rss = PlayedMissionRss(program, display);
+                ratios[name].Add(rss / single); sizes[name].Add(rss);
+                line += $" {name} {rss:0} MB ({rss / single:0.00}x);";
+            }
+            Console.WriteLine(line + $" single draw {single:0} MB; load {LoadAverage()}");
+        }
+        foreach (var (name, _) in starts)
+            Console.WriteLine($"  mission, {name}: resident {Stats.Median(sizes[name]):0} MB, {Stats.Median(ratios[name]):0.00}x the single-draw program's (median of the rounds' ratios; goal <= 1.15x)");
+    }
+
+    /// <summary>The program on the mission: its briefing's Start clicked, played for a while; its resident memory then (MB).</summary>
+    private static double PlayedMissionRss(string program, string display)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = Pinned(program);
+            psi.UseShellExecute = false; psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
+            foreach (var a in new[] { "--data-dir", data, "--scene", "Gameplay", "--windowed" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            for (string? l; (l = p.StandardOutput.ReadLine()) != null;)
+                if (FirstFrame().IsMatch(l)) break;
+            var output = p.StandardOutput.ReadToEndAsync();
+            // The briefing's Start button: in the middle of the window near its foot (1280x720, at the screen's corner).
+            Thread.Sleep(1000);
+            Xdotool(display, "mousemove", "640", "527", "click", "1");
+            Thread.Sleep(TimeSpan.FromSeconds(PlaySeconds));
+            // The briefing's dark panel, where the mission shows its sky.
+            if (Pixel(display, 640, 300) is var (r, g, b) && r < 40 && g < 40 && b < 50)
+                throw new InvalidOperationException($"{program}: the mission did not start (the briefing is still up).");
+            double rss = ProcessRss(p.Id);
+            kill(p.Id, 15);
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed ({p.ExitCode}):\n{output.Result}\n{err.Result}");
+            return rss;
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+    }
+
+    /// <summary>The colour of one pixel of the screen, through ImageMagick's import.</summary>
+    private static (int R, int G, int B)? Pixel(string display, int x, int y)
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-window", "root", "-crop", $"1x1+{x}+{y}", "txt:-" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = Regex.Match(text, @"\((\d+),(\d+),(\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)) : null;
+    }
+
+    /// <summary>Resident memory of another process (MB), from the kernel's account of it.</summary>
+    private static double ProcessRss(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        throw new InvalidOperationException($"No resident memory for process {pid}.");
+    }
+
+
     private static ProcessStartInfo DotnetRun()
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot() };
@@ -251,13 +346,18 @@ public static partial class RenderBench
     }
 
     /// <summary>$STRIKECLOCK_PUBLISHED (a published build's folder), else the program published once for this run into a temporary folder.</summary>
-    private static string? PublishedProgram()
+    private static string? _published;
+
+    private static string? PublishedProgram() => _published ??= Publish();
+
+    private static string? Publish()
     {
         var given = Environment.GetEnvironmentVariable("STRIKECLOCK_PUBLISHED");
         if (!string.IsNullOrEmpty(given)) return Path.Combine(given, "Strikeclock");
         var folder = Path.Combine(Path.GetTempPath(), "strikeclock-bench-published");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "publish", "src/Strikeclock/Strikeclock.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-p:PublishReadyToRun=true",
+        // As tools/publish makes the Linux build: the project compiles it to native code.
+        foreach (var a in new[] { "publish", "src/Strikeclock/Strikeclock.csproj", "-c", "Release", "-r", "linux-x64", "--self-contained", "true",
                      "--artifacts-path", Path.Combine(folder, "build"), "-o", Path.Combine(folder, "app"), "-nologo", "-v:quiet" })
             psi.ArgumentList.Add(a);
         try { RunChild(psi, ""); }

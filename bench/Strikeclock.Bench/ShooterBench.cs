@@ -223,7 +223,7 @@ public static class ShooterBench
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            var c = Path.Combine(d.FullName, "src", "Strikeclock", "content");
+            var c = Path.Combine(d.FullName, "src", "Strikeclock.Shooter", "content");
             if (File.Exists(Path.Combine(d.FullName, "Strikeclock.slnx")) && Directory.Exists(c)) return c;
         }
         var beside = Path.Combine(AppContext.BaseDirectory, "content");

@@ -64,7 +64,7 @@ public sealed class UiMap
         Walk(_world.Scenes.SurvivorScene.RootObjects);
     }
 
-    private void Walk(IReadOnlyList<SceneObject> objects)
+    private void Walk(ReadOnlyView<SceneObject> objects)
     {
         for (int i = 0; i < objects.Count; i++) Walk(objects[i]);
     }

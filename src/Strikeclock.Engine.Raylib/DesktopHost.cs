@@ -163,6 +163,7 @@ public sealed class DesktopHost : IDisposable
         _world.Focus.Report(focused);
         long mark = _world.Mark();
         _input.Sample(_world.Input, _world.Time.RealNow, _world.Screen.Height, focused);
+        DesktopKeys.Apply(_world);
         _world.Allocated("input", null, mark);
         _world.RunFrame(dt);
         mark = _world.Mark();
@@ -181,6 +182,7 @@ public sealed class DesktopHost : IDisposable
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
+            RL.SetTargetFPS(_appliedFps);
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _world.Log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} ready; first frame drawn {sinceStart.TotalMilliseconds:0} ms after start.");
             _scene!.PaintAhead();
@@ -254,7 +256,8 @@ public sealed class DesktopHost : IDisposable
         }
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        RL.SetTargetFPS(fps);
+        // The first frame is shown as soon as it is drawn; the cap paces the frames after it.
+        RL.SetTargetFPS(_firstFrameLogged ? fps : 0);
         _world.Log.Info(fps > 0 ? $"Frame cap {fps} fps." : "No frame cap.");
     }
 

@@ -150,9 +150,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(World world)
     {
         _count = 0; _overlayCount = 0; _panelCount = 0; _hasMain = false; _light = null;
-        var roots = world.Scenes.ActiveScene.Roots;
+        var roots = world.Scenes.ActiveScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity, null);
-        var survivors = world.Scenes.SurvivorScene.Roots;
+        var survivors = world.Scenes.SurvivorScene.RootObjects;
         for (int i = 0; i < survivors.Count; i++) Walk(survivors[i], Matrix4x4.Identity, null);
         MakeMissingTextures();
     }
@@ -177,13 +177,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Walk(SceneObject o, in Matrix4x4 parent, Camera? overlay)
     {
-        if (!o.ActiveSelf || o._destroyed) return;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
         var world = o.Transform.LocalMatrix * parent;
-        var comps = o._components;
+        var comps = o.Components;
         for (int c = 0; c < comps.Count; c++)
         {
             var comp = comps[c];
-            if (comp._destroyed || !comp.Enabled) continue;
+            if (comp.IsDestroyed || !comp.Enabled) continue;
             switch (comp)
             {
                 case Shape s:
@@ -208,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        var children = o._children;
+        var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], world, overlay);
     }
 

@@ -440,7 +440,7 @@ public sealed class EnemyBrain : NpcBrain
 
         W.Effects.Tracer(muzzle + dir * 0.3f, end, new Color(1f, 0.9f, 0.5f, 0.9f));
         W.Effects.Flash(muzzle, 0.16f, new Color(1f, 0.8f, 0.3f));
-        W.PlayAt(fireSound ?? SoundBank.Find(ShooterSounds.EnemyShot), muzzle, 0.9f);
+        W.PlayAt(fireSound ?? ShooterSounds.Find(ShooterSounds.EnemyShot), muzzle, 0.9f);
         W.MakeNoise(muzzle, 30f, false);
         ShotsFired++;
         if (double.IsNaN(FirstShotTime)) FirstShotTime = World.Time.Now;

@@ -189,14 +189,14 @@ public sealed class DamageReceiver : Component
         if (isFriendly) ShooterWorld.Of(World).ReportCue(SoundCue.FriendlyHit, Transform.Position);
         if (hitPoints > 0f)
         {
-            if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? SoundBank.Find(ShooterSounds.NpcHurt), 0.8f); }
+            if (World.Time.Now - _lastHurtSound > 0.4) { _lastHurtSound = World.Time.Now; PlaySound(hurtSound ?? ShooterSounds.Find(ShooterSounds.NpcHurt), 0.8f); }
             Brain?.OnDamaged(info);
             Damaged?.Invoke(this, info);
             if (info.ByPlayer) ShooterWorld.Of(World).ReportPlayerHit(new HitReport(this, amount, head, false, info));
             return;
         }
         // The game hears of the death before anything else happens to the body.
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         if (hooks != null)
         {
             try { hooks.NpcDied(this); }
@@ -211,7 +211,7 @@ public sealed class DamageReceiver : Component
         Died?.Invoke(this);
         ShooterWorld.Of(World).ReportDeath(this);
         onDeath.Invoke();
-        PlaySound(deathSound ?? SoundBank.Find(ShooterSounds.NpcDeath), 1f);
+        PlaySound(deathSound ?? ShooterSounds.Find(ShooterSounds.NpcDeath), 1f);
         if (slowMotionOnDeath && info.ByPlayer) ShooterWorld.Of(World).BeginSlowMotion(slowMotionScale, slowMotionSeconds);
         Brain?.OnDied(info);
         Rig?.Collapse(info.Direction);
@@ -265,7 +265,7 @@ public sealed class BodyPart : Component
         owner.Hit(damage * damageMultiplier, info, isHead);
         if (isHead && info.ByPlayer)
         {
-            var hooks = ShooterHooks.Current;
+            var hooks = ShooterWorld.Of(World).Hooks;
             if (hooks == null) return;
             try { hooks.HeadHit(this); }
             catch (Exception e) { Log.Error($"HeadHit hook failed for {Object.Path}: {e.GetType().Name}: {e.Message}"); }

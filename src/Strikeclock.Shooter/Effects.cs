@@ -259,7 +259,7 @@ public sealed class ExplosionEffect : Component
             _drift[i] = new Vector3(MathF.Cos(a) * rnd.Range(0.25f, 0.5f), rnd.Range(0.8f, 1.4f), MathF.Sin(a) * rnd.Range(0.25f, 0.5f)) * radius * 0.3f;
         }
         var src = GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
-        src.PlayOneShot(sound ?? SoundBank.Find(stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
+        src.PlayOneShot(sound ?? ShooterSounds.Find(stun ? ShooterSounds.StunBang : ShooterSounds.Explosion));
         Update();
     }
 

@@ -104,7 +104,7 @@ public sealed class CombatFeedback : Component
             HitMarkerKind.Head => ShooterSounds.HeadMarker,
             _ => ShooterSounds.HitMarker,
         };
-        _audio?.PlayOneShot(SoundBank.Find(clip), kind == HitMarkerKind.Body ? 0.45f : 0.7f);
+        _audio?.PlayOneShot(ShooterSounds.Find(clip), kind == HitMarkerKind.Body ? 0.45f : 0.7f);
         if (r.Killed) Notice(r.Friendly ? "FRIENDLY DOWN" : r.Head ? "HEADSHOT KILL" : "ENEMY DOWN", r.Friendly ? killColor : r.Head ? headColor : bodyColor);
         else if (r.Friendly) Notice("HOLD FIRE: FRIENDLY", headColor);
     }
@@ -205,7 +205,7 @@ public sealed class CombatFeedback : Component
         if (_beatTimer <= 0f)
         {
             _beatTimer = 1.05f - 0.35f * danger;
-            _audio?.PlayOneShot(SoundBank.Find(ShooterSounds.Heartbeat), 0.6f + 0.3f * danger);
+            _audio?.PlayOneShot(ShooterSounds.Find(ShooterSounds.Heartbeat), 0.6f + 0.3f * danger);
         }
     }
 

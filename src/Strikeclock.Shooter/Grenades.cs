@@ -208,7 +208,7 @@ public sealed class GrenadeThrower : Component
         _lastThrow = World.Time.Now;
         if (grenadeCount > 0) grenadeCount--;
         Threw?.Invoke(this);
-        (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? SoundBank.Find(ShooterSounds.Throw), 0.6f);
+        (_player?.audioSource ?? GetComponent<AudioSource>())?.PlayOneShot(throwSound ?? ShooterSounds.Find(ShooterSounds.Throw), 0.6f);
     }
 }
 
@@ -310,7 +310,7 @@ public sealed class Grenade : Component
         if (impact && _velocity.LengthSquared() > 4f && World.Time.Now - _lastBounce > 0.15)
         {
             _lastBounce = World.Time.Now;
-            w.PlayAt(SoundBank.Find(ShooterSounds.Bounce), feet, 0.5f);
+            w.PlayAt(ShooterSounds.Find(ShooterSounds.Bounce), feet, 0.5f);
         }
         Transform.Position = feet + new Vector3(0, size, 0);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0)) ;
@@ -320,7 +320,7 @@ public sealed class Grenade : Component
         float period = _left > 1f ? 0.5f : 0.2f;
         if (MathF.Floor(before / period) != MathF.Floor(_left / period))
         {
-            w.PlayAt(SoundBank.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
+            w.PlayAt(ShooterSounds.Find(ShooterSounds.Fuse), Transform.Position, 0.5f);
             if (w.VolumeAt(Transform.Position) >= 0.3f) w.ReportCue(SoundCue.FuseTicking, Transform.Position);   // within some 20 m
         }
         // A light that blinks with the ticks, so a grenade rolling back is seen as well as heard.

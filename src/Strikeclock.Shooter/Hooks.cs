@@ -1,8 +1,8 @@
 namespace Strikeclock.Shooter;
 
 /// <summary>
-/// What the framework tells the game. The game registers one implementation in <see cref="ShooterHooks.Current"/>;
-/// the framework never knows the game.
+/// What the framework tells the game. The game registers one implementation for its world in
+/// <see cref="ShooterWorld.Hooks"/>; the framework never knows the game.
 /// </summary>
 public interface IShooterHooks
 {
@@ -14,9 +14,4 @@ public interface IShooterHooks
     void PlayerDied(FpsPlayer player);
     /// <summary>The inventory whose scope switch the zoom drives; null for none.</summary>
     WeaponInventory? ZoomInventory { get; }
-}
-
-public static class ShooterHooks
-{
-    public static IShooterHooks? Current { get; set; }
 }

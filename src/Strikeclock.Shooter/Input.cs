@@ -382,7 +382,7 @@ public sealed class DesktopControls : Component
         var k = Input;
         var pad = k.Gamepad;
         var i = input;
-        bool running = Time.Scale > 0f && !k.MenuOpen;
+        bool running = Time.Scale > 0f && !k.ModalOpen;
         if (lockCursor) k.CursorLocked = running;
         bool live = running && (!lockCursor || k.CursorLocked);
         // Capturing the cursor moves it to the window's middle; that jump is not a look.

@@ -303,7 +303,7 @@ public sealed class FpsPlayer : Component
         if (_stepDistance < stride) return;
         _stepDistance = 0f;
         if (_state.Crouched) return; // sneaking is silent
-        audioSource?.PlayOneShot(footstepSound ?? SoundBank.Find(ShooterSounds.Footstep), _state.Sprinting ? 0.5f : 0.3f);
+        audioSource?.PlayOneShot(footstepSound ?? ShooterSounds.Find(ShooterSounds.Footstep), _state.Sprinting ? 0.5f : 0.3f);
         _registry?.MakeNoise(_state.Position, _state.Sprinting ? 11f : 5f, true);
     }
 
@@ -314,7 +314,7 @@ public sealed class FpsPlayer : Component
         _wasZoomed = zoomed;
         var weapon = inventory?.CurrentWeapon;
         if (weapon == null || !weapon.imageZoom) return;
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         // Without a game the player's own inventory carries the scope.
         var scoped = hooks != null ? hooks.ZoomInventory : inventory;
         scoped?.SetScope(zoomed);
@@ -350,7 +350,7 @@ public sealed class FpsPlayer : Component
         if (World.Time.Now - _lastHurtSound > 0.35)
         {
             _lastHurtSound = World.Time.Now;
-            audioSource?.PlayOneShot(hurtSound ?? SoundBank.Find(ShooterSounds.PlayerHurt), 0.8f);
+            audioSource?.PlayOneShot(hurtSound ?? ShooterSounds.Find(ShooterSounds.PlayerHurt), 0.8f);
         }
     }
 
@@ -372,7 +372,7 @@ public sealed class FpsPlayer : Component
         Deaths++;
         _deathTime = 0f;
         _registry?.EndSlowMotion();
-        var clip = drowning ? drownSound ?? SoundBank.Find(ShooterSounds.Drown) : deathSound ?? SoundBank.Find(ShooterSounds.PlayerDeath);
+        var clip = drowning ? drownSound ?? ShooterSounds.Find(ShooterSounds.Drown) : deathSound ?? ShooterSounds.Find(ShooterSounds.PlayerDeath);
         audioSource?.PlayOneShot(clip);
         var inp = input!;
         inp.moveX = 0f; inp.moveY = 0f;
@@ -380,7 +380,7 @@ public sealed class FpsPlayer : Component
         inp.sprintHold = false;
         _state.Sprinting = false;
         fade?.StopFades();
-        var hooks = ShooterHooks.Current;
+        var hooks = ShooterWorld.Of(World).Hooks;
         if (hooks == null) return;
         try { hooks.PlayerDied(this); }
         catch (Exception e) { Log.Error($"PlayerDied hook failed: {e.GetType().Name}: {e.Message}"); }

@@ -63,6 +63,8 @@ public sealed class ShooterWorld
 
     public World World { get; }
     public FpsPlayer? Player { get; internal set; }
+    /// <summary>What the framework in this world tells the game; null while nobody listens.</summary>
+    public IShooterHooks? Hooks { get; set; }
 
     public EffectPool Effects { get; }
     public IReadOnlyList<DamageReceiver> Receivers => _receivers;

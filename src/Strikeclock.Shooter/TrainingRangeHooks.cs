@@ -26,14 +26,16 @@ public sealed class TrainingRangeHooks : Component, IShooterHooks
 
     protected override void OnEnabled()
     {
-        if (ShooterHooks.Current != null) return;
-        ShooterHooks.Current = this;
+        var shooter = ShooterWorld.Of(World);
+        if (shooter.Hooks != null) return;
+        shooter.Hooks = this;
         _registered = true;
     }
 
     protected override void OnDisabled()
     {
-        if (_registered && ShooterHooks.Current == this) ShooterHooks.Current = null;
+        var shooter = ShooterWorld.Of(World);
+        if (_registered && shooter.Hooks == this) shooter.Hooks = null;
         _registered = false;
     }
 

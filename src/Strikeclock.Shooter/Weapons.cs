@@ -36,7 +36,8 @@ public sealed class Weapon : Component
     public float zoomFieldOfView = 50f;
     /// <summary>How far characters hear the shot.</summary>
     public float noiseRadius = 40f;
-    public WeaponSound sound = WeaponSound.Rifle;
+    /// <summary>How the shot sounds (the template's numbers); none plays the engine's plain shot.</summary>
+    public GunShot? shot;
     public AudioClip? fireSound, reloadSound, emptySound;
     /// <summary>Shown for a moment at each shot; defaults to the child "MuzzleFlash".</summary>
     public SceneObject? muzzleFlash;
@@ -48,6 +49,7 @@ public sealed class Weapon : Component
     public float aimSpeed = 11f;
 
     private float _cooldown, _reloadLeft, _flashLeft, _kick, _bob, _aim;
+    private AudioClip? _shotClip;
     private bool _emptyClicked;
     private Vector3 _restPosition, _flashScale = Vector3.One;
     private Quaternion _restRotation;
@@ -129,7 +131,7 @@ public sealed class Weapon : Component
     {
         if (!CanReload) return;
         _reloadLeft = MathF.Max(reloadTime, 1e-4f);
-        GetAudio()?.PlayOneShot(reloadSound ?? SoundBank.Find(ShooterSounds.Reload), 0.7f);
+        GetAudio()?.PlayOneShot(reloadSound ?? ShooterSounds.Find(ShooterSounds.Reload), 0.7f);
     }
 
     private void FinishReload()
@@ -159,7 +161,7 @@ public sealed class Weapon : Component
             {
                 if (roundsInMagazine <= 0)
                 {
-                    if (!_emptyClicked) { _emptyClicked = true; GetAudio()?.PlayOneShot(emptySound ?? SoundBank.Find(ShooterSounds.Empty), 0.6f); }
+                    if (!_emptyClicked) { _emptyClicked = true; GetAudio()?.PlayOneShot(emptySound ?? ShooterSounds.Find(ShooterSounds.Empty), 0.6f); }
                     if (reserveRounds != 0) StartReload();
                     _cooldown = 0f;
                     break;
@@ -235,7 +237,7 @@ public sealed class Weapon : Component
             // At the eye the flash sits on the sights: smaller there, so it does not hide the target.
             muzzleFlash.Transform.LocalScale = _flashScale * (1f - 0.65f * _aim);
         }
-        GetAudio()?.PlayOneShot(fireSound ?? SoundBank.Find(ShooterSounds.Shot(sound)), 0.9f);
+        GetAudio()?.PlayOneShot(fireSound ?? (_shotClip ??= shot != null ? ShooterSounds.Shot(shot) : ShooterSounds.Find(ShooterSounds.PlainShot)), 0.9f);
         w.MakeNoise(origin, noiseRadius, true);
     }
 
@@ -402,7 +404,7 @@ public sealed class WeaponInventory : Component
         for (float t = 0f; t < lowerTime; t += Time.Delta) { _lowered = lowerTime > 0f ? t / lowerTime : 1f; yield return null; }
         _lowered = 1f;
         Select(_targetSlot);
-        GetComponent<AudioSource>()?.PlayOneShot(switchSound ?? SoundBank.Find(ShooterSounds.Switch), 0.5f);
+        GetComponent<AudioSource>()?.PlayOneShot(switchSound ?? ShooterSounds.Find(ShooterSounds.Switch), 0.5f);
         for (float t = 0f; t < raiseTime; t += Time.Delta) { _lowered = raiseTime > 0f ? 1f - t / raiseTime : 0f; yield return null; }
         _lowered = 0f;
         _switching = false;

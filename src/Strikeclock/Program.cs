@@ -127,13 +127,13 @@ public static class Program
     }
 
     /// <summary>
-    /// Finding the component types takes reflection over their assemblies: done while the window opens, as nothing
-    /// before the start scene's load asks for them.
+    /// The framework's and the game's component types, from the tables their builds wrote: done while the window
+    /// opens, as nothing before the start scene's load asks for them.
     /// </summary>
     private static Task RegisterComponents(ContentLibrary content, ProgramAdditions additions) => Task.Run(() =>
     {
-        foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
-            content.Components.RegisterAssembly(Assembly.Load(name));
+        foreach (var assembly in new[] { typeof(Shooter.FpsPlayer).Assembly, typeof(Game.AdsManager).Assembly })
+            content.Components.RegisterAssembly(assembly);
         foreach (var assembly in additions.ComponentAssemblies) content.Components.RegisterAssembly(assembly);
     });
 

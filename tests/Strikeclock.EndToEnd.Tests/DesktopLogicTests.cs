@@ -4,6 +4,7 @@ using System.Reflection;
 using Strikeclock.Automation;
 using Strikeclock.Engine;
 using Strikeclock.Engine.Raylib;
+using Strikeclock.Shooter;
 
 namespace Strikeclock.EndToEnd.Tests;
 
@@ -314,6 +315,54 @@ public class CommandLineTests
     }
 }
 
+/// <summary>The desktop host's own keys, acted on as the host does between sampling input and running the frame.</summary>
+public class DesktopKeysTests
+{
+    [Theory]
+    [InlineData(new[] { Key.F11 }, true)]
+    [InlineData(new[] { Key.LeftAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.RightAlt, Key.Enter }, true)]
+    [InlineData(new[] { Key.Enter }, false)]
+    [InlineData(new[] { Key.LeftAlt }, false)]
+    [InlineData(new[] { Key.F10 }, false)]
+    public void F11_and_Alt_Enter_switch_full_screen_on_any_screen(Key[] keys, bool switches)
+    {
+        using var host = new HeadlessHost();
+        void Frame() { DesktopKeys.Apply(host.World); host.Step(); }
+        Frame(); Frame();
+        foreach (var k in keys) host.PressKey(k);
+        Frame();
+        Assert.Equal(switches, host.World.Screen.FullScreen);
+        Frame();   // held down, not pressed again
+        Assert.Equal(switches, host.World.Screen.FullScreen);
+        foreach (var k in keys) host.ReleaseKey(k);
+        Frame();
+        // A chord pressed and let go between two frames counts as well.
+        foreach (var k in keys) host.TapKey(k);
+        Frame();
+        Assert.False(host.World.Screen.FullScreen);
+
+        // Alt held over the frame before, and let go in the frame that brings the Enter.
+        if (keys[0] is not (Key.LeftAlt or Key.RightAlt)) return;
+        host.PressKey(keys[0]);
+        Frame();
+        host.ReleaseKey(keys[0]);
+        host.TapKey(Key.Enter);
+        Frame();
+        Assert.True(host.World.Screen.FullScreen);
+    }
+
+    [Fact]
+    public void The_engine_alone_leaves_the_window_keys_to_the_host()
+    {
+        using var host = new HeadlessHost();
+        host.Steps(2);
+        host.TapKey(Key.F11);
+        host.Step();
+        Assert.False(host.World.Screen.FullScreen);
+    }
+}
+
 public class SoundBankTests
 {
     [Fact]
@@ -338,9 +387,10 @@ public class SoundBankTests
     [Fact]
     public void Every_clip_is_audible_and_never_clips()
     {
-        foreach (var name in SoundBank.Names)
+        // The engine's own and the framework's, which it registers with the engine's bank.
+        foreach (var name in ShooterSounds.All.Union(SoundBank.Names))
         {
-            var clip = SoundBank.Find(name)!;
+            var clip = ShooterSounds.Find(name)!;
             Assert.True(clip.Length is > 0.02f and < 3f, $"{name} lasts {clip.Length} s");
             float peak = clip.Samples.Max(MathF.Abs);
             Assert.True(peak is > 0.2f and <= 1f, $"{name} peaks at {peak}");

@@ -31,7 +31,7 @@ public class PublishedBuildTests
             Assert.Equal(0, Run("tar", new[] { "-xzf", archive, "-C", unpacked }, work, 60).Code);
             var game = Path.Combine(unpacked, $"strikeclock-{version}-linux-x64");
             foreach (var f in new[] { "Strikeclock", "LICENSE.txt", "README.txt", "strikeclock.desktop", "strikeclock.png", "install-desktop-entry.sh",
-                         "libraylib.so", "content/build.jsonc", "content/icon.png", "content/packages/rangekit.zip", "licenses/raylib.txt", "licenses/Raylib-cs.txt",
+                         "libraylib.so", "content/build.jsonc", "content/icon.png", "content/packages/rangekit.zip", "content/templates/shooter/weapons/Pistol.jsonc", "licenses/raylib.txt", "licenses/Raylib-cs.txt",
                          "licenses/DejaVu-fonts.txt", "licenses/dotnet-runtime.txt" })
                 Assert.True(File.Exists(Path.Combine(game, f)), f + " is missing from the archive");
             Assert.Contains($"Strikeclock {version}", File.ReadAllText(Path.Combine(game, "README.txt")));

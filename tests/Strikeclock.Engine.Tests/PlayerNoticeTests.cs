@@ -26,7 +26,7 @@ public class PlayerNoticeTests
 
         host.Step();
         Assert.Equal("first", notices.Showing?.Text);
-        Assert.True(host.Input.MenuOpen);   // first-person controls let the cursor go
+        Assert.True(host.Input.ModalOpen);   // first-person controls let the cursor go
         var texts = host.World.Find(PlayerNotices.ObjectName + "/Dim/Card/Body")!.GetComponentInChildren<TextLabel>();
         Assert.Equal("Progress restored", texts!.text);
 
@@ -41,7 +41,7 @@ public class PlayerNoticeTests
         host.Step();
         Assert.Null(notices.Showing);
         Assert.Null(host.World.Find(PlayerNotices.ObjectName));
-        Assert.False(host.Input.MenuOpen);
+        Assert.False(host.Input.ModalOpen);
         Assert.Equal(2, notices.Posted.Count);
     }
 }

@@ -58,37 +58,4 @@ public class WindowPlacementTests : IDisposable
     {
         Assert.True(fitted == stored.Fit(new[] { Left, Right }), $"{why}: {stored.Fit(new[] { Left, Right })}");
     }
-
-    [Theory]
-    [InlineData(new[] { Key.F11 }, true)]
-    [InlineData(new[] { Key.LeftAlt, Key.Enter }, true)]
-    [InlineData(new[] { Key.RightAlt, Key.Enter }, true)]
-    [InlineData(new[] { Key.Enter }, false)]
-    [InlineData(new[] { Key.LeftAlt }, false)]
-    [InlineData(new[] { Key.F10 }, false)]
-    public void F11_and_Alt_Enter_switch_full_screen_on_any_screen(Key[] keys, bool switches)
-    {
-        using var host = new HeadlessHost();
-        host.Steps(2);
-        foreach (var k in keys) host.PressKey(k);
-        host.Step();
-        Assert.Equal(switches, host.World.Screen.FullScreen);
-        host.Step();   // held down, not pressed again
-        Assert.Equal(switches, host.World.Screen.FullScreen);
-        foreach (var k in keys) host.ReleaseKey(k);
-        host.Step();
-        // A chord pressed and let go between two frames counts as well.
-        foreach (var k in keys) host.TapKey(k);
-        host.Step();
-        Assert.False(host.World.Screen.FullScreen);
-
-        // Alt held over the frame before, and let go in the frame that brings the Enter.
-        if (keys[0] is not (Key.LeftAlt or Key.RightAlt)) return;
-        host.PressKey(keys[0]);
-        host.Step();
-        host.ReleaseKey(keys[0]);
-        host.TapKey(Key.Enter);
-        host.Step();
-        Assert.True(host.World.Screen.FullScreen);
-    }
 }

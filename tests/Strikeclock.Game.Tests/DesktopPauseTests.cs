@@ -12,14 +12,14 @@ public class DesktopPauseTests
         using var host = new HeadlessHost(content);
         Assert.True(host.LoadScene("Gameplay"));
         host.Steps(2);
-        Assert.True(host.Input.MenuOpen);                 // the briefing is up
+        Assert.True(host.Input.ModalOpen);                // the briefing is up
         host.TapKey(Key.Escape);
         host.Step();
         Assert.False(host.World.FindIncludingHidden("Canvas/Pause")!.ActiveSelf);   // no pause over the briefing
 
         host.World.Find("Canvas/Briefing/Panel/Start")!.GetComponent<Button>()!.Press();
         host.Steps(3);
-        Assert.False(host.Input.MenuOpen);
+        Assert.False(host.Input.ModalOpen);
         Assert.True(host.Input.CursorLocked);
 
         host.TapKey(Key.Escape);
@@ -27,7 +27,7 @@ public class DesktopPauseTests
         Assert.True(host.World.Find("Canvas/Pause")!.ActiveSelf);
         Assert.Equal(0f, host.Time.Scale);
         host.Step();
-        Assert.True(host.Input.MenuOpen);
+        Assert.True(host.Input.ModalOpen);
         Assert.False(host.Input.CursorLocked);
 
         host.TapKey(Key.Escape);

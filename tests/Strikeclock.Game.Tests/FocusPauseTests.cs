@@ -17,7 +17,7 @@ public class FocusPauseTests
         LoseFocus(m);
         Assert.True(m.Shown("Canvas/Pause"));
         Assert.Equal(0f, m.World.Time.Scale);
-        Assert.True(m.World.Input.MenuOpen);
+        Assert.True(m.World.Input.ModalOpen);
         Assert.False(m.World.Input.CursorLocked);
         Assert.Contains("The window lost the focus.", m.Host.LogTexts);
 

@@ -17,6 +17,8 @@ public static class GameContent
     }
 
     public static string Folder => Path.Combine(RepoRoot, "src", "Strikeclock", "content");
+    /// <summary>The framework's templates, which the program's build puts in the same content folder.</summary>
+    public static string FrameworkFolder => Path.Combine(RepoRoot, "src", "Strikeclock.Shooter", "content");
 
     public static ContentLibrary Load(Log? log = null)
     {
@@ -24,6 +26,7 @@ public static class GameContent
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
         content.AddFolder(Folder);
+        content.AddFolder(FrameworkFolder);
         return content;
     }
 }

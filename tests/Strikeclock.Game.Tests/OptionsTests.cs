@@ -101,7 +101,7 @@ public class OptionsTests
                 var step = h.World.CreateObject("Step").AddComponent<AudioSource>();
                 var audio = (RecordingAudioOutput)h.World.Audio;
                 click.PlayOneShot(SoundBank.Find("sfx/click"), 0.8f);
-                step.PlayOneShot(SoundBank.Find("sfx/step"), 0.8f);
+                step.PlayOneShot(ShooterSounds.Find(ShooterSounds.Footstep), 0.8f);
                 Assert.Equal(new[] { set ? 0.32f : 0.8f, 0.8f }, audio.Volumes.TakeLast(2).Select(v => MathF.Round(v, 3)));
             },
             "master volume" => (h, set) => Assert.Equal(set ? 0.6f : 1f, h.World.Mixer.Master, 3),

@@ -15,16 +15,18 @@ public static class RecordedRuns
         if (!ok) throw new InvalidOperationException("Recording a run: " + what + ".");
     }
 
-    /// <summary>The game's content folder with the game's components, as the program loads it.</summary>
+    /// <summary>The game's and the framework's content folders with their components, as the program loads them.</summary>
     public static ContentLibrary Content()
     {
         string? root = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && root == null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Strikeclock.slnx"))) root = d.FullName;
+        var src = Path.Combine(root ?? throw new InvalidOperationException("no repository root"), "src");
         var content = new ContentLibrary(new Log(null, false));
         content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
         content.Components.RegisterAssembly(typeof(MissionTape).Assembly);
-        content.AddFolder(Path.Combine(root ?? throw new InvalidOperationException("no repository root"), "src", "Strikeclock", "content"));
+        content.AddFolder(Path.Combine(src, "Strikeclock", "content"));
+        content.AddFolder(Path.Combine(src, "Strikeclock.Shooter", "content"));
         return content;
     }
 

@@ -145,6 +145,19 @@ public class HookTests
     }
 
     [Fact]
+    public void Two_worlds_side_by_side_each_report_to_their_own_hooks()
+    {
+        using var a = Range();
+        using var b = Range("Hostage");
+        a.Receiver("Target").ApplyDamage(1000f, DamageInfo.FromPlayer());
+        b.Receiver("Target").ApplyDamage(1000f, DamageInfo.FromPlayer());
+        a.Host.Step();
+        b.Host.Step();
+        Assert.Equal(new[] { "enemy died: Target" }, a.Hooks.Events);
+        Assert.Equal(new[] { "friendly died: Target" }, b.Hooks.Events);
+    }
+
+    [Fact]
     public void A_damage_zone_kills_a_character_standing_in_it()
     {
         using var f = new ShooterFixture();

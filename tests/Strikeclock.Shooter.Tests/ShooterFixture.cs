@@ -48,8 +48,8 @@ public sealed class SnoopingAudio : IAudioOutput
 }
 
 /// <summary>
-/// A headless world with the real content folder (templates and scenes) and the framework's components.
-/// Levels for a test are written as scene text around the real templates.
+/// A headless world with the framework's own content folder (its templates) and components, or with other content
+/// (the game's tests give the game's). Levels for a test are written as scene text around the real templates.
 /// </summary>
 public sealed class ShooterFixture : IDisposable
 {
@@ -63,26 +63,25 @@ public sealed class ShooterFixture : IDisposable
         }
     }
 
-    public static string ContentFolder => Path.Combine(RepoRoot, "src", "Strikeclock", "content");
+    /// <summary>The framework's content folder: its templates, which the game's content builds on.</summary>
+    public static string ContentFolder => Path.Combine(RepoRoot, "src", "Strikeclock.Shooter", "content");
 
     public static ContentLibrary LoadContent(Log log)
     {
         var content = new ContentLibrary(log);
         content.Components.RegisterAssembly(typeof(FpsPlayer).Assembly);
         content.Components.RegisterAssembly(typeof(ShooterFixture).Assembly);
-        // The training range also holds the game's content-package loader.
-        content.Components.RegisterAssembly(typeof(Strikeclock.Game.LoadAssetBundles).Assembly);
         content.AddFolder(ContentFolder);
         return content;
     }
 
-    public ShooterFixture(int seed = 12345)
+    public ShooterFixture(int seed = 12345, Func<Log, ContentLibrary>? content = null)
     {
-        ShooterHooks.Current = Hooks;
         Log = new Log(null, false);
-        Content = LoadContent(Log);
+        Content = (content ?? LoadContent)(Log);
         Host = new HeadlessHost(Content, seed: seed, log: Log);
         Host.World.Audio = Audio;
+        Shooter.Hooks = Hooks;
     }
 
     public readonly RecordingHooks Hooks = new();
@@ -112,6 +111,14 @@ public sealed class ShooterFixture : IDisposable
     public static string Box(string name, Vector3 center, Vector3 size) =>
         $$"""{ "name": "{{name}}", "position": [{{F(center.X)}}, {{F(center.Y)}}, {{F(center.Z)}}], "components": [ { "type": "Shape", "size": [{{F(size.X)}}, {{F(size.Y)}}, {{F(size.Z)}}] }, { "type": "SolidBox" } ] }""";
 
+    /// <summary>The player at the origin facing +z; an enemy and a civilian 12 m ahead, another enemy behind a wall.</summary>
+    public static string Yard => string.Join(", ",
+        Player(Vector3.Zero),
+        Npc("Enemy", "Enemy", new Vector3(-2f, 0, 12f), 180f, "\"EnemyBrain.viewDistance\": 0"),
+        Npc("Civilian", "Civilian", new Vector3(2.5f, 0, 12f), 180f),
+        Npc("Enemy", "Hidden", new Vector3(-9f, 0, 14f), 180f, "\"EnemyBrain.viewDistance\": 0"),
+        Box("Wall", new Vector3(-7f, 1.5f, 9f), new Vector3(3f, 3f, 0.4f)));
+
     private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public FpsPlayer Player() => World.FindComponent<FpsPlayer>()!;
@@ -137,7 +144,6 @@ public sealed class ShooterFixture : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(ShooterHooks.Current, Hooks) || ShooterHooks.Current is TrainingRangeHooks) ShooterHooks.Current = null;
         Host.Dispose();
     }
 }

@@ -47,9 +47,9 @@ public static class PackageWriter
 
     /// <summary>
     /// Packs a folder into <paramref name="outputFile"/> (written whole or not at all) and opens the result with the
-    /// game's own reader, against the game's components and, when given, its content folder. Returns the errors.
+    /// game's own reader, against the game's components and the content folders given. Returns the errors.
     /// </summary>
-    public static List<string> Build(string folder, string outputFile, string? contentFolder)
+    public static List<string> Build(string folder, string outputFile, IReadOnlyList<string> contentFolders)
     {
         var errors = new List<string>();
         if (!Directory.Exists(folder)) { errors.Add($"{folder}: no such folder."); return errors; }
@@ -62,7 +62,7 @@ public static class PackageWriter
         try
         {
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write)) Write(folder, files, file);
-            errors.AddRange(Check(temp, Path.GetFileName(full), contentFolder));
+            errors.AddRange(Check(temp, Path.GetFileName(full), contentFolders));
             if (errors.Count == 0) File.Move(temp, full, overwrite: true);
         }
         finally { if (File.Exists(temp)) File.Delete(temp); }
@@ -70,27 +70,27 @@ public static class PackageWriter
     }
 
     /// <summary>Opens a package as the game does and adds it to a content library with the game's component types.</summary>
-    public static List<string> Check(string packageFile, string origin, string? contentFolder)
+    public static List<string> Check(string packageFile, string origin, IReadOnlyList<string> contentFolders)
     {
         var errors = new List<string>();
         try
         {
             var package = ContentPackage.ReadFile(packageFile, origin, new PackageLimits());
             package.CheckEntries();
-            var content = GameLibrary(contentFolder);
+            var content = GameLibrary(contentFolders);
             content.AddPackage(package);
         }
         catch (SceneDataException e) { errors.Add(e.Message); }
         return errors;
     }
 
-    /// <summary>A content library with every component type the game registers, and its content folder when given.</summary>
-    public static ContentLibrary GameLibrary(string? contentFolder)
+    /// <summary>A content library with every component type the game registers, and the content folders given.</summary>
+    public static ContentLibrary GameLibrary(IReadOnlyList<string> contentFolders)
     {
         var content = new ContentLibrary(new Log(null, false));
         foreach (var a in new[] { typeof(Strikeclock.Shooter.FpsPlayer).Assembly, typeof(Strikeclock.Game.LevelsController).Assembly })
             content.Components.RegisterAssembly(a);
-        if (contentFolder != null) content.AddFolder(contentFolder);
+        foreach (var folder in contentFolders) content.AddFolder(folder);
         return content;
     }
 }

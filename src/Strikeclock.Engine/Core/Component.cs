@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Strikeclock.Engine;
 
@@ -83,12 +82,11 @@ internal sealed class ComponentKind
 
     private ComponentKind(Type t)
     {
-        HasFrame = Overrides(t, nameof(Component.OnFrame));
-        HasLateFrame = Overrides(t, nameof(Component.OnLateFrame));
+        // A type no table describes (a private nested one) is called every frame and late frame, to be sure.
+        var described = SceneTypes.Of(t);
+        HasFrame = described?.HasFrame ?? true;
+        HasLateFrame = described?.HasLateFrame ?? true;
     }
-
-    private static bool Overrides(Type t, string name) =>
-        t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     // Every component constructor asks, so the lookup must not take a lock.
     public static ComponentKind Of(Type t) => Cache.TryGetValue(t, out var k) ? k : Cache.GetOrAdd(t, static t => new ComponentKind(t));

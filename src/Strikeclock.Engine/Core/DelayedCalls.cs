@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Strikeclock.Engine;
 
 /// <summary>Calls scheduled by operation name, counted in game time (a time scale of 0 holds them).</summary>
@@ -7,7 +5,7 @@ internal sealed class DelayedCalls
 {
     private readonly World _world;
     private readonly List<Entry> _entries = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly Dictionary<(Type, string), SceneOperation?> Methods = new();
 
     // Entries are reused: a timer that schedules itself every second must not allocate in steady play.
     private readonly Stack<Entry> _spare = new();
@@ -15,7 +13,7 @@ internal sealed class DelayedCalls
     private sealed class Entry
     {
         public Component Target = null!; public string Operation = ""; public double Due; public bool Cancelled;
-        public MethodInfo? Method;
+        public SceneOperation? Method;
     }
 
     public DelayedCalls(World world) => _world = world;
@@ -57,8 +55,8 @@ internal sealed class DelayedCalls
             e.Cancelled = true;
             if (e.Target.IsDestroyed) continue;
             long mark = _world.Mark();
-            try { e.Method!.Invoke(e.Target, null); }
-            catch (TargetInvocationException ex) { _world.Lifecycle.Report(e.Target, ex.InnerException ?? ex); }
+            try { e.Method!.Invoke!(e.Target, null); }
+            catch (Exception ex) { _world.Lifecycle.Report(e.Target, ex); }
             _world.Allocated(e.Target, e.Method!.Name, mark);
         }
         int kept = 0;
@@ -72,15 +70,17 @@ internal sealed class DelayedCalls
         _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    private static MethodInfo? Find(Type t, string name)
+    /// <summary>The method of that name without parameters, of any access, nearest the type going up its bases.</summary>
+    private static SceneOperation? Find(Type t, string name)
     {
         lock (Methods)
         {
             if (Methods.TryGetValue((t, name), out var m)) return m;
-            m = null;
-            for (var ty = t; ty != null && m == null; ty = ty.BaseType)
-                m = ty.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            return Methods[(t, name)] = m;
+            return Methods[(t, name)] = Search(t, name);
         }
     }
+
+    // Apart from Find: a lambda there would allocate its closure on every call, found or not.
+    private static SceneOperation? Search(Type t, string name) =>
+        SceneTypes.Of(t)?.Operations.FirstOrDefault(o => o.Name == name && o.Parameters.Count == 0);
 }

@@ -25,8 +25,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public SceneObject? Parent => _parent;
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyView<SceneObject> Children => new(_children);
+    public ReadOnlyView<Component> Components => new(_components);
     public Scene? Scene => _parent?.Scene ?? _scene;
     public bool IsDestroyed => _destroyed;
 
@@ -153,7 +153,9 @@ public sealed class SceneObject
             var m = MessageCache.Find(c.GetType(), operation, argument != null);
             if (m == null) continue;
             any = true;
-            m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { argument });
+            // Told as reflection told it, wrapped: callers see the same exception as before.
+            try { m.Invoke!(c, argument); }
+            catch (Exception e) { throw new TargetInvocationException(e); }
         }
         return any;
     }
@@ -163,21 +165,26 @@ public sealed class SceneObject
 
 internal static class MessageCache
 {
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
-    public static MethodInfo? Find(Type t, string name, bool withArg)
+    private static readonly Dictionary<(Type, string, bool), SceneOperation?> Cache = new();
+
+    /// <summary>
+    /// The method of that name, of any access, at the first level going up from the type that has one without
+    /// parameters or (with an argument) with one, the one with a parameter preferred there.
+    /// </summary>
+    public static SceneOperation? Find(Type t, string name, bool withArg)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue((t, name, withArg), out var m)) return m;
-            const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
             m = null;
-            for (var ty = t; ty != null && m == null; ty = ty.BaseType)
-                foreach (var mi in ty.GetMethods(F | BindingFlags.DeclaredOnly))
-                {
-                    if (mi.Name != name) continue;
-                    int n = mi.GetParameters().Length;
-                    if (n == 0 || (withArg && n == 1)) { m = mi; if (withArg == (n == 1)) break; }
-                }
+            int level = -1;
+            foreach (var op in SceneTypes.Of(t)?.Operations ?? [])
+            {
+                if (m != null && op.Level != level) break;
+                if (op.Name != name || op.Invoke == null) continue;
+                int n = op.Parameters.Count;
+                if (n == 0 || (withArg && n == 1)) { m = op; level = op.Level; if (withArg == (n == 1)) break; }
+            }
             Cache[(t, name, withArg)] = m;
             return m;
         }

@@ -53,9 +53,10 @@ public sealed class World
     /// </summary>
     public Action<object, string?, long>? AllocationProbe { get; set; }
 
-    internal long Mark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>Where a part of the frame starts, for <see cref="Allocated"/> (hosts measure their own parts too).</summary>
+    public long Mark() => AllocationProbe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
 
-    internal void Allocated(object where, string? what, long since)
+    public void Allocated(object where, string? what, long since)
     {
         if (AllocationProbe is not { } probe) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
@@ -176,7 +177,6 @@ public sealed class World
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else:
     /// 1. time advances (input was sampled by the host before this call); a waiting notice to the player gets its dialog;
-    ///    F11 or Alt+Enter switches full screen;
     /// 2. components waiting for their start are started; a change of the window's focus goes to the components
     ///    that listen for it;
     /// 3. every-frame calls, then the frame drivers (tweens);
@@ -240,7 +240,6 @@ public sealed class World
         long mark = Mark();
         Time.Advance(unscaledDelta);
         Notices.Update(this);
-        if (DesktopKeys.FullScreenToggled(Input)) Screen.FullScreen = !Screen.FullScreen;
 
         Lifecycle.RunStarts();
         DeliverFocus();

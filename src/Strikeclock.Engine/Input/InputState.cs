@@ -94,10 +94,13 @@ public sealed class InputState
     public float MouseWheel { get; set; }
     /// <summary>True while the cursor is captured for first-person look (set by the game, honoured by the desktop host).</summary>
     public bool CursorLocked { get; set; }
-    /// <summary>Set by the game while a dialog that needs the pointer is up, so first-person controls let the cursor go.
-    /// Also true while the engine's own notice to the player is up.</summary>
-    public bool MenuOpen { get => _menuOpen || NoticeOpen; set => _menuOpen = value; }
-    private bool _menuOpen;
+    /// <summary>
+    /// True while a screen over the play takes the pointer (a dialog, a full-screen ad: whoever shows one sets it, and
+    /// clears it when it goes), so controls of the play below let the cursor go and stand still. Also true while the
+    /// engine's own notice to the player is up.
+    /// </summary>
+    public bool ModalOpen { get => _modalOpen || NoticeOpen; set => _modalOpen = value; }
+    private bool _modalOpen;
     /// <summary>True while a <see cref="PlayerNotices"/> dialog is on screen.</summary>
     public bool NoticeOpen { get; internal set; }
     /// <summary>When set, the desktop host reports the left mouse button as finger 0 as well.</summary>

@@ -28,7 +28,10 @@ public sealed class Template
     public override string ToString() => "template " + Name;
 }
 
-/// <summary>The component types that scene data may create. A file can only name a type that is registered here.</summary>
+/// <summary>
+/// The component types that scene data may create. A file can only name a type that is registered here, and a type
+/// can only be registered with the table its assembly's build wrote for it (Strikeclock.Generators).
+/// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
@@ -37,6 +40,8 @@ public sealed class ComponentRegistry
     {
         if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract)
             throw new ArgumentException($"{t.FullName} is not a concrete component type.");
+        if (!SceneTypes.Has(t))
+            throw new ArgumentException($"{t.FullName} has no scene type table: its project must reference Strikeclock.Generators, and the type must be nameable from its assembly.");
         if (_types.TryGetValue(t.Name, out var existing) && existing != t)
             throw new ArgumentException($"Two component types are named {t.Name}: {existing.FullName} and {t.FullName}.");
         _types[t.Name] = t;
@@ -44,11 +49,11 @@ public sealed class ComponentRegistry
 
     public void Register<T>() where T : Component => Register(typeof(T));
 
-    /// <summary>Registers every public concrete component type of one of our own assemblies.</summary>
+    /// <summary>Registers every public concrete component type of one of our own assemblies (one without a table has none).</summary>
     public void RegisterAssembly(Assembly a)
     {
-        foreach (var t in a.GetExportedTypes())
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition) Register(t);
+        if (SceneTypes.TableOf(a) is { } table)
+            foreach (var t in table.Registrable) Register(t);
     }
 
     public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;

@@ -8,7 +8,7 @@ public sealed class Scene
     public int BuildIndex { get; }
     internal readonly List<SceneObject> Roots = new();
     internal bool Activated;
-    public IReadOnlyList<SceneObject> RootObjects => Roots;
+    public ReadOnlyView<SceneObject> RootObjects => new(Roots);
 }
 
 /// <summary>Progress of an asynchronous scene load; it finishes over a few frames.</summary>

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Text.Json;
 
 namespace Strikeclock.Engine;
@@ -22,7 +20,6 @@ namespace Strikeclock.Engine;
 /// </summary>
 internal static class SceneReader
 {
-    private const BindingFlags Public = BindingFlags.Instance | BindingFlags.Public;
     // Read on every value, so lookups must not take a lock.
     private static readonly ConcurrentDictionary<Type, MemberTable> MemberCache = new();
     private static readonly ConcurrentDictionary<Type, Shape> ShapeCache = new();
@@ -298,10 +295,11 @@ internal static class SceneReader
             var typeName = tn.GetString()!;
             var type = ctx.Content.Components.Find(typeName)
                 ?? throw Err(ctx, o.Path, "type", $"unknown component type \"{typeName}\"");
-            if (ctx.Package != null && type.GetCustomAttribute<ActsOnPreferencesAttribute>() is { } writes)
-                throw Err(ctx, o.Path, typeName, $"a content package may not carry this component: it {writes.Effect}");
+            var described = SceneTypes.Of(type)!;
+            if (ctx.Package != null && described.ActsOnPreferences is { } writes)
+                throw Err(ctx, o.Path, typeName, $"a content package may not carry this component: it {writes}");
             Component c;
-            try { c = (Component)Activator.CreateInstance(type)!; }
+            try { c = (Component)(described.Create ?? throw NoConstructor(type))(); }
             catch (Exception ex) { throw Err(ctx, o.Path, typeName, $"cannot be created: {ex.InnerException?.Message ?? ex.Message}"); }
             var members = Members(type);
             foreach (var f in ce.EnumerateObject())
@@ -354,6 +352,9 @@ internal static class SceneReader
         }
     }
 
+    private static MissingMethodException NoConstructor(Type t) =>
+        new($"Cannot dynamically create an instance of type '{t.FullName}'. Reason: No parameterless constructor defined.");
+
     private const int NameBuffer = 256;
 
     /// <summary>A property name as characters without allocating a string when it is short and has no escapes.</summary>
@@ -401,57 +402,46 @@ internal static class SceneReader
         {
             if (t.IsArray) { shape.IsArray = true; shape.Element = t.GetElementType(); }
             else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) { shape.IsList = true; shape.Element = t.GetGenericArguments()[0]; }
-            else shape.IsRecord = t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Component).IsAssignableFrom(t);
+            else shape.IsRecord = t.IsClass && !t.IsAbstract && !typeof(Component).IsAssignableFrom(t) && SceneTypes.Of(t)?.Create != null;
         }
         return shape;
     }
 
     private sealed class Member
     {
-        public required MemberInfo Info;
-        public required Type Type;
+        public required SceneMember Info;
+        public Type Type => Info.Type;
         public required string Where;          // "Type.field", for messages
         public required bool IsEvent;
         /// <summary>Set when the member acts on the preference store (content from a package may not set it).</summary>
-        public ActsOnPreferencesAttribute? ActsOnPreferences;
+        public string? ActsOnPreferences => Info.ActsOnPreferences;
         private Shape? _shape;
         public Shape Shape => _shape ??= ShapeOf(Type);
-        private Action<object, object?>? _setter;
-        private int _uses;
 
         public void Set(object target, object? v)
         {
-            // Reflection is slow per call but free to set up: a member gets a compiled setter once it is used often.
-            if (_setter == null && _uses < CompileAfterUses && ++_uses == CompileAfterUses) _setter = CompileSetter(Info, Type);
-            if (_setter == null)
-            {
-                if (Info is FieldInfo f) f.SetValue(target, v); else ((PropertyInfo)Info).SetValue(target, v);
-                return;
-            }
-            if (Info is FieldInfo) { _setter(target, v); return; }
-            // A property setter that throws looks the same as through reflection.
-            try { _setter(target, v); }
-            catch (Exception e) { throw new TargetInvocationException(e); }
+            if (Info.Kind == SceneMemberKind.Field) { Info.Set!(target, v); return; }
+            // A property setter that throws is told as the data's fault.
+            try { Info.Set!(target, v); }
+            catch (Exception e) { throw new SetterException(e); }
         }
 
-        public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
+        public object? Get(object target) => Info.Get!(target);
 
         private object? _default;
         private bool _defaultKnown;
 
-        /// <summary>The member's value on a new instance of its type (the type's default when none can be made).</summary>
+        /// <summary>The member's value on a new instance of its type (the owner was made by its factory, so it has one).</summary>
         public object? DefaultValue(Type owner)
         {
             if (_defaultKnown) return _default;
-            try { _default = Get(Activator.CreateInstance(owner)!); }
-            catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or NotSupportedException)
-            {
-                _default = Type.IsValueType ? Activator.CreateInstance(Type) : null;
-            }
+            _default = Get(SceneTypes.Of(owner)!.Create!());
             _defaultKnown = true;
             return _default;
         }
     }
+
+    private sealed class SetterException(Exception inner) : Exception(inner.Message, inner);
 
     private sealed class MemberTable
     {
@@ -460,40 +450,14 @@ internal static class SceneReader
         public Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> BySpan { get; }
     }
 
-    private const int CompileAfterUses = 8;
-
-    /// <summary>(target, value) => ((Declaring)target).member = (Type)value; null where that cannot be emitted.</summary>
-    private static Action<object, object?>? CompileSetter(MemberInfo mi, Type type)
-    {
-        var owner = mi.DeclaringType;
-        if (owner == null || owner.IsValueType || owner.ContainsGenericParameters) return null;
-        var dm = new DynamicMethod("set_" + mi.Name, null, [typeof(object), typeof(object)], typeof(SceneReader).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, owner);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
-        if (mi is FieldInfo f) il.Emit(OpCodes.Stfld, f);
-        else il.Emit(OpCodes.Callvirt, ((PropertyInfo)mi).SetMethod!);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<object, object?>>();
-    }
-
     private static MemberTable Members(Type t) => MemberCache.TryGetValue(t, out var table) ? table : MemberCache.GetOrAdd(t, MakeMembers);
 
     private static MemberTable MakeMembers(Type t)
     {
         var m = new Dictionary<string, Member>(StringComparer.Ordinal);
-        void Add(MemberInfo mi, Type type) => m.TryAdd(mi.Name, new Member
-        {
-            Info = mi, Type = type, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(type),
-            ActsOnPreferences = mi.GetCustomAttribute<ActsOnPreferencesAttribute>(),
-        });
-        foreach (var f in t.GetFields(Public)) if (!f.IsInitOnly && !f.IsLiteral) Add(f, f.FieldType);
-        foreach (var p in t.GetProperties(Public))
-            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) Add(p, p.PropertyType);
-            else if (p.CanRead && IsEventType(p.PropertyType)) Add(p, p.PropertyType);
-        foreach (var f in t.GetFields(Public)) if (f.IsInitOnly && IsEventType(f.FieldType)) Add(f, f.FieldType);
+        if (SceneTypes.Of(t) is { } described)
+            foreach (var mi in described.Members)
+                m.TryAdd(mi.Name, new Member { Info = mi, Where = t.Name + "." + mi.Name, IsEvent = IsEventType(mi.Type) });
         return new MemberTable(m);
     }
 
@@ -516,9 +480,9 @@ internal static class SceneReader
         if (converted is DeferredValue) return;
         // A package may carry such a field only as it is on a new component, where it does nothing.
         if (ctx.Package != null && m.ActsOnPreferences is { } acts && !Equals(converted, m.DefaultValue(target.GetType())))
-            throw Err(ctx, owner.Path, where, $"a content package may not set this field: it {acts.Effect}");
+            throw Err(ctx, owner.Path, where, $"a content package may not set this field: it {acts}");
         try { m.Set(target, converted); }
-        catch (TargetInvocationException e) { throw Err(ctx, owner.Path, where, $"cannot be set: {e.InnerException?.Message ?? e.Message}"); }
+        catch (SetterException e) { throw Err(ctx, owner.Path, where, $"cannot be set: {e.Message}"); }
     }
 
     private sealed class DeferredValue { public static readonly DeferredValue Instance = new(); }
@@ -595,7 +559,7 @@ internal static class SceneReader
             {
                 if (v.ValueKind == JsonValueKind.Null) return null;
                 if (v.ValueKind != JsonValueKind.Object) throw Err(ctx, owner.Path, where, $"expected a {t.Name} record");
-                var rec = Activator.CreateInstance(t)!;
+                var rec = SceneTypes.Of(t)!.Create!();
                 var members = Members(t);
                 foreach (var p in v.EnumerateObject())
                 {
@@ -643,12 +607,12 @@ internal static class SceneReader
         if (v.ValueKind != JsonValueKind.Array) throw Err(ctx, owner.Path, where, "expected a list");
         var elem = s.ElementShape;
         int n = v.GetArrayLength();
-        IList list = s.IsArray ? Array.CreateInstance(elem.Type, n) : (IList)Activator.CreateInstance(s.Type)!;
+        // Made whole: an array of n, or a list of n defaults, each then set in its place.
+        IList list = SceneTypes.MakeList(s.Type, n) ?? throw Err(ctx, owner.Path, where, $"fields of type {s.Type.Name} cannot be set from scene data");
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
             int index = i++;
-            if (!s.IsArray) list.Add(elem.Type.IsValueType ? Activator.CreateInstance(elem.Type) : null);
             var assign = elem.Kind == Kind.Reference ? x => list[index] = x : (Action<object?>?)null;
             var item = Convert(e, elem, ctx, owner, $"{where}[{index}]", assign);
             if (item is not DeferredValue) list[index] = item;
@@ -660,7 +624,7 @@ internal static class SceneReader
     {
         if (value.ValueKind != JsonValueKind.Array) throw Err(ctx, objPath, where, "expected a list of connections");
         var valueType = signalType.IsGenericType ? signalType.GetGenericArguments()[0] : null;
-        var connections = (List<Connection>)signalType.GetField("Connections", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(signal)!;
+        var connections = ((IDataConnections)signal).Connections;
         int i = 0;
         foreach (var c in value.EnumerateArray())
         {
@@ -675,29 +639,28 @@ internal static class SceneReader
                 throw Err(ctx, objPath, here, "a connection needs \"target\": \"@path\", \"component\" and \"call\"");
             var compType = ctx.Content.Components.Find(compName) ?? throw Err(ctx, objPath, here, $"unknown component type \"{compName}\"");
             bool hasArg = c.TryGetProperty("arg", out var argEl);
-            var methods = compType.GetMethods(Public).Where(m => m.Name == call && m.ReturnType == typeof(void)).ToArray();
+            var methods = SceneTypes.Of(compType)!.Operations.Where(m => m.IsPublic && m.ReturnsVoid && m.Name == call).ToArray();
             if (methods.Length == 0) throw Err(ctx, objPath, here, $"{compName} has no operation \"{call}\"");
-            if (ctx.Package != null && methods.Select(m => m.GetCustomAttribute<ActsOnPreferencesAttribute>()).FirstOrDefault(a => a != null) is { } acts)
-                throw Err(ctx, objPath, here, $"a content package may not call {compName}.{call}: it {acts.Effect}");
-            MethodInfo? method = null; object? arg = null; bool passValue = false; bool deferredArg = false;
+            if (ctx.Package != null && methods.Select(m => m.ActsOnPreferences).FirstOrDefault(a => a != null) is { } acts)
+                throw Err(ctx, objPath, here, $"a content package may not call {compName}.{call}: it {acts}");
+            SceneOperation? method = null; object? arg = null; bool passValue = false; bool deferredArg = false;
             if (hasArg)
             {
                 foreach (var m in methods)
                 {
-                    var ps = m.GetParameters();
-                    if (ps.Length != 1 || !ArgFits(argEl, ps[0].ParameterType)) continue;
+                    if (m.Parameters.Count != 1 || m.Invoke == null || !ArgFits(argEl, m.Parameters[0])) continue;
                     method = m; break;
                 }
                 if (method == null) throw Err(ctx, objPath, here, $"{compName}.{call} takes no argument like {argEl.GetRawText()}");
-                var pt = method.GetParameters()[0].ParameterType;
+                var pt = method.Parameters[0];
                 if (IsReferenceType(pt)) deferredArg = true;
                 else arg = Convert(argEl, ShapeOf(pt), ctx, owner, here);
             }
             else
             {
-                method = valueType == null ? null : methods.FirstOrDefault(m => m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType == valueType);
+                method = valueType == null ? null : methods.FirstOrDefault(m => m.Parameters.Count == 1 && m.Invoke != null && m.Parameters[0] == valueType);
                 passValue = method != null;
-                method ??= methods.FirstOrDefault(m => m.GetParameters().Length == 0)
+                method ??= methods.FirstOrDefault(m => m.Parameters.Count == 0)
                     ?? throw Err(ctx, objPath, here, $"{compName}.{call} needs an \"arg\"");
             }
             var chosen = method;
@@ -711,7 +674,7 @@ internal static class SceneReader
                     var comp = obj.GetComponent(compType) ?? throw Err(ctx, objPath, here, $"{obj.Path} has no {compName}");
                     if (deferredArg)
                     {
-                        var pt = chosen.GetParameters()[0].ParameterType;
+                        var pt = chosen.Parameters[0];
                         var s = argEl.GetString() ?? "";
                         var argObj = s.StartsWith('@') ? ctx.Resolve(s[1..]) : null;
                         if (argObj == null) throw Err(ctx, objPath, here, $"argument {s}: no such object");

@@ -1,31 +1,37 @@
-using System.Reflection;
-
 namespace Strikeclock.Engine;
 
 /// <summary>A connection from scene data: widget event → operation on a component, with an optional fixed argument.</summary>
 public sealed class Connection
 {
-    internal Connection(Component target, MethodInfo method, object? argument, bool passValue)
-    { Target = target; Method = method; Argument = argument; PassValue = passValue; }
+    private readonly SceneOperation _operation;
+
+    internal Connection(Component target, SceneOperation operation, object? argument, bool passValue)
+    { Target = target; _operation = operation; Argument = argument; PassValue = passValue; }
     public Component Target { get; }
-    public MethodInfo Method { get; }
+    /// <summary>The name of the operation called.</summary>
+    public string Operation => _operation.Name;
     public object? Argument { get; }
     /// <summary>True when the event's own value (a toggle's state, a slider's value) is passed as the argument.</summary>
     public bool PassValue { get; }
-    public override string ToString() => $"{Target.Object.Path}:{Target.GetType().Name}.{Method.Name}";
+    public override string ToString() => $"{Target.Object.Path}:{Target.GetType().Name}.{Operation}";
 
     internal void Call(object? value)
     {
         if (Target.IsDestroyed) return;
-        object?[] args = Method.GetParameters().Length == 0 ? Array.Empty<object?>() : new[] { PassValue ? value : Argument };
-        try { Method.Invoke(Target, args); }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        try { _operation.Invoke!(Target, _operation.Parameters.Count == 0 ? null : PassValue ? value : Argument); }
+        catch (Exception e)
         {
             var w = Target.World;
-            w.Log.Error($"{this} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
-            w.ReportFault(e.InnerException);
+            w.Log.Error($"{this} failed: {e.GetType().Name}: {e.Message}");
+            w.ReportFault(e);
         }
     }
+}
+
+/// <summary>The connections from scene data of an event, whatever its value type.</summary>
+internal interface IDataConnections
+{
+    List<Connection> Connections { get; }
 }
 
 /// <summary>
@@ -33,10 +39,11 @@ public sealed class Connection
 /// they were added. A listener that fails is logged and reported, and the others still run. Listeners added or
 /// removed while the event runs take effect from its next call.
 /// </summary>
-public abstract class SignalCore<TListener, TValue> where TListener : Delegate
+public abstract class SignalCore<TListener, TValue> : IDataConnections where TListener : Delegate
 {
     private readonly List<TListener> _listeners = new();
     internal readonly List<Connection> Connections = new();
+    List<Connection> IDataConnections.Connections => Connections;
     public IReadOnlyList<Connection> DataConnections => Connections;
     public void AddListener(TListener a) => _listeners.Add(a);
     public void RemoveListener(TListener a) => _listeners.Remove(a);

@@ -59,15 +59,3 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
         return this with { Width = w, Height = h, X = x, Y = y };
     }
 }
-
-/// <summary>The desktop's own keys, which work on every screen: F11 and Alt+Enter switch full screen.</summary>
-public static class DesktopKeys
-{
-    public static bool FullScreenToggled(InputState input) =>
-        input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && AltDown(input));
-
-    // Held at some moment of this frame: a quick chord can press or let go of Alt before the frame samples it.
-    private static bool AltDown(InputState input) => HeldInFrame(input, Key.LeftAlt) || HeldInFrame(input, Key.RightAlt);
-
-    private static bool HeldInFrame(InputState input, Key k) => input.GetKey(k) || input.GetKeyDown(k) || input.GetKeyUp(k);
-}

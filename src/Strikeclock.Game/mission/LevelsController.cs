@@ -46,7 +46,7 @@ public class LevelsController : Component
     protected override void OnCreated()
     {
         LiveInstance.Claim(ref instence, this, SecondCopy.TakesOver);
-        ShooterHooks.Current = MissionHooks.Instance;
+        ShooterWorld.Of(World).Hooks = MissionHooks.Instance;
         if (isClearPlayerPrefs && World.Prefs.DeleteAll()) World.Prefs.Save();
         RefillGrenades();
         if (player != null)
@@ -132,6 +132,9 @@ public class LevelsController : Component
     protected override void OnDestroyed()
     {
         LiveInstance.Release(ref instence, this);
+        // The next scene (the training range) finds no mission listening.
+        var shooter = ShooterWorld.Of(World);
+        if (instence == null && shooter.Hooks == MissionHooks.Instance) shooter.Hooks = null;
     }
 
     /// <summary>Countdown tick: once a second while the mission runs.</summary>

@@ -62,7 +62,7 @@ public class TouchLayoutSwitch : Component
     {
         Refresh();
         // The layout steps back while a dialog is up, so its buttons neither show through nor take the dialog's presses.
-        bool shown = IsOn && !Input.MenuOpen;
+        bool shown = IsOn && !Input.ModalOpen;
         if (layout != null && layout.ActiveSelf != shown)
         {
             layout.SetActive(shown);
@@ -90,7 +90,7 @@ public class TouchLayoutSwitch : Component
         _applied = on;
         _hasApplied = true;
         input?.Clear();
-        layout?.SetActive(on && !Input.MenuOpen);
+        layout?.SetActive(on && !Input.ModalOpen);
         if (bridge != null) bridge.Enabled = on;
         if (desktopControls != null) desktopControls.active = !on;
         if (cameraLook != null)

@@ -94,7 +94,7 @@ public class UIController : Component, IApplicationFocus
             }
             else if (!AnyDialogUp) OnCLickPause();
         }
-        Input.MenuOpen = AnyDialogUp;
+        Input.ModalOpen = AnyDialogUp;
         ShowPauseButton();
     }
 
@@ -116,7 +116,7 @@ public class UIController : Component, IApplicationFocus
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    protected override void OnDisabled() => Input.MenuOpen = false;
+    protected override void OnDisabled() => Input.ModalOpen = false;
 
     // A running mission does not go on (and fire at the player) behind another window; only the player resumes it.
     public void OnApplicationFocus(bool hasFocus)

@@ -205,7 +205,7 @@ public abstract class HouseAdNetwork : Component
     protected override void OnLateFrame()
     {
         // The pointer must be free to reach the ad's controls, whatever the screen below asked for.
-        if (Showing != null) Input.MenuOpen = true;
+        if (Showing != null) Input.ModalOpen = true;
     }
 
     protected override void OnDestroyed() => Showing = null;

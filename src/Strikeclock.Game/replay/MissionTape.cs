@@ -173,9 +173,10 @@ public sealed class MissionTape : Component
         }
         _input.Reading += OnReading;
         if (!IsPlayback && World.FindComponent<DesktopControls>(includeHidden: true) is { } desk) _tape.LookUnit = desk.mouseScale;
-        _gameHooks = ShooterHooks.Current;
+        var shooter = ShooterWorld.Of(World);
+        _gameHooks = shooter.Hooks;
         _hooks = new TapeHooks(this, _gameHooks);
-        ShooterHooks.Current = _hooks;
+        shooter.Hooks = _hooks;
         if (IsPlayback) TakeControls();
     }
 
@@ -193,7 +194,9 @@ public sealed class MissionTape : Component
     protected override void OnDestroyed()
     {
         if (_input != null) _input.Reading -= OnReading;
-        if (_hooks != null && ShooterHooks.Current == _hooks) ShooterHooks.Current = _gameHooks;
+        // The game's hooks come back only while their mission is still there to hear them.
+        var shooter = ShooterWorld.Of(World);
+        if (_hooks != null && shooter.Hooks == _hooks) shooter.Hooks = LevelsController.instence != null ? _gameHooks : null;
         if (Active.TryGetValue(World, out var t) && t == this) Active.Remove(World);
         if (IsPlayback)
         {

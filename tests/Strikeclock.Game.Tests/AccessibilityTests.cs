@@ -1,12 +1,13 @@
 using System.Numerics;
 using Strikeclock.Engine;
-using Strikeclock.Game;
+using Strikeclock.Shooter;
+using Strikeclock.Shooter.Tests;
 
-namespace Strikeclock.Shooter.Tests;
+namespace Strikeclock.Game.Tests;
 
 /// <summary>
-/// The sounds that matter reported as cues, the captions that put them in words, and the shapes over friend and
-/// foe; both of the last on a canvas beside the range, as the mission's HUD has them.
+/// The captions that put the framework's sound cues in words, and the shapes over friend and foe; both on a canvas
+/// beside the framework's yard, as the mission's HUD has them.
 /// </summary>
 public class AccessibilityTests
 {
@@ -18,57 +19,19 @@ public class AccessibilityTests
               { "type": "Captions", "fuseTicking": "[FUSE]", "damageFromBehind": "[BEHIND]", "friendlyHit": "[FRIENDLY]" } ] } ] }
         """;
 
-    /// <summary>The player at the origin facing +z; an enemy and a civilian 12 m ahead, another enemy behind a wall.</summary>
-    private static ShooterFixture Range(List<(SoundCue Cue, Vector3 At)> cues)
+    private static ShooterFixture Range()
     {
-        var f = new ShooterFixture();
-        f.Load(string.Join(", ",
-            ShooterFixture.Player(Vector3.Zero),
-            ShooterFixture.Npc("Enemy", "Enemy", new Vector3(-2f, 0, 12f), 180f, "\"EnemyBrain.viewDistance\": 0"),
-            ShooterFixture.Npc("Civilian", "Civilian", new Vector3(2.5f, 0, 12f), 180f),
-            ShooterFixture.Npc("Enemy", "Hidden", new Vector3(-9f, 0, 14f), 180f, "\"EnemyBrain.viewDistance\": 0"),
-            ShooterFixture.Box("Wall", new Vector3(-7f, 1.5f, 9f), new Vector3(3f, 3f, 0.4f)),
-            Hud));
+        var f = new ShooterFixture(content: GameContent.Load);
+        f.Load(ShooterFixture.Yard + ", " + Hud);
         f.ScriptedInput();
-        f.Shooter.Cue += (c, at) => cues.Add((c, at));
         f.Host.Steps(2);
         return f;
     }
 
     [Fact]
-    public void The_framework_reports_a_ticking_fuse_near_by_a_hit_from_behind_and_a_friendly_hit_and_nothing_for_the_rest()
-    {
-        var cues = new List<(SoundCue Cue, Vector3 At)>();
-        using var f = Range(cues);
-        var p = f.Player();
-
-        p.ApplyDamage(5f, DamageInfo.FromNpc(new Vector3(0, 1, 10f), new Vector3(0, 0, -1f)));   // from ahead
-        f.Receiver("Enemy").ApplyDamage(10f, DamageInfo.FromPlayer());
-        Assert.Empty(cues);
-
-        p.ApplyDamage(5f, DamageInfo.FromNpc(new Vector3(0, 1, -6f), new Vector3(0, 0, 1f)));    // from behind
-        Assert.Equal(SoundCue.DamageFromBehind, Assert.Single(cues).Cue);
-        Assert.True(cues[0].At.Z < 0f, $"the hit came from {cues[0].At}");
-        cues.Clear();
-
-        f.Receiver("Civilian").ApplyDamage(10f, DamageInfo.FromNpc());
-        Assert.Equal((SoundCue.FriendlyHit, f.World.Find("Civilian")!.Transform.Position), Assert.Single(cues));
-        cues.Clear();
-
-        f.AimAt(new Vector3(0, 0, 4f));
-        f.Input().grenadeHold = true;
-        f.Host.Steps(3);
-        f.Input().grenadeHold = false;
-        f.Host.Steps(200);   // its fuse burns down
-        Assert.True(cues.Count >= 5, $"{cues.Count} ticks heard");
-        Assert.All(cues, c => Assert.Equal(SoundCue.FuseTicking, c.Cue));
-    }
-
-    [Fact]
     public void Captions_put_the_cues_in_words_for_a_while_only_with_the_option_on()
     {
-        var cues = new List<(SoundCue Cue, Vector3 At)>();
-        using var f = Range(cues);
+        using var f = Range();
         var captions = f.Component<Captions>("Canvas/Captions");
         var label = f.Component<TextLabel>("Canvas/Captions");
         var p = f.Player();
@@ -97,8 +60,7 @@ public class AccessibilityTests
     [Fact]
     public void Shapes_mark_an_enemy_with_a_diamond_and_a_friendly_with_a_disc_over_their_heads_only_in_plain_view()
     {
-        var cues = new List<(SoundCue Cue, Vector3 At)>();
-        using var f = Range(cues);
+        using var f = Range();
         var marks = f.World.Find("Canvas/Marks")!;
         Assert.DoesNotContain(marks.Children, m => m.ActiveSelf);  // off by default
 

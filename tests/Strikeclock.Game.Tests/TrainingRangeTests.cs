@@ -1,25 +1,17 @@
 using System.Numerics;
 using Strikeclock.Engine;
 using Strikeclock.Shooter;
+using Strikeclock.Shooter.Tests;
 
-namespace Strikeclock.Shooter.Tests;
+namespace Strikeclock.Game.Tests;
 
-/// <summary>The training range as it is on disk, played headless.</summary>
+/// <summary>The training range as it is on disk, played headless on the framework's templates.</summary>
 public class TrainingRangeTests
 {
     [Fact]
-    public void The_shooter_templates_and_the_training_range_load_and_every_reference_resolves()
-    {
-        // Other parts of the content need components from other assemblies; these files need only ours.
-        var errors = ShooterFixture.LoadContent(new Log(null, false)).Check()
-            .Where(e => e.Contains("TrainingRange") || e.Contains("templates/shooter/") || e.Contains("Template \"shooter/")).ToList();
-        Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
-    }
-
-    [Fact]
     public void The_training_range_starts_with_its_player_armed_and_its_characters_in_place()
     {
-        using var f = new ShooterFixture();
+        using var f = new ShooterFixture(content: GameContent.Load);
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         Assert.Empty(f.Log.Texts(LogLevel.Error));
@@ -40,11 +32,11 @@ public class TrainingRangeTests
     [Fact]
     public void Standing_in_the_open_the_player_is_found_shot_at_and_killed_and_the_level_stands_it_up_again()
     {
-        using var f = new ShooterFixture();
-        ShooterHooks.Current = null; // let the level's own stand-in hooks take part
+        using var f = new ShooterFixture(content: GameContent.Load);
+        f.Shooter.Hooks = null; // let the level's own stand-in hooks take part
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
-        var hooks = Assert.IsType<TrainingRangeHooks>(ShooterHooks.Current);
+        var hooks = Assert.IsType<TrainingRangeHooks>(f.Shooter.Hooks);
         f.ScriptedInput();
         var p = f.Player();
         var start = p.Position;
@@ -71,7 +63,7 @@ public class TrainingRangeTests
     [Fact]
     public void In_the_level_a_head_shot_and_body_shots_kill_enemies_and_are_reported()
     {
-        using var f = new ShooterFixture();
+        using var f = new ShooterFixture(content: GameContent.Load);
         f.Host.LoadScene("TrainingRange");
         f.Host.Step();
         f.ScriptedInput();
@@ -101,5 +93,22 @@ public class TrainingRangeTests
         Assert.True(guard2.IsDead);
         Assert.Equal("enemy died: Guard2", f.Hooks.Events.Last());
         Assert.Single(f.Hooks.HeadHits);
+    }
+
+    [Fact]
+    public void After_a_mission_the_range_stands_in_for_the_game_again_and_a_dead_player_gets_up()
+    {
+        using var host = new HeadlessHost(GameContent.Load());
+        Assert.True(host.LoadScene("Gameplay"));
+        host.Steps(2);   // the mission's tape is recording, over the mission's own hooks
+        Assert.NotNull(MissionTape.Of(host.World));
+        host.Time.Scale = 1f;   // as the mission's way out leaves it
+        Assert.True(host.LoadScene("TrainingRange"));
+        host.Steps(2);
+        Assert.IsType<TrainingRangeHooks>(ShooterWorld.Of(host.World).Hooks);
+        var player = host.World.FindComponent<FpsPlayer>()!;
+        player.ApplyDamage(1e6f, DamageInfo.FromNpc());
+        host.AdvanceGameTime(4);
+        Assert.False(player.IsDead);
     }
 }
