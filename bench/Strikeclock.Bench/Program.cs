@@ -1,5 +1,5 @@
 // Benchmarks print their figures; pick one by name: dotnet run -c Release --project bench/Strikeclock.Bench -- NAME [ARGS]
-// render [synthetic] [scenes] [cap] [startup]: the renderer and the program against bare raylib yardsticks (all parts by default).
+// render [synthetic] [scenes] [mission] [cap] [startup]: the renderer and the program against bare raylib yardsticks (all parts by default).
 // shooter [frames]: a headless fire fight of twenty enemies against the player at a fixed 60 fps; shooter scaling [frames] [sizes]: the same fight with 20 to 320 enemies, in the dense ring and at constant density.
 // gameplay: the Gameplay scene from its file to the briefing.
 // download: a 5 MB content package over loopback and again from the download cache.

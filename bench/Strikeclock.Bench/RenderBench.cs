@@ -27,17 +27,18 @@ public static partial class RenderBench
     {
         if (args.Length > 0 && args[0] == "engine") return EngineSide(moving: args.Contains("moving"), still: !args.Contains("nostill"));
         if (args.Length > 0 && args[0] == "scene") return RealScenes.Run(args[1..]);
-        // A part may be picked: synthetic, scenes, cap (with shipped), shipped, startup; all of them by default.
-        var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "cap", "startup" };
+        // A part may be picked: synthetic, scenes, mission, cap (with shipped), shipped, startup; all of them by default.
+        var parts = args.Length > 0 ? new HashSet<string>(args, StringComparer.OrdinalIgnoreCase) : new HashSet<string> { "synthetic", "scenes", "mission", "cap", "startup" };
 
         using var display = BenchDisplay.Acquire();
-        Console.WriteLine($"render benchmark on display {display.Name}, 1280x720, {Environment.ProcessorCount} CPUs; load average {LoadAverage()}");
+        Console.WriteLine($"render benchmark on display {display.Name}, 1280x720, {Environment.ProcessorCount} CPUs; measured programs {(PinnedCpus != null ? "pinned to CPUs " + PinnedCpus + " (taskset)" : "not pinned (no taskset, or STRIKECLOCK_BENCH_CPUS=none)")}; load average {LoadAverage()}");
         var dump = Path.Combine(Path.GetTempPath(), $"strikeclock-mission-{Environment.ProcessId}.tri");
         try
         {
             if (parts.Contains("synthetic")) Synthetic(display.Name);
-            if (parts.Contains("scenes") || parts.Contains("cap") || parts.Contains("shipped")) MakeDump(display.Name, dump);
-            if (parts.Contains("scenes")) Scenes(display.Name, dump);
+            if (parts.Contains("scenes") || parts.Contains("mission") || parts.Contains("cap") || parts.Contains("shipped")) MakeDump(display.Name, dump);
+            if (parts.Contains("scenes")) Scenes(display.Name);
+            if (parts.Contains("mission")) MissionAgainstSingleDraw(display.Name, dump);
             if (parts.Contains("cap")) AtTheCap(display.Name, dump);
             if (parts.Contains("cap") || parts.Contains("shipped")) AsShipped(display.Name, dump);
             if (parts.Contains("startup")) StartUp(display.Name);
@@ -90,19 +91,15 @@ public static partial class RenderBench
         Console.WriteLine($"mission frame {SceneWarmup + SceneFrames} (game time {Figure(e, "game_time_s"):0.00} s, fixed steps of 1/60 s, seed 2024): {Figure(e, "triangles"):0} triangles dumped for the single-draw program");
     }
 
-    /// <summary>Frame time and allocation of the real scenes, each round beside its yardsticks.</summary>
-    private static void Scenes(string display, string dump)
+    /// <summary>Frame time and allocation of the real scenes, each round beside the floor loop.</summary>
+    private static void Scenes(string display)
     {
-        Console.WriteLine($"real scenes, uncapped, {SceneFrames} frames after {SceneWarmup} (fixed game time: frames {SceneWarmup + 1} to {SceneWarmup + SceneFrames} are the same in every run), {Rounds} rounds; yardsticks: the floor (bare raylib: clear, one full-screen textured layer, present) and, for the mission, the same frame's triangles drawn by bare raylib in one draw call, at raylib's defaults and at its best settings");
+        Console.WriteLine($"real scenes, uncapped, {SceneFrames} frames after {SceneWarmup} (fixed game time: frames {SceneWarmup + 1} to {SceneWarmup + SceneFrames} are the same in every run), {Rounds} rounds; yardstick: the floor (bare raylib: clear, one full-screen textured layer, present); the mission against the single-draw program is the part \"mission\"");
         foreach (var (name, scene, state) in RealScenes.Cases)
         {
             bool mission = state == "playing";
             var ms = new List<double>();
             var floor = new List<double>();
-            var single = new List<double>();   // ratios of the round's mission frame to the single-draw program's
-            var best = new List<double>();
-            var singleMs = new List<double>();
-            var bestMs = new List<double>();
             var kept = new List<double>();
             var bytes = new List<double>();
             string detail = "", sources = "";
@@ -117,33 +114,63 @@ public static partial class RenderBench
                 detail = e.Split('\n')[0].Trim();
                 sources = Sources(e);
                 var line = $"  {name}, round {round}: {em:0.00} ms (p95 {Figure(e, "p95_ms"):0.00}), floor {fm:0.00} ms ({em / fm:0.00}x)";
-                if (mission)
-                {
-                    double sm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: false), display), "median_ms");
-                    double bm = Figure(RunChild(MissionStartInfo(dump, SceneFrames, SceneWarmup, capped: false, best: true), display), "median_ms");
-                    single.Add(em / sm); best.Add(em / bm); singleMs.Add(sm); bestMs.Add(bm);
-                    line += $", single draw {sm:0.00} ms ({em / sm:0.00}x), single draw at best settings {bm:0.00} ms ({em / bm:0.00}x)";
-                }
-                else
+                if (!mission)
                 {
                     double km = Figure(RunChild(SelfStartInfo("render", "scene", scene, state, N(SceneFrames), N(SceneWarmup)), display), "median_ms");
                     kept.Add(km);
                     line += $", as shipped (kept copy shown) {km:0.00} ms";
                 }
-                Console.WriteLine(line + $"; allocated {Figure(e, "run_allocated_bytes"):0} B in {Figure(e, "run_frames"):0} frames; load {LoadAverage()}");
+                Console.WriteLine(line + $"; load {LoadAverage()}");
             }
             double m = Stats.Median(ms), fl = Stats.Median(floor);
             Console.WriteLine($"  {name}: {m:0.00} ms, {m / fl:0.00}x the floor (medians of {Rounds} rounds)");
-            if (mission)
-            {
-                double sm = Stats.Median(singleMs), bm = Stats.Median(bestMs);
-                Console.WriteLine($"  {name}: {Stats.Median(single):0.00}x the single-draw program at raylib's defaults ({sm:0.00} ms), {Stats.Median(best):0.00}x at its best settings ({bm:0.00} ms) (medians of the rounds' ratios); the single-draw program is {sm / fl:0.00}x the floor (goal <= 0.9x the single-draw program)");
-            }
-            else
+            if (!mission)
                 Console.WriteLine($"  {name}: as shipped, showing the kept copy of what stands still, {Stats.Median(kept):0.00} ms, {Stats.Median(kept) / fl:0.00}x the floor");
             Console.WriteLine($"  {name}: allocated {Stats.Median(bytes):0.##} B per frame over the whole run (median of the rounds, most {bytes.Max():0.##}; goal 0); by where (last round): {sources}");
             Console.WriteLine($"  {name}, last round: {detail}");
         }
+    }
+
+    private const int MissionRounds = 11, MissionFrames = 1200, MissionWarmup = 600;
+    private const double MissionGoal = 0.9;
+
+    /// <summary>
+    /// The mission's frame against the single-draw program drawing the same frame's triangles, at raylib's defaults
+    /// and at its best settings: many rounds of long windows, each round the three programs one after the other in
+    /// an order that turns from round to round (no side always first after a pause, or always last), all pinned to
+    /// the same CPUs. A round's ratio is of its own medians, so what the machine does in that round's seconds weighs
+    /// on both sides of it; the figure is the median of the rounds' ratios with the interval that holds the true
+    /// median with 95 % confidence (from the order of the ratios alone), and the goal is decided only when the
+    /// interval lies wholly on one side of it.
+    /// </summary>
+    private static void MissionAgainstSingleDraw(string display, string dump)
+    {
+        Console.WriteLine($"mission against the single-draw program (the same frame's triangles in one draw call): {MissionRounds} rounds of {MissionFrames} frames after {MissionWarmup}, uncapped, each round the mission, the single-draw program at raylib's defaults and at its best settings, one after the other in an order that turns round by round; load {LoadAverage()}");
+        var sides = new (string Name, Func<ProcessStartInfo> Start)[]
+        {
+            ("mission", () => SelfStartInfo("render", "scene", "Gameplay", "playing", N(MissionFrames), N(MissionWarmup), "nostill")),
+            ("single draw", () => MissionStartInfo(dump, MissionFrames, MissionWarmup, capped: false, best: false)),
+            ("single draw at best settings", () => MissionStartInfo(dump, MissionFrames, MissionWarmup, capped: false, best: true)),
+        };
+        var ms = sides.Select(_ => new double[MissionRounds]).ToArray();
+        var toSingle = new double[MissionRounds];
+        var toBest = new double[MissionRounds];
+        for (int r = 0; r < MissionRounds; r++)
+        {
+            var order = Enumerable.Range(0, sides.Length).Select(k => (k + r) % sides.Length).ToArray();
+            if (r / sides.Length % 2 == 1) Array.Reverse(order);
+            foreach (int k in order) ms[k][r] = Figure(RunChild(sides[k].Start(), display), "median_ms");
+            toSingle[r] = ms[0][r] / ms[1][r];
+            toBest[r] = ms[0][r] / ms[2][r];
+            Console.WriteLine($"  round {r + 1} ({string.Join(", ", order.Select(k => sides[k].Name))}): mission {ms[0][r]:0.000} ms, single draw {ms[1][r]:0.000} ms ({toSingle[r]:0.000}x), at best settings {ms[2][r]:0.000} ms ({toBest[r]:0.000}x); load {LoadAverage()}");
+        }
+        foreach (var (label, ratios, yardstick) in new[] { ("raylib's defaults", toSingle, ms[1]), ("its best settings", toBest, ms[2]) })
+        {
+            var (lo, hi, confidence) = Stats.MedianInterval(ratios);
+            string verdict = hi <= MissionGoal ? "goal met" : lo > MissionGoal ? "goal not met" : "undecided (the interval holds the goal)";
+            Console.WriteLine($"  mission frame {Stats.Median(ratios):0.000}x the single-draw program at {label} (median of {MissionRounds} rounds' ratios; {confidence:0.0} % interval {lo:0.000}-{hi:0.000}x, all rounds {ratios.Min():0.000}-{ratios.Max():0.000}x; mission {Stats.Median(ms[0]):0.00} ms, single draw {Stats.Median(yardstick):0.00} ms): goal <= {MissionGoal:0.0#}x, {verdict}");
+        }
+        Console.WriteLine($"  load average after the rounds {LoadAverage()}");
     }
 
     /// <summary>Process CPU time per displayed frame at the game's 60 fps cap, beside the yardsticks at the same cap; and resident memory.</summary>
@@ -254,7 +281,8 @@ public static partial class RenderBench
         var data = Path.Combine(Path.GetTempPath(), "strikeclock-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = Pinned(program);
+            psi.UseShellExecute = false; psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
             foreach (var a in new[] { "--data-dir", data, "--scene", "Gameplay", "--windowed" }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             using var p = Process.Start(psi)!;
@@ -528,7 +556,7 @@ public static partial class RenderBench
 
     private static ProcessStartInfo MissionStartInfo(string dump, int frames, int warmup, bool capped, bool best)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        var psi = Pinned(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
         foreach (var a in new[] { "mission", dump, N(frames), N(warmup) }) psi.ArgumentList.Add(a);
         if (capped) psi.ArgumentList.Add("capped");
         if (best) psi.ArgumentList.Add("best");
@@ -537,7 +565,7 @@ public static partial class RenderBench
 
     private static ProcessStartInfo FloorStartInfo(int frames, int warmup, bool capped)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        var psi = Pinned(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
         foreach (var a in new[] { "floor", N(frames), N(warmup) }) psi.ArgumentList.Add(a);
         if (capped) psi.ArgumentList.Add("capped");
         return psi;
@@ -546,15 +574,41 @@ public static partial class RenderBench
     private static ProcessStartInfo SelfStartInfo(params string[] args)
     {
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self);
+        var psi = Pinned(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
 
+    /// <summary>
+    /// The CPUs every measured program (and the bench's own X server) is held to, the same for each side, so that a
+    /// side never runs on cores the other did not have: $STRIKECLOCK_BENCH_CPUS (a taskset list, or "none"), else
+    /// the upper half of the machine's CPUs; null without taskset.
+    /// </summary>
+    internal static readonly string? PinnedCpus = ChooseCpus();
+
+    private static string? ChooseCpus()
+    {
+        var given = Environment.GetEnvironmentVariable("STRIKECLOCK_BENCH_CPUS");
+        if (string.Equals(given, "none", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!File.Exists("/usr/bin/taskset") && !File.Exists("/bin/taskset")) return null;
+        if (!string.IsNullOrWhiteSpace(given)) return given.Trim();
+        int n = Environment.ProcessorCount;
+        return n >= 4 ? $"{n / 2}-{n - 1}" : null;
+    }
+
+    /// <summary>A start of <paramref name="program"/> held to <see cref="PinnedCpus"/>; its own arguments go after.</summary>
+    private static ProcessStartInfo Pinned(string program)
+    {
+        if (PinnedCpus == null) return new ProcessStartInfo(program);
+        var psi = new ProcessStartInfo("taskset");
+        foreach (var a in new[] { "-c", PinnedCpus, program }) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     private static ProcessStartInfo BareStartInfo(bool moving)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
+        var psi = Pinned(Path.Combine(AppContext.BaseDirectory, "BareRaylib"));
         psi.ArgumentList.Add(Frames.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(Warmup.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"));
@@ -597,7 +651,8 @@ public static partial class RenderBench
             for (int n = 90; n < 200; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                var psi = Pinned("Xvfb");
+                psi.UseShellExecute = false; psi.RedirectStandardError = true; psi.RedirectStandardOutput = true;
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi)!;
                 var sw = Stopwatch.StartNew();

@@ -28,7 +28,7 @@ public static class ShooterBench
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "scaling")
-            return Scaling(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1200,
+            return Scaling(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 6000,
                 args.Length > 2 ? args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 20, 40, 80, 160, 320 });
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 60 * 60 * 5;
         var log = new Log(null, echoToConsole: false);

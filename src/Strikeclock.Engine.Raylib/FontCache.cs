@@ -99,7 +99,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (face.Data == null) return;
         int i = SizeIndex(pixels);
-        bool whole = text.AsSpan().IndexOfAnyInRange((char)127, char.MaxValue) >= 0;
+        bool whole = BeyondAscii(text);
         if (face.BySize[i].Texture.Id != 0 && (face.Whole[i] || !whole)) return;
         int k = 0;
         while (k < _noted.Count && (_noted[k].Face != face || _noted[k].Index != i)) k++;
@@ -108,6 +108,14 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     private readonly List<(Face Face, int Index, bool Whole)> _noted = new();
+
+    // A plain loop: the span search's generic code boxes each call until the JIT has optimised it, which is every
+    // label of every frame through a menu's first seconds.
+    private static bool BeyondAscii(string text)
+    {
+        foreach (char c in text) if (c >= (char)127) return true;
+        return false;
+    }
 
     /// <summary>Glyphs of printable ASCII: the first slots of the code point list.</summary>
     private const int AsciiGlyphs = 127 - 32;

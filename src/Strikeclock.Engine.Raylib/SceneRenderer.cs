@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EColor = Strikeclock.Engine.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Strikeclock.Engine.Raylib;
 
@@ -135,8 +135,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCount = 0;
         LastBatchCount = 0;
         LastTriangleCount = 0;
-        if (_prepared == 0) ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255));
-        for (int v = 0; v < _prepared; v++) RenderView(v);
+        if (_prepared == 0) { ScreenClear.Clear(new Raylib_cs.Color(18, 20, 26, 255)); return; }
+        if (_views[0].Clears) ScreenClear.Clear(_views[0].Clear);
+        // Overlay views draw nearer than the main one, in slices of their own of the depth buffer, so their solid
+        // shapes can go first: the main view's pixels behind the held gun then fail the depth test before they are
+        // shaded. What each view shows through goes after every solid shape, the main view's first, as before.
+        for (int v = 1; v < _prepared; v++) RenderView(v, seeThrough: false);
+        RenderView(0, seeThrough: false);
+        for (int v = 0; v < _prepared; v++) RenderView(v, seeThrough: true);
     }
 
     // ---- gathering ----
@@ -328,8 +334,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         changed |= seeBatch.Update(ordered[solid..], lighting);
         if (!Plain)
         {
-            solidBatch.Cull(viewProjection);
-            seeBatch.Cull(viewProjection);
+            solidBatch.Cull(viewProjection, pos);
+            seeBatch.Cull(viewProjection, pos);
         }
 
         // The program follows the scene's fog, so a foggy level needs one program for all its views; a view kept
@@ -346,23 +352,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return !changed && before.Equals(state);
     }
 
-    private void RenderView(int viewIndex)
+    /// <summary>Draws a view's solid shapes, or what it shows through; the view's clear (if any) is the caller's.</summary>
+    private void RenderView(int viewIndex, bool seeThrough)
     {
         ref var state = ref StateOf(viewIndex);
-        if (state.Clears) ScreenClear.Clear(state.Clear);
         if (state.Shapes == 0) return;
         BatchesOf(viewIndex, out var solidBatch, out var seeBatch);
+        var batch = seeThrough ? seeBatch : solidBatch;
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);
         // Solid shapes replace what is behind them: no blending, which a software renderer pays for per pixel.
-        Rlgl.DisableColorBlend();
-        LastBatchCount += Draw(solidBatch, state.Foggy ? _vertexFog : _clear, state);
-        Rlgl.EnableColorBlend();
-        LastBatchCount += Draw(seeBatch, state.Foggy ? _pixelFog : _clear, state);
-        LastTriangleCount += solidBatch.LastTriangles + seeBatch.LastTriangles;
-        solidBatch.LastTriangles = seeBatch.LastTriangles = 0;
-        LastDrawCount += state.Shapes;
+        if (seeThrough) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        LastBatchCount += Draw(batch, !state.Foggy ? _clear : seeThrough ? _pixelFog : _vertexFog, state);
+        LastTriangleCount += batch.LastTriangles;
+        batch.LastTriangles = 0;
+        if (seeThrough) LastDrawCount += state.Shapes;
+        else Rlgl.EnableColorBlend();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
@@ -471,7 +478,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(vx, targetHeight - (vy + vh), vw, vh);
         if (_panelViews.Length <= index) Array.Resize(ref _panelViews, (index + 1) * 2);
         PrepareView(_panels[index], -index - 1, camera, vw, vh, new Vector2(0f, 1f), fog: false, present: true);
-        RenderView(-index - 1);
+        RenderView(-index - 1, seeThrough: false);
+        RenderView(-index - 1, seeThrough: true);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         Rlgl.DisableScissorTest();
         Rlgl.DisableBackfaceCulling();

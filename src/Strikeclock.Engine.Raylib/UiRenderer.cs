@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using ETexture = Strikeclock.Engine.Texture;
+using RL = Raylib_cs.Raylib;
 
 namespace Strikeclock.Engine.Raylib;
 

@@ -42,6 +42,9 @@ internal struct PlacedShape
         return false;
     }
 
+    /// <summary>How far from its middle any point of the shape can be (the corner of its box).</summary>
+    public readonly float Radius => (AxisLengths(Model) * new Vector3(0.5f, CapsuleRatio > 1f ? 0.5f * CapsuleRatio : 0.5f, 0.5f)).Length();
+
     /// <summary>The lengths of a placement's three axes: its scale along each, whatever its rotation.</summary>
     public static Vector3 AxisLengths(in Matrix4x4 m) =>
         new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
@@ -56,8 +59,9 @@ internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, float
 /// so shapes are placed and lit here, once, and only shapes that changed since the last frame are placed again.
 /// A change of the list's layout (a shape more or less, another mesh or texture) rebuilds the whole buffer.
 /// Indices are 16-bit, so a run starts a new base vertex before it would pass 65536 vertices.
-/// Shapes wholly outside the view are left out of the indices drawn (<see cref="Cull"/>), so the renderer never
-/// transforms nor clips their triangles; the vertices stay as they are.
+/// Shapes wholly outside the view, and triangles facing away from the eye, are left out of the indices drawn
+/// (<see cref="Cull"/>), so the renderer never transforms, clips nor sets up their triangles; the vertices stay as
+/// they are.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
@@ -105,6 +109,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             if (!relight && _shapes[i].SameContent(shapes[i])) continue;
             _shapes[i] = shapes[i];
             Place(i);
+            _placedSinceCull = true;
             int first = _firstVertex[i], end = _firstVertex[i + 1];
             if (lo >= 0 && first - hi > JoinGap) { UploadVertices(lo, hi); lo = -1; }
             if (lo < 0) lo = first;
@@ -151,6 +156,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             _firstVertex[i] = _vertexCount;
             _vertexCount += vertices;
             _firstVertex[i + 1] = _vertexCount;
+            Grow(ref _planes, _indexCount / 3);
             Place(i);
             _runs[_runCount - 1].IndexCount = _indexCount - _runs[_runCount - 1].FirstIndex;
         }
@@ -158,20 +164,23 @@ internal sealed unsafe class VertexBatch : IDisposable
         UploadAll();
         for (int r = 0; r < _runCount; r++) { _runs[r].DrawFirst = _runs[r].FirstIndex; _runs[r].DrawCount = _runs[r].IndexCount; }
         Array.Fill(_shown, true, 0, n);
+        _cullEye = new Vector3(float.NaN);
     }
 
     /// <summary>
-    /// Leaves the shapes wholly outside the view of <paramref name="viewProjection"/> (row vectors to clip space) out
-    /// of what <see cref="Draw"/> draws; uploads the indices again only when that changed.
+    /// Leaves out of what <see cref="Draw"/> draws the shapes wholly outside the view of <paramref name="viewProjection"/>
+    /// (row vectors to clip space) and the triangles that turn their backs on <paramref name="eye"/>, which the
+    /// renderer would cull only after transforming, clipping and setting them up (about half of every box). Uploads
+    /// the indices again only when that changed.
     /// </summary>
-    public void Cull(in Matrix4x4 viewProjection)
+    public void Cull(in Matrix4x4 viewProjection, Vector3 eye)
     {
         if (_count <= 0) return;
         // The clip volume's six sides as planes in the world: -w <= x, y, z <= w.
         var m = viewProjection;
         Vector4 cx = new(m.M11, m.M21, m.M31, m.M41), cy = new(m.M12, m.M22, m.M32, m.M42), cz = new(m.M13, m.M23, m.M33, m.M43), cw = new(m.M14, m.M24, m.M34, m.M44);
         Span<Vector4> planes = stackalloc Vector4[] { cw + cx, cw - cx, cw + cy, cw - cy, cw + cz, cw - cz };
-        bool changed = false;
+        bool changed = !eye.Equals(_cullEye) || _placedSinceCull;
         for (int i = 0; i < _count; i++)
         {
             bool shown = !_shapes[i].OutsideOf(planes);
@@ -180,6 +189,8 @@ internal sealed unsafe class VertexBatch : IDisposable
             changed = true;
         }
         if (!changed) return;
+        _cullEye = eye;
+        _placedSinceCull = false;
         Grow(ref _drawn, _indexCount);
         int w = 0;
         for (int r = 0; r < _runCount; r++)
@@ -189,9 +200,16 @@ internal sealed unsafe class VertexBatch : IDisposable
             for (int i = run.FirstShape; i < run.EndShape; i++)
             {
                 if (!_shown[i]) continue;
-                int first = _firstIndex[i], n = _firstIndex[i + 1] - first;
-                _indices.AsSpan(first, n).CopyTo(_drawn.AsSpan(w, n));
-                w += n;
+                // No point of the shape is further from the eye than this: a triangle is left out when the eye lies
+                // behind its plane by more than the margin's share of it.
+                float limit = -BackMargin * (Vector3.Distance(eye, _shapes[i].Model.Translation) + _shapes[i].Radius);
+                for (int k = _firstIndex[i], end = _firstIndex[i + 1]; k < end; k += 3)
+                {
+                    var plane = _planes[k / 3];
+                    if (plane.X * eye.X + plane.Y * eye.Y + plane.Z * eye.Z + plane.W < limit) continue;
+                    _drawn[w] = _indices[k]; _drawn[w + 1] = _indices[k + 1]; _drawn[w + 2] = _indices[k + 2];
+                    w += 3;
+                }
             }
             run.DrawCount = w - run.DrawFirst;
         }
@@ -199,6 +217,34 @@ internal sealed unsafe class VertexBatch : IDisposable
         Rlgl.EnableVertexBufferElement(_ebo);
         fixed (ushort* ix = _drawn) Rlgl.UpdateVertexBufferElements(_ebo, ix, w * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
+    }
+
+    private Vector3 _cullEye = new(float.NaN);
+    private bool _placedSinceCull;
+
+    // The sine of the angle under which the eye must see a triangle's back for it to be left out here: one seen
+    // nearly edge on is left to the renderer, whose own test decides it as it always has.
+    private const float BackMargin = 1e-3f;
+
+    // Each triangle's plane in the world, written with the shape's vertices: the unit normal on its front side and
+    // the plane's offset. Seen from the front its corners a, b, c turn counter-clockwise on the screen, which in the
+    // world's left-handed axes puts the front on the side of (c - a) x (b - a).
+    private Vector4[] _planes = new Vector4[2048];
+
+    private void PlaceTriangles(int i, PrimitiveMesh mesh)
+    {
+        var v = _vertices;
+        var indices = mesh.Indices;
+        int first = _firstVertex[i], t = _firstIndex[i] / 3;
+        for (int k = 0; k + 2 < indices.Length; k += 3, t++)
+        {
+            int ia = (first + indices[k]) * VertexFloats, ib = (first + indices[k + 1]) * VertexFloats, ic = (first + indices[k + 2]) * VertexFloats;
+            var a = new Vector3(v[ia], v[ia + 1], v[ia + 2]);
+            var n = Vector3.Cross(new Vector3(v[ic], v[ic + 1], v[ic + 2]) - a, new Vector3(v[ib], v[ib + 1], v[ib + 2]) - a);
+            float len = n.Length();
+            // A triangle without a plane (no area, or not a number) is always left to the renderer.
+            _planes[t] = len > 0f && float.IsFinite(len) ? new Vector4(n / len, -Vector3.Dot(n, a) / len) : new Vector4(float.NaN);
+        }
     }
 
     private static void Grow<T>(ref T[] array, int needed)
@@ -254,6 +300,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             dst[o + 3] = uv.X; dst[o + 4] = uv.Y;
             dst[o + 5] = lit.X; dst[o + 6] = lit.Y; dst[o + 7] = lit.Z; dst[o + 8] = s.Color.W;
         }
+        PlaceTriangles(i, mesh);
     }
 
     private void UploadAll()

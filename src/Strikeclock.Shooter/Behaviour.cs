@@ -55,8 +55,6 @@ public sealed class EnemyBrain : NpcBrain
     private bool _inCover, _goingToCover, _peeking, _hunting;
     private float _quiet;
 
-    private static Aabb[] _coverScratch = new Aabb[128];
-
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -354,12 +352,8 @@ public sealed class EnemyBrain : NpcBrain
             Consider(at, threat, ref best, ref bestScore);
         }
         var area = new Aabb(Pos - new Vector3(coverSearchRadius, 1f, coverSearchRadius), Pos + new Vector3(coverSearchRadius, 3f, coverSearchRadius));
-        int n = W.GatherSolids(area);
-        if (_coverScratch.Length < n) _coverScratch = new Aabb[n * 2];
-        for (int i = 0; i < n; i++) _coverScratch[i] = W.Gathered(i);
-        for (int i = 0; i < n; i++)
+        foreach (var s in W.GatherSolidsAside(area))
         {
-            var s = _coverScratch[i];
             var size = s.Size;
             if (size.Y < 0.9f || s.Max.Y < Pos.Y + 0.9f || s.Min.Y > Pos.Y + 0.3f) continue;
             if (size.X > 30f && size.Z > 30f) continue;

@@ -177,16 +177,6 @@ public sealed class DamageReceiver : Component
     internal int GridSlot = -1;
     internal bool GridMoved;
 
-    internal bool RayMayHit(Vector3 origin, Vector3 dir, float maxDistance)
-    {
-        var c = Center;
-        var oc = c - origin;
-        float along = Vector3.Dot(oc, dir);
-        if (along < -boundsRadius || along > maxDistance + boundsRadius) return false;
-        float d2 = oc.LengthSquared() - along * along;
-        return d2 <= boundsRadius * boundsRadius;
-    }
-
     public void ApplyDamage(float amount, DamageInfo info) => Hit(amount, info, false);
 
     /// <summary>Takes a hit (<paramref name="head"/> when it landed on a head part); a hit by the player is reported to the world's listeners.</summary>

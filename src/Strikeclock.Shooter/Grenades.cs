@@ -313,7 +313,7 @@ public sealed class Grenade : Component
             w.PlayAt(ShooterSounds.Find(ShooterSounds.Bounce), feet, 0.5f);
         }
         Transform.Position = feet + new Vector3(0, size, 0);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0)) ;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(World.Time.Now * 9.0));
         float before = _left;
         _left -= dt;
         // It ticks faster as the fuse burns down, so a grenade at one's feet is heard as well as seen.

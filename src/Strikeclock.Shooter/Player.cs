@@ -190,6 +190,7 @@ public sealed class FpsPlayer : Component
     {
         _registry = ShooterWorld.Of(World);
         _registry.Player = this;
+        _registry.FightComing();
         _state.Position = Transform.Position;
     }
 

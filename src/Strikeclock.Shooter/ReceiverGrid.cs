@@ -10,7 +10,10 @@ namespace Strikeclock.Shooter;
 /// are found by their own coordinates in a table that grows with the cells in use, so the grid needs no bounds and
 /// a ray meets only the characters of the cells it crosses, however wide the fight (a fixed number of hashed
 /// buckets would hand it those of far cells sharing a bucket, more of them the wider the fight). A character too
-/// large for a few cells is kept aside and met by every ray.
+/// large for a few cells is kept aside and met by every ray. Each entry keeps the character's middle and radius as
+/// they were when it was last placed (which the world does before every ray), so the sphere test runs on the grid's
+/// own array: a long ray through a wide fight passes many characters, and reading each one's object would cost it
+/// a trip to memory (most of a big fight is out of the cache by the time a shot is fired).
 /// </summary>
 internal sealed class ReceiverGrid
 {
@@ -23,6 +26,8 @@ internal sealed class ReceiverGrid
         public DamageReceiver? Receiver;
         public int X0, Z0, X1, Z1;             // cells covered; X1 < X0 when kept aside
         public int Stamp;
+        public Vector3 Center;                 // the character's middle and bounds radius when last placed
+        public float Radius;
     }
 
     private readonly CellLists _cells = new();
@@ -42,6 +47,7 @@ internal sealed class ReceiverGrid
         }
         _entries[slot] = new Entry { Receiver = r, X1 = -1, X0 = 0 };
         r.GridSlot = slot;
+        Take(ref _entries[slot], r);
         Place(slot);
     }
 
@@ -60,17 +66,24 @@ internal sealed class ReceiverGrid
     {
         int slot = r.GridSlot;
         if (slot < 0 || slot >= _used || _entries[slot].Receiver != r) return;
-        Footprint(r, out int x0, out int z0, out int x1, out int z1);
         ref var e = ref _entries[slot];
+        Take(ref e, r);
+        Footprint(e, out int x0, out int z0, out int x1, out int z1);
         if (e.X0 == x0 && e.Z0 == z0 && e.X1 == x1 && e.Z1 == z1) return;
         Unplace(slot);
         Place(slot);
     }
 
-    private static void Footprint(DamageReceiver r, out int x0, out int z0, out int x1, out int z1)
+    private static void Take(ref Entry e, DamageReceiver r)
     {
-        var c = r.Center;
-        float reach = MathF.Abs(r.boundsRadius) * Reach;
+        e.Center = r.Center;
+        e.Radius = r.boundsRadius;
+    }
+
+    private static void Footprint(in Entry e, out int x0, out int z0, out int x1, out int z1)
+    {
+        var c = e.Center;
+        float reach = MathF.Abs(e.Radius) * Reach;
         if (!float.IsFinite(c.X) || !float.IsFinite(c.Z) || !float.IsFinite(reach) || reach > CellSize * 2.5f)
         {
             x0 = z0 = 0; x1 = z1 = -1;
@@ -85,7 +98,7 @@ internal sealed class ReceiverGrid
     private void Place(int slot)
     {
         ref var e = ref _entries[slot];
-        Footprint(e.Receiver!, out e.X0, out e.Z0, out e.X1, out e.Z1);
+        Footprint(e, out e.X0, out e.Z0, out e.X1, out e.Z1);
         if (e.X1 < e.X0 || (e.X1 - e.X0 + 1) * (e.Z1 - e.Z0 + 1) > MaxCells)
         {
             e.X0 = e.Z0 = 0; e.X1 = e.Z1 = -1;
@@ -93,7 +106,7 @@ internal sealed class ReceiverGrid
             return;
         }
         for (int x = e.X0; x <= e.X1; x++)
-            for (int z = e.Z0; z <= e.Z1; z++) _cells.Get(x, z).Add(slot);
+            for (int z = e.Z0; z <= e.Z1; z++) _cells.Add(x, z, slot);
     }
 
     private void Unplace(int slot)
@@ -101,7 +114,7 @@ internal sealed class ReceiverGrid
         ref var e = ref _entries[slot];
         if (e.X1 < e.X0) { _everywhere.Remove(slot); return; }
         for (int x = e.X0; x <= e.X1; x++)
-            for (int z = e.Z0; z <= e.Z1; z++) _cells.Find(x, z)?.Remove(slot);
+            for (int z = e.Z0; z <= e.Z1; z++) _cells.Remove(x, z, slot);
     }
 
     /// <summary>
@@ -112,14 +125,17 @@ internal sealed class ReceiverGrid
     {
         internal int X, Z, StepX, StepZ, Index;
         internal float NextX, NextZ, DeltaX, DeltaZ, Enter;
-        internal List<int>? Cell;
+        internal int Cell;                     // the cell's place in the table, -1 for none
         internal bool Aside;
+        internal Vector3 Origin, Dir;
+        /// <summary>Characters met in the cells crossed, whether or not the ray came near enough to their bodies.</summary>
+        public int Met;
     }
 
     public Walk Begin(Vector3 origin, Vector3 dir)
     {
         _stamp++;
-        var w = new Walk { X = Cell(origin.X), Z = Cell(origin.Z), Aside = true };
+        var w = new Walk { X = Cell(origin.X), Z = Cell(origin.Z), Aside = true, Origin = origin, Dir = dir };
         Axis(origin.X, dir.X, w.X, out w.StepX, out w.NextX, out w.DeltaX);
         Axis(origin.Z, dir.Z, w.Z, out w.StepZ, out w.NextZ, out w.DeltaZ);
         return w;
@@ -133,24 +149,27 @@ internal sealed class ReceiverGrid
     }
 
     /// <summary>
-    /// The next character the ray may meet whose cells begin before <paramref name="best"/> along the ray, or null
-    /// when no character further on can be nearer than that.
+    /// The next character whose cells begin before <paramref name="best"/> along the ray and whose bounding sphere
+    /// the ray passes through before it, or null when no character further on can be nearer than that.
     /// </summary>
     public DamageReceiver? Next(ref Walk w, float best)
     {
         while (true)
         {
-            var list = w.Aside ? _everywhere : w.Cell;
-            if (list != null)
+            int count = w.Aside ? _everywhere.Count : w.Cell >= 0 ? _cells.Count(w.Cell) : 0;
+            while (w.Index < count)
             {
-                while (w.Index < list.Count)
-                {
-                    int slot = list[w.Index++];
-                    ref var e = ref _entries[slot];
-                    if (e.Stamp == _stamp || e.Receiver == null) continue;
-                    e.Stamp = _stamp;
-                    return e.Receiver;
-                }
+                int slot = w.Aside ? _everywhere[w.Index++] : _cells.Slot(w.Cell, w.Index++);
+                ref var e = ref _entries[slot];
+                if (e.Stamp == _stamp || e.Receiver == null) continue;
+                e.Stamp = _stamp;
+                w.Met++;
+                var oc = e.Center - w.Origin;
+                float along = Vector3.Dot(oc, w.Dir);
+                if (along < -e.Radius || along > best + e.Radius) continue;
+                float d2 = oc.LengthSquared() - along * along;
+                if (!(d2 <= e.Radius * e.Radius)) continue;
+                return e.Receiver;
             }
             // Onto the next cell along the ray (the first one: the cell holding the ray's start).
             w.Index = 0;
@@ -164,69 +183,94 @@ internal sealed class ReceiverGrid
 
     /// <summary>
     /// The characters' slots by cell, in an open-addressed table keyed by the cell's coordinates: kept at most half
-    /// full, and when it would pass that, made again from the cells that still hold someone (emptied lists are kept
-    /// for reuse), so it is as large as the cells in use need, not as the cells ever visited.
+    /// full, and when it would pass that, made again from the cells that still hold someone (emptied slot arrays are
+    /// kept for reuse), so it is as large as the cells in use need, not as the cells ever visited. A cell's key and
+    /// its slots' array sit side by side, so a ray looking at a cell reads one place of the table, not three.
     /// </summary>
     private sealed class CellLists
     {
-        private int[] _x = new int[64], _z = new int[64];
-        private List<int>?[] _lists = new List<int>?[64];
+        private struct Cell
+        {
+            public int X, Z, Count;
+            public int[]? Slots;               // null: a free place in the table
+        }
+
+        private Cell[] _table = new Cell[64];
         private int _used;
-        private readonly Stack<List<int>> _spare = new();
+        private readonly Stack<int[]> _spare = new();
 
         private static int Hash(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u));
 
-        public List<int>? Find(int x, int z)
+        /// <summary>The cell's place in the table, or -1 when no one was put there since the last remake.</summary>
+        public int Find(int x, int z)
         {
-            int mask = _lists.Length - 1;
+            var table = _table;
+            int mask = table.Length - 1;
             for (int i = Hash(x, z) & mask; ; i = (i + 1) & mask)
             {
-                var l = _lists[i];
-                if (l == null) return null;
-                if (_x[i] == x && _z[i] == z) return l;
+                ref readonly var c = ref table[i];
+                if (c.Slots == null) return -1;
+                if (c.X == x && c.Z == z) return i;
             }
         }
 
-        /// <summary>The cell's list, made when it has none.</summary>
-        public List<int> Get(int x, int z)
+        public int Count(int cell) => _table[cell].Count;
+        public int Slot(int cell, int k) => _table[cell].Slots![k];
+
+        public void Add(int x, int z, int slot)
         {
-            if (Find(x, z) is { } found) return found;
-            if ((_used + 1) * 2 > _lists.Length) Remake();
-            var list = _spare.Count > 0 ? _spare.Pop() : new List<int>(4);
-            Insert(x, z, list);
-            return list;
+            int i = Find(x, z);
+            if (i < 0)
+            {
+                if ((_used + 1) * 2 > _table.Length) Remake();
+                i = Insert(x, z, _spare.Count > 0 ? _spare.Pop() : new int[4], 0);
+            }
+            ref var c = ref _table[i];
+            if (c.Count == c.Slots!.Length) Array.Resize(ref c.Slots, c.Count * 2);
+            c.Slots[c.Count++] = slot;
         }
 
-        private void Insert(int x, int z, List<int> list)
+        /// <summary>Takes the slot out of the cell, keeping the order of the others (rays meet them in that order).</summary>
+        public void Remove(int x, int z, int slot)
         {
-            int mask = _lists.Length - 1, i = Hash(x, z) & mask;
-            while (_lists[i] != null) i = (i + 1) & mask;
-            _x[i] = x; _z[i] = z; _lists[i] = list;
+            int i = Find(x, z);
+            if (i < 0) return;
+            ref var c = ref _table[i];
+            int k = Array.IndexOf(c.Slots!, slot, 0, c.Count);
+            if (k < 0) return;
+            Array.Copy(c.Slots!, k + 1, c.Slots!, k, c.Count - k - 1);
+            c.Count--;
+        }
+
+        private int Insert(int x, int z, int[] slots, int count)
+        {
+            int mask = _table.Length - 1, i = Hash(x, z) & mask;
+            while (_table[i].Slots != null) i = (i + 1) & mask;
+            _table[i] = new Cell { X = x, Z = z, Count = count, Slots = slots };
             _used++;
+            return i;
         }
 
         // The table before the last remake, kept so that a remake of the same size allocates nothing.
-        private int[] _oldX = new int[64], _oldZ = new int[64];
-        private List<int>?[] _oldLists = new List<int>?[64];
+        private Cell[] _old = new Cell[64];
 
         private void Remake()
         {
             int live = 0;
-            foreach (var l in _lists) if (l is { Count: > 0 }) live++;
+            foreach (ref readonly var c in _table.AsSpan()) if (c.Count > 0) live++;
             int size = 64;
             while (size < (live + 1) * 4) size *= 2;
-            (_oldX, _x) = (_x, _oldX);
-            (_oldZ, _z) = (_z, _oldZ);
-            (_oldLists, _lists) = (_lists, _oldLists);
-            if (_lists.Length != size) { _x = new int[size]; _z = new int[size]; _lists = new List<int>?[size]; }
-            else Array.Clear(_lists);
+            (_old, _table) = (_table, _old);
+            if (_table.Length != size) _table = new Cell[size];
+            else Array.Clear(_table);
             _used = 0;
-            for (int i = 0; i < _oldLists.Length; i++)
+            for (int i = 0; i < _old.Length; i++)
             {
-                if (_oldLists[i] is not { } l) continue;
-                _oldLists[i] = null;
-                if (l.Count == 0) _spare.Push(l);
-                else Insert(_oldX[i], _oldZ[i], l);
+                ref var c = ref _old[i];
+                if (c.Slots == null) continue;
+                if (c.Count == 0) _spare.Push(c.Slots);
+                else Insert(c.X, c.Z, c.Slots, c.Count);
+                c = default;
             }
         }
     }

@@ -38,7 +38,7 @@ public sealed class ShooterWorld
     private readonly List<SolidRamp> _ramps = new();
     private Aabb[] _solidBounds = new Aabb[64];
     private bool _solidsDirty = true;
-    private Aabb[] _gathered = new Aabb[64];
+    private Aabb[] _gathered = new Aabb[64], _gatheredAside = new Aabb[64];
     private readonly List<DamageReceiver> _receivers = new();
     private readonly List<NpcBrain> _brains = new();
     private readonly Noise[] _noises = new Noise[32];
@@ -85,7 +85,7 @@ public sealed class ShooterWorld
     {
         if (!_solidsDirty) return;
         if (_solidBounds.Length < _solids.Count) _solidBounds = new Aabb[_solids.Count * 2];
-        if (_gathered.Length < _solids.Count) _gathered = new Aabb[_solids.Count * 2];
+        if (_gathered.Length < _solids.Count) { _gathered = new Aabb[_solids.Count * 2]; _gatheredAside = new Aabb[_solids.Count * 2]; }
         for (int i = 0; i < _solids.Count; i++) _solidBounds[i] = _solids[i].Bounds;
         _solidsDirty = false;
     }
@@ -105,6 +105,18 @@ public sealed class ShooterWorld
     }
 
     internal ref readonly Aabb Gathered(int i) => ref _gathered[i];
+
+    /// <summary>
+    /// The solids that overlap <paramref name="area"/>, in a buffer of their own that the other queries leave alone:
+    /// for a caller that asks the world more while it goes through them (a cover search). Kept by the world, as
+    /// the other buffers are: worlds run side by side on other threads (tests, the sheet service's checks).
+    /// </summary>
+    internal ReadOnlySpan<Aabb> GatherSolidsAside(in Aabb area)
+    {
+        int n = GatherSolids(area);
+        _gathered.AsSpan(0, n).CopyTo(_gatheredAside);
+        return _gatheredAside.AsSpan(0, n);
+    }
 
     /// <summary>Nearest solid along a ray (direction of unit length).</summary>
     public bool RaycastSolids(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
@@ -181,9 +193,8 @@ public sealed class ShooterWorld
         RaysCast++;
         while (_grid.Next(ref walk, best) is { } r)
         {
-            CharactersMet++;
             if (r == ignore || r.IsDead) continue;
-            if (!r.RayMayHit(origin, dir, best) || !r.RayMayHitParts(origin, inverse, best)) continue;
+            if (!r.RayMayHitParts(origin, inverse, best)) continue;
             var parts = r.PartList;
             for (int p = 0; p < parts.Count; p++)
             {
@@ -195,6 +206,7 @@ public sealed class ShooterWorld
                 }
             }
         }
+        CharactersMet += walk.Met;
         return hit.Any;
     }
 
@@ -270,7 +282,7 @@ public sealed class ShooterWorld
         }
         _moved.Clear();
     }
-    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); }
+    internal void AddBrain(NpcBrain b) { _brains.Add(b); _near.Invalidate(); FightComing(); }
     internal void RemoveBrain(NpcBrain b) { _brains.Remove(b); _near.Invalidate(); }
 
     private readonly NeighbourGrid _near = new();
@@ -285,8 +297,8 @@ public sealed class ShooterWorld
     /// </summary>
     internal List<NpcBrain> BrainsNear(Vector3 at, float range, bool widen = false)
     {
-        _near.Prepare(_brains, World.Time.FrameCount);
-        _near.Near(_brains, World.Time.FrameCount, at, widen ? range + _near.MaxRadius : range, _nearScratch);
+        _near.Prepare(_brains);
+        _near.Near(_brains, at, widen ? range + _near.MaxRadius : range, _nearScratch);
         return _nearScratch;
     }
 
@@ -324,6 +336,20 @@ public sealed class ShooterWorld
     public IReadOnlyList<CoverPoint> CoverPoints => _cover;
 
     // ---- sound ----
+
+    private static readonly string[] OwnSounds = ShooterSounds.All.ToArray();
+    private int _soundsMade = -1;
+
+    /// <summary>
+    /// From a fight's first character or player on, the framework's own sounds are made one a frame (the world's
+    /// frame driver), not at the first shot, hit or step that plays each: making one writes out its samples, tens of
+    /// kilobytes, which in the middle of a fight is garbage a frame did not have to make. One a frame keeps the
+    /// first frame (a mission's briefing) as quick as it was; a sound needed sooner is made when it is played.
+    /// </summary>
+    internal void FightComing()
+    {
+        if (_soundsMade < 0) _soundsMade = 0;
+    }
 
     private AudioSource? _speaker;
 
@@ -423,5 +449,6 @@ public sealed class ShooterWorld
             if (!_collapsing[i].StepCollapse(dt)) _collapsing.RemoveAt(i);
         if (_slowActive && (World.Time.RealNow >= _slowEnd - 1e-6 || World.Time.Scale != _slowScale)) EndSlowMotion();
         Effects.Tick(fightHere: Player != null || _receivers.Count > 0);
+        if (_soundsMade >= 0 && _soundsMade < OwnSounds.Length) SoundBank.Find(OwnSounds[_soundsMade++]);
     }
 }

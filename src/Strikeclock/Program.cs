@@ -147,7 +147,7 @@ public static class Program
         refused = 1;
         try
         {
-            content.AddFolder(Path.Combine(AppContext.BaseDirectory, "content"));
+            content.AddFolder(ContentFolder.OfThisProgram);
             foreach (var folder in additions.ContentFolders) content.AddFolder(folder);
         }
         catch (SceneDataException e)

@@ -15,7 +15,7 @@ internal static class StartRefusal
         var log = new Log(null, echoToConsole: false);
         var content = new ContentLibrary(log);
         // Only for the fonts; a content folder that cannot be read leaves the built-in one.
-        try { content.AddFolder(Path.Combine(AppContext.BaseDirectory, "content")); }
+        try { content.AddFolder(ContentFolder.OfThisProgram); }
         catch (SceneDataException) { }
         var world = new World(new WorldOptions { Log = log, Content = content, Version = Program.Version });
         using var host = new DesktopHost(world, new DesktopOptions { Width = 960, Height = 540, RememberPlacement = false, FullScreen = false });

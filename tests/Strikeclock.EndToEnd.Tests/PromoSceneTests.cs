@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Strikeclock.Engine;
 using Strikeclock.EndToEnd.Tests.Harness;
+using Strikeclock.Engine;
 using Strikeclock.Game;
 using Strikeclock.TestSupport;
 

@@ -1,6 +1,13 @@
+using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Text;
+using System.Xml.Linq;
 using Strikeclock.Automation;
 using Strikeclock.EndToEnd.Tests.Harness;
 using Strikeclock.Engine;
@@ -13,17 +20,16 @@ public class PublishedBuildTests
     [DisplayFact]
     public void The_linux_archive_unpacks_into_a_game_that_starts_and_draws_with_its_licences_and_desktop_entry()
     {
-        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        var version = GameVersion;
         var work = Path.Combine(Path.GetTempPath(), "strikeclock-published-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
             var sw = Stopwatch.StartNew();
-            var (code, output) = Run("bash", new[] { Path.Combine(RepositoryRoot(), "tools", "publish"), "--rid", "linux-x64", "--out", work }, work, 900);
-            Assert.True(code == 0, "tools/publish failed:\n" + output);
+            Publish(work, "linux-x64");
             Console.WriteLine($"tools/publish --rid linux-x64 took {sw.Elapsed.TotalSeconds:0} s");
             var archive = Path.Combine(work, $"strikeclock-{version}-linux-x64.tar.gz");
-            Assert.True(File.Exists(archive), "no archive: " + output);
+            Assert.True(File.Exists(archive), "no archive");
 
             // A folder with a space, as players' folders often have.
             var unpacked = Path.Combine(work, "my games");
@@ -46,6 +52,8 @@ public class PublishedBuildTests
                                           || f.StartsWith(TestAids.ContentFolderName, StringComparison.Ordinal)
                                           || Path.GetFileNameWithoutExtension(f).Equals(TestAids.DemoScene, StringComparison.OrdinalIgnoreCase)).ToList();
             Assert.True(aids.Count == 0, "the archive carries test aids: " + string.Join(", ", aids));
+            AssertNoticesNameWhatIsCompiledIn(Path.Combine(game, "libraylib.so"), Path.Combine(game, "licenses", "raylib.txt"));
+            AssertNoBuildMachinePath(game);
             var program = Path.Combine(game, "Strikeclock");
             var native = File.ReadAllBytes(program);
             Assert.True(native.AsSpan().IndexOf("Strikeclock.Shooter.Bot.dll"u8) >= 0, "the program was not built with the bot's assembly");
@@ -104,6 +112,137 @@ public class PublishedBuildTests
             Assert.True(File.Exists(Path.Combine(xdg, "icons", "hicolor", "256x256", "apps", "strikeclock.png")));
         }
         finally { try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    [Fact]
+    public void The_windows_and_macos_archives_carry_no_build_machine_path_and_the_bundle_keeps_its_data_in_resources()
+    {
+        var version = GameVersion;
+        var work = Path.Combine(Path.GetTempPath(), "strikeclock-published-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            Publish(work, "win-x64", "osx-arm64");
+
+            var windows = Path.Combine(work, "win");
+            ZipFile.ExtractToDirectory(Path.Combine(work, $"strikeclock-{version}-win-x64.zip"), windows);
+            windows = Path.Combine(windows, $"strikeclock-{version}-win-x64");
+            var mac = Path.Combine(work, "mac");
+            Directory.CreateDirectory(mac);
+            Assert.Equal(0, Run("tar", new[] { "-xzf", Path.Combine(work, $"strikeclock-{version}-osx-arm64.tar.gz"), "-C", mac }, work, 60).Code);
+            mac = Path.Combine(mac, $"strikeclock-{version}-osx-arm64");
+            var contents = Path.Combine(mac, "Strikeclock.app", "Contents");
+            var resources = Path.Combine(contents, "Resources");
+
+            // The bundle: code in MacOS, the content, icon and notices in Resources, as its Info.plist says.
+            var plist = XDocument.Load(Path.Combine(contents, "Info.plist")).Root!.Element("dict")!.Elements().ToList();
+            string Key(string key) => plist.SkipWhile(e => e.Value != key).Skip(1).First().Value;
+            Assert.Equal(("Strikeclock", "APPL", version, version), (Key("CFBundleExecutable"), Key("CFBundlePackageType"), Key("CFBundleShortVersionString"), Key("CFBundleVersion")));
+            if (!OperatingSystem.IsWindows()) Assert.True(File.GetUnixFileMode(Path.Combine(contents, "MacOS", Key("CFBundleExecutable"))).HasFlag(UnixFileMode.UserExecute));
+            foreach (var f in new[] { Key("CFBundleIconFile") + ".icns", "content/build.jsonc", "content/templates/shooter/weapons/Pistol.jsonc", "LICENSE.txt",
+                         "licenses/raylib.txt", "licenses/Raylib-cs.txt", "licenses/DejaVu-fonts.txt", "licenses/dotnet-runtime.txt", "licenses/dotnet-runtime-third-party-notices.txt" })
+                Assert.True(File.Exists(Path.Combine(resources, f)), f + " is missing from Contents/Resources");
+            Assert.False(Directory.Exists(Path.Combine(contents, "MacOS", "content")), "the content is in Contents/MacOS too");
+            Assert.Equal(Path.Combine(resources, "content"), ContentFolder.Of(Path.Combine(contents, "MacOS") + "/"));
+            Assert.True(File.Exists(Path.Combine(mac, "README.txt")));
+            // macOS refuses to start a program below its minimum; the bundle's must be no lower than its libraries'.
+            var minimum = Version.Parse(Key("LSMinimumSystemVersion"));
+            foreach (var lib in Directory.EnumerateFiles(Path.Combine(contents, "MacOS"), "*.dylib"))
+                Assert.True(MacMinimum(lib) is not { } needs || needs <= minimum, $"{Path.GetFileName(lib)} needs macOS {MacMinimum(lib)}, the bundle says {minimum}");
+
+            AssertNoticesNameWhatIsCompiledIn(Path.Combine(windows, "raylib.dll"), Path.Combine(windows, "licenses", "raylib.txt"));
+            AssertNoticesNameWhatIsCompiledIn(Path.Combine(contents, "MacOS", "libraylib.dylib"), Path.Combine(resources, "licenses", "raylib.txt"));
+            AssertNoBuildMachinePath(windows);
+            AssertNoBuildMachinePath(mac);
+        }
+        finally { try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
+    private static readonly string GameVersion = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+
+    private static void Publish(string work, params string[] rids)
+    {
+        var args = new List<string> { Path.Combine(RepositoryRoot(), "tools", "publish"), "--out", work };
+        foreach (var rid in rids) args.AddRange(["--rid", rid]);
+        var (code, output) = Run("bash", args, work, 900);
+        Assert.True(code == 0, "tools/publish failed:\n" + output);
+    }
+
+    /// <summary>What raylib compiles into its one library, told by names the library carries, and the name its notices give it.</summary>
+    private static readonly (string Marker, string Named)[] CompiledIn =
+    [
+        ("GLFW", "GLFW"), ("platform:Linux,", "SDL_GameControllerDB"), ("GLAD_GL_VERSION", "glad"), ("miniaudio", "miniaudio"),
+        ("drwav_", "dr_wav"), ("drmp3_", "dr_mp3"), ("drflac_", "dr_flac"), ("stbi_", "stb_image"), ("stbi_write", "stb_image_write"),
+        ("stbir_", "stb_image_resize2"), ("stbtt_", "stb_truetype"), ("stbrp_", "stb_rect_pack"), ("stb_vorbis", "stb_vorbis"),
+        ("stb_perlin", "stb_perlin"), ("cgltf_", "cgltf"), ("jsmn_", "jsmn"), ("par_shapes", "par_shapes"), ("par__simplex", "OpenSimplex"),
+        ("TINYOBJ", "tinyobj_loader_c"), ("M3D data", "m3d"), ("VOX data", "vox_loader"), ("qoi_", "qoi"), ("QOA", "qoa"),
+        ("JARXM", "jar_xm"), ("jar_mod", "jar_mod"), ("sdefl", "sdefl"), ("sinfl", "sinfl"), ("msf_gif", "msf_gif"),
+        ("rprand", "rprand"), ("rl_load_dds", "rl_gputex"),
+    ];
+
+    private static void AssertNoticesNameWhatIsCompiledIn(string library, string notices)
+    {
+        var bytes = File.ReadAllBytes(library);
+        var text = File.ReadAllText(notices);
+        var found = CompiledIn.Where(c => bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(c.Marker)) >= 0).ToList();
+        Assert.True(found.Count >= 5, $"{Path.GetFileName(library)} shows only {found.Count} of the libraries raylib compiles in: its names are not where they were looked for");
+        var unnamed = found.Where(c => !text.Contains(c.Named, StringComparison.Ordinal)).Select(c => c.Named).ToList();
+        Assert.True(unnamed.Count == 0, $"{Path.GetFileName(library)} holds {string.Join(", ", unnamed)}, which {Path.GetFileName(notices)} does not name");
+    }
+
+    /// <summary>
+    /// No file names the checkout, tools/publish's build folder (strikeclock-publish-XXXXXX) or the package cache, and
+    /// the game's .pdb files and the .pdb paths in its assemblies are mapped (/_/...): a crash report's stack shows
+    /// the source files as the .pdb names them.
+    /// </summary>
+    private static void AssertNoBuildMachinePath(string folder)
+    {
+        var paths = new[] { RepositoryRoot(), "strikeclock-publish-", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget") }
+            .Select(p => Path.TrimEndingDirectorySeparator(p)).ToList();
+        var patterns = paths.SelectMany(p => new[] { Encoding.UTF8.GetBytes(p), Encoding.Unicode.GetBytes(p) }).ToList();
+        var found = new List<string>();
+        int ours = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(folder, file);
+            var bytes = File.ReadAllBytes(file);
+            if (patterns.Any(p => bytes.AsSpan().IndexOf(p) >= 0)) found.Add(name);
+            if (!Path.GetFileName(file).StartsWith("Strikeclock", StringComparison.Ordinal)) continue;
+            if (file.EndsWith(".pdb", StringComparison.Ordinal))
+            {
+                ours++;
+                using var pdb = MetadataReaderProvider.FromPortablePdbImage(ImmutableArray.Create(bytes));
+                var reader = pdb.GetMetadataReader();
+                found.AddRange(reader.Documents.Select(d => reader.GetString(reader.GetDocument(d).Name))
+                    .Where(d => !d.StartsWith("/_", StringComparison.Ordinal)).Select(d => $"{name}: {d}"));
+            }
+            else if (file.EndsWith(".dll", StringComparison.Ordinal))
+            {
+                ours++;
+                using var pe = new PEReader(ImmutableArray.Create(bytes));
+                found.AddRange(pe.ReadDebugDirectory().Where(e => e.Type == DebugDirectoryEntryType.CodeView)
+                    .Select(e => pe.ReadCodeViewDebugDirectoryData(e).Path).Where(p => !p.StartsWith("/_", StringComparison.Ordinal)).Select(p => $"{name}: {p}"));
+            }
+        }
+        Assert.True(found.Count == 0, $"build machine paths ({string.Join(", ", paths)}) in {folder}:\n" + string.Join("\n", found.Take(20)));
+        if (File.Exists(Path.Combine(folder, "Strikeclock.dll")) || Directory.Exists(Path.Combine(folder, "Strikeclock.app")))
+            Assert.True(ours > 0, "none of the game's assemblies was looked at");
+    }
+
+    /// <summary>The lowest macOS a Mach-O library says it runs on (LC_BUILD_VERSION, else LC_VERSION_MIN_MACOSX); null if it says none.</summary>
+    private static Version? MacMinimum(string library)
+    {
+        var b = File.ReadAllBytes(library);
+        if (b.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(b) != 0xFEEDFACF) return null;
+        int commands = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(16)), at = 32;
+        for (int i = 0; i < commands && at + 16 <= b.Length; i++)
+        {
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at)), size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 4));
+            uint packed = command switch { 0x32 => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 12)), 0x24 => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at + 8)), _ => 0 };
+            if (packed != 0) return new Version((int)(packed >> 16), (int)((packed >> 8) & 0xFF));
+            at += (int)size;
+        }
+        return null;
     }
 
     private static (int Code, string Output) Trimmed((int Code, string Output) r) => (r.Code, r.Output.Trim());

@@ -94,6 +94,32 @@ public class GhostTests
         Assert.True(untilOff > 0);
     }
 
+    // The ghosts are placed every frame of a mission: that must leave no garbage behind. Only a frame that shows a
+    // split (a new wave, the finish) makes its text.
+    [Fact]
+    public void Placing_the_ghosts_allocates_only_in_the_frames_that_show_a_split()
+    {
+        var best = RecordedRuns.Record(1, seed: 11).Replay;
+        int allocating = 0, splitsShown = 0;
+        string? lastSplit = null;
+        RecordedRuns.Record(1,
+            before: h =>
+            {
+                var folder = Path.Combine(h.DataFolder, ReplayFiles.FolderName);
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(ReplayFiles.BestPath(folder, best.Level), ReplayFile.Write(best));
+                h.World.AllocationProbe = (where, _, _) => { if (where is MissionGhost) allocating++; };
+            },
+            script: (h, _) => Read(h),
+            after: h => { h.Steps(3); Read(h); });
+        void Read(HeadlessHost h)
+        {
+            if (h.World.Find("Canvas/HUD/Split/Text")?.GetComponent<TextLabel>() is { } split && split.text != lastSplit) { lastSplit = split.text; splitsShown++; }
+        }
+        Assert.True(splitsShown >= 2, $"{splitsShown} splits shown");
+        Assert.True(allocating <= splitsShown + 1, $"the ghosts allocated in {allocating} frames, {splitsShown} splits shown");
+    }
+
     [Theory]
     [InlineData(3.0, "+3 s")]
     [InlineData(-2.4, "-2 s")]

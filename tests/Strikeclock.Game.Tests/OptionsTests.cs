@@ -73,6 +73,7 @@ public class OptionsTests
     {
         using var data = new DataFolder();
         // What the option does in a running mission; `set` tells whether it was set or is at its default.
+#pragma warning disable format // the formatter would break the comma after each braced lambda onto a line of its own
         Action<HeadlessHost, bool> acts = option switch
         {
             "frame cap" => (h, set) => Assert.Equal(set ? 1.0 : 0.5, ThirtyFrames(h), 6),   // 30 fps, else 60
@@ -155,6 +156,7 @@ public class OptionsTests
             },
             _ => throw new ArgumentException(option),
         };
+#pragma warning restore format
         Action<HeadlessHost> change = option switch
         {
             "frame cap" => h => Slide(h, "Display", "FrameCap", Array.IndexOf(GameOptions.FrameCaps, 30)),

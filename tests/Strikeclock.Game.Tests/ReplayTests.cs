@@ -125,14 +125,36 @@ public class ReplayTests(ITestOutputHelper output)
         double bot = PerMinute(r);
         r.Frames = r.Frames.Select(f => f with
         {
-            LookX = MathF.Round(f.LookX / 0.04f) * 0.04f, LookY = MathF.Round(f.LookY / 0.04f) * 0.04f,
-            MoveX = MathF.Sign(MathF.Round(f.MoveX)), MoveY = MathF.Sign(MathF.Round(f.MoveY)),
+            LookX = MathF.Round(f.LookX / 0.04f) * 0.04f,
+            LookY = MathF.Round(f.LookY / 0.04f) * 0.04f,
+            MoveX = MathF.Sign(MathF.Round(f.MoveX)),
+            MoveY = MathF.Sign(MathF.Round(f.MoveY)),
         }).ToList();
         double keys = PerMinute(r);
         r.Frames = r.Frames.Select(f => f with { FrameTime = 1f / 64f }).ToList();
         double steady = PerMinute(r);
         output.WriteLine($"{keys:0.0} KB a minute at the keys with a millisecond's frame jitter, {steady:0.0} at steady frames, {bot:0.0} for the bot");
         Assert.True(keys < 8 && steady < 6, $"{keys:0.0} KB a minute at the keys ({steady:0.0} at steady frames, {bot:0.0} for the bot)");
+    }
+
+    // The tape notes every frame while the player reads the controls; a list that doubled as it filled would copy
+    // itself in the middle of the play (past a thousand frames or so onto the large-object heap, which only a full
+    // collection frees). A mission of a few minutes has its room from the start. The player stands and takes the
+    // enemies' fire for half a minute: no kill or head shot of its own makes anything.
+    [Fact]
+    public void Recording_a_mission_allocates_nothing_in_the_player_s_frames_once_it_runs()
+    {
+        long late = 0;
+        int frames = 0;
+        RecordedRuns.Record(1, bot: false, seconds: 30,
+            before: h => h.World.AllocationProbe = (where, _, bytes) => { if (where is FpsPlayer && frames > 300) late += bytes; },
+            script: (h, frame) =>
+            {
+                frames = frame;
+                foreach (var p in h.World.FindComponents<FpsPlayer>()) p.hitPoints = 1e9f;
+            });
+        Assert.True(frames > 1700, $"the run lasted {frames} frames");
+        Assert.Equal(0, late);
     }
 
     // Runs kept by earlier versions, frames row by row: format 1 from before the aim speed and field of view were

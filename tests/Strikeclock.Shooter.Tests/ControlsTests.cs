@@ -42,8 +42,12 @@ public class ControlsTests
         var i = f.Input();
         float got = field switch
         {
-            "moveX" => i.moveX, "moveY" => i.moveY, "lookX" => i.lookX, "lookY" => i.lookY,
-            "fireHold" => i.fireHold ? 1f : 0f, _ => i.zoomHold ? 1f : 0f,
+            "moveX" => i.moveX,
+            "moveY" => i.moveY,
+            "lookX" => i.lookX,
+            "lookY" => i.lookY,
+            "fireHold" => i.fireHold ? 1f : 0f,
+            _ => i.zoomHold ? 1f : 0f,
         };
         Assert.Equal(expected, got, 3);
     }
@@ -66,8 +70,13 @@ public class ControlsTests
         var i = f.Input();
         bool on = action switch
         {
-            "reload" => i.reloadPress, "jump" => i.jumpPress, "crouch" => i.crouchHold, "sprint" => i.sprintHold,
-            "grenade" => i.grenadeHold, "nextGrenade" => i.selectGrenadePress, _ => i.weaponCycle == 1,
+            "reload" => i.reloadPress,
+            "jump" => i.jumpPress,
+            "crouch" => i.crouchHold,
+            "sprint" => i.sprintHold,
+            "grenade" => i.grenadeHold,
+            "nextGrenade" => i.selectGrenadePress,
+            _ => i.weaponCycle == 1,
         };
         Assert.True(on);
     }

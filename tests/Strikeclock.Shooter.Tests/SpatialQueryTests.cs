@@ -141,11 +141,20 @@ public class SpatialQueryTests
         }
         foreach (var r in w.Receivers)
         {
-            if (r == ignore || r.IsDead || !r.RayMayHit(origin, dir, best)) continue;
+            if (r == ignore || r.IsDead || !SphereMayHit(r, origin, dir, best)) continue;
             foreach (var part in r.Parts)
                 if (part.IsActiveAndEnabled && part.Raycast(origin, dir, best, out var d, out _)) { best = d; hit = new RayHit { Distance = d, Part = part }; }
         }
         return hit.Any;
+    }
+
+    /// <summary>Whether the ray passes through the sphere around the character's middle that holds its parts, before <paramref name="best"/>.</summary>
+    private static bool SphereMayHit(DamageReceiver r, Vector3 origin, Vector3 dir, float best)
+    {
+        var oc = r.Center - origin;
+        float along = Vector3.Dot(oc, dir);
+        if (along < -r.boundsRadius || along > best + r.boundsRadius) return false;
+        return oc.LengthSquared() - along * along <= r.boundsRadius * r.boundsRadius;
     }
 
     // A field wider than a fixed table of hashed cells holds: 300 characters 8 m apart on a 20 by 15 grid over

@@ -83,7 +83,8 @@ public sealed partial class ContentLibrary
             if (left <= 0) { errors.Add($"its scenes and templates build more than {package.Limits.MaxObjectsInAll} objects in all."); break; }
             var budget = new ObjectBudget(Math.Min(MaxObjectsPerBuild, left), left < MaxObjectsPerBuild
                 ? $"the package's scenes and templates build more than {package.Limits.MaxObjectsInAll} objects in all"
-                : $"it builds more than {MaxObjectsPerBuild} objects, the most one scene or template may build") { Built = built };
+                : $"it builds more than {MaxObjectsPerBuild} objects, the most one scene or template may build")
+            { Built = built };
             var previous = World.Current;
             world.MakeCurrent();
             try

@@ -186,11 +186,17 @@ public sealed class LevelDocument
             new JsonObject { ["name"] = "StartPoint", ["position"] = Vec(StartPosition), ["rotation"] = Vec(0, StartYaw, 0) });
         float hx = Size.X / 2f, hz = Size.Y / 2f;
         var geometry = new JsonArray(
-            new JsonObject { ["name"] = "Floor", ["position"] = Vec(0, -0.1f, 0), ["components"] = new JsonArray(
+            new JsonObject
+            {
+                ["name"] = "Floor", ["position"] = Vec(0, -0.1f, 0), ["components"] = new JsonArray(
                 new JsonObject { ["type"] = "Shape", ["size"] = Vec(Size.X, 0.2f, Size.Y), ["texture"] = Theme == LevelTheme.Night ? "concrete" : "grass", ["textureScale"] = 0.3 },
-                new JsonObject { ["type"] = "SolidBox" }) },
-            new JsonObject { ["name"] = "Outside", ["position"] = Vec(0, -0.12f, 0), ["components"] = new JsonArray(
-                new JsonObject { ["type"] = "Shape", ["size"] = Vec(300, 0.2f, 300), ["texture"] = "grass", ["color"] = "#8A9A72", ["textureScale"] = 0.15 }) },
+                new JsonObject { ["type"] = "SolidBox" })
+            },
+            new JsonObject
+            {
+                ["name"] = "Outside", ["position"] = Vec(0, -0.12f, 0), ["components"] = new JsonArray(
+                new JsonObject { ["type"] = "Shape", ["size"] = Vec(300, 0.2f, 300), ["texture"] = "grass", ["color"] = "#8A9A72", ["textureScale"] = 0.15 })
+            },
             Wall("WallN", new Vector3(0, 1.5f, hz + 0.2f), new Vector3(Size.X + 0.8f, 3, 0.4f)),
             Wall("WallS", new Vector3(0, 1.5f, -hz - 0.2f), new Vector3(Size.X + 0.8f, 3, 0.4f)),
             Wall("WallE", new Vector3(hx + 0.2f, 1.5f, 0), new Vector3(0.4f, 3, Size.Y)),

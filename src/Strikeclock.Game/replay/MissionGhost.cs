@@ -132,23 +132,30 @@ public sealed class MissionGhost : Component
         return lo;
     }
 
+    // The splits' lambdas are made in methods of their own: a lambda here would capture the frame's time and wave,
+    // and the compiler makes what it captures at the method's start, which is every frame.
     private void Splits(MissionTape tape, double t)
     {
         int wave = _controller!.levelsWave;
         if (wave != _wave)
         {
             _wave = wave;
-            // Events count waves from 1.
-            Show("WAVE " + (wave + 1).ToString(CultureInfo.InvariantCulture), r => WaveTime(r.Run, wave + 1) is { } theirs ? t - theirs : null);
+            ShowWave(wave, t);
         }
         if (!_finishShown && tape.Finished && tape.Outcome.Result == TapeResult.Won)
         {
             _finishShown = true;
-            int ours = tape.Outcome.UsedSeconds;
-            Show("FINISH", r => r.Run.Outcome.Result == TapeResult.Won ? ours - r.Run.Outcome.UsedSeconds : null);
+            ShowFinish(tape.Outcome.UsedSeconds);
         }
         if (split != null && split.ActiveSelf && Time.RealNow > _splitUntil) split.SetActive(false);
     }
+
+    // Events count waves from 1.
+    private void ShowWave(int wave, double t) =>
+        Show("WAVE " + (wave + 1).ToString(CultureInfo.InvariantCulture), r => WaveTime(r.Run, wave + 1) is { } theirs ? t - theirs : null);
+
+    private void ShowFinish(int ours) =>
+        Show("FINISH", r => r.Run.Outcome.Result == TapeResult.Won ? ours - r.Run.Outcome.UsedSeconds : null);
 
     private static double? WaveTime(Replay run, int wave)
     {

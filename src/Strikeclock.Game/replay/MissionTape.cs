@@ -142,7 +142,16 @@ public sealed class MissionTape : Component
             StartFrame = Time.FrameCount,
             Made = new DateTimeOffset(World.WallClock.Now).ToUnixTimeSeconds(),
         };
+        // Room from the start for a mission of a few minutes at the frame cap: lists that doubled as they filled
+        // would copy themselves in the middle of the play, the frames' onto the large-object heap after a thousand
+        // or so, which only a full collection frees.
+        _tape.Frames.Capacity = RoomSeconds * 60;
+        _tape.Checks.Capacity = _tape.Frames.Capacity / Replay.CheckEvery + 1;
+        _tape.Poses.Capacity = (int)(RoomSeconds / Math.Max(poseEvery, 0.05f)) + 1;
+        _tape.Events.Capacity = 64;
     }
+
+    private const int RoomSeconds = 240;
 
     /// <summary>What the mission reads from the store, as the run had it; nothing else is there while it plays back.</summary>
     private static IEnumerable<KeyValuePair<string, object>> StoredValues(Replay r)

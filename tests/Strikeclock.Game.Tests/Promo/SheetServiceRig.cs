@@ -1,8 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
-
-using Strikeclock.Engine;
 using Microsoft.Extensions.Logging;
+using Strikeclock.Engine;
 using Strikeclock.SheetService;
 using LogLevel = Strikeclock.Engine.LogLevel;
 
