@@ -121,8 +121,8 @@ public sealed class DamageReceiver : Component
 
     protected override void OnDisabled() => _registry?.RemoveReceiver(this);
 
-    internal void AddPart(BodyPart p) { if (!_parts.Contains(p)) _parts.Add(p); }
-    internal void RemovePart(BodyPart p) => _parts.Remove(p);
+    internal void AddPart(BodyPart p) { if (!_parts.Contains(p)) { _parts.Add(p); _changes++; } }
+    internal void RemovePart(BodyPart p) { if (_parts.Remove(p)) _changes++; }
 
     /// <summary>The middle of the body in world space (cached for the frame).</summary>
     public Vector3 Center
@@ -136,40 +136,61 @@ public sealed class DamageReceiver : Component
     }
 
     private Aabb _partsBox;
-    private long _partsBoxFrame = -1;
+    // Where the parts were placed for the last hits: the character's own changes of place and pose counted since,
+    // and, looked at once a frame, the root's world placement (anything else that moved the character or what it
+    // stands under). The parts keep their matrices for as long as this stays the same, across frames.
+    private int _changes, _placedChanges = -1;
+    private long _placedFrame = -1;
+    private Matrix4x4 _placedRoot;
+
+    /// <summary>The placement the parts' matrices belong to; a new one whenever the character was moved or posed.</summary>
+    internal int Placement { get; private set; }
+
+    /// <summary>The character moved, turned or took another pose (its brain and its rig say so as they do it).</summary>
+    internal void PoseChanged() => _changes++;
+
+    /// <summary>Makes the placement current: a new one when the character changed since the parts were placed.</summary>
+    internal void UpdatePlacement()
+    {
+        long f = World.Time.FrameCount;
+        if (_placedChanges == _changes && _placedFrame == f) return;
+        var root = Transform.WorldMatrix;
+        _placedFrame = f;
+        if (_placedChanges == _changes && root == _placedRoot) return;
+        _placedChanges = _changes;
+        _placedRoot = root;
+        Placement++;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].Bounds(out var lo, out var hi);
+            min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
+        }
+        // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
+        // be bounded, so the box then lets every ray through to the parts.
+        var pad = new Vector3(0.01f);
+        _partsBox = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
+            ? new Aabb(min - pad, max + pad)
+            : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+    }
 
     /// <summary>
     /// Whether the ray (with <paramref name="inverseDir"/> = 1 / its direction) may meet a body part before
-    /// <paramref name="maxDistance"/>: a box around the parts as they are placed for this frame's hits, a little
-    /// larger than they are, so it never turns away a ray that would hit one. Most rays that pass the sphere test
-    /// through a crowd go between the bodies, and this spares them the test of every part.
+    /// <paramref name="maxDistance"/>: a box around the parts as they are placed now, a little larger than they
+    /// are, so it never turns away a ray that would hit one. Most rays that pass the sphere test through a crowd go
+    /// between the bodies, and this spares them the test of every part.
     /// </summary>
     internal bool RayMayHitParts(Vector3 origin, Vector3 inverseDir, float maxDistance)
     {
-        long f = World.Time.FrameCount;
-        if (_partsBoxFrame != f)
-        {
-            _partsBoxFrame = f;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < _parts.Count; i++)
-            {
-                _parts[i].Bounds(out var lo, out var hi);
-                min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
-            }
-            // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
-            // be bounded, so the box then lets every ray through to the parts.
-            var pad = new Vector3(0.01f);
-            _partsBox = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
-                ? new Aabb(min - pad, max + pad)
-                : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
-        }
+        UpdatePlacement();
         return Ray.Enter(origin, inverseDir, _partsBox, maxDistance * 1.0001f + 0.01f, out _);
     }
 
     internal void MovedThisFrame()
     {
         _centerFrame = -1;
+        _changes++;
         _registry?.ReceiverMoved(this);
     }
 
@@ -273,18 +294,19 @@ public sealed class BodyPart : Component
     }
 
     private Matrix4x4 _world, _inverse;
-    private long _matrixFrame = -1;
+    private long _placement = long.MinValue;
     private bool _invertible;
 
-    // The part's placement is worked out once a frame, however many shots test it; its inverse only once a ray
-    // gets as far as the part itself.
-    private long _inverseFrame = -1;
+    // The part's placement is worked out once for each placement of its owner (once a frame without one), however
+    // many shots test it; its inverse only once a ray gets as far as the part itself.
+    private long _inversePlacement = long.MinValue;
 
     private void Place()
     {
-        long frame = World.Time.FrameCount;
-        if (_matrixFrame == frame) return;
-        _matrixFrame = frame;
+        // Without an owner no ray reaches the part through the world; a direct test places it every frame.
+        long placement = owner != null ? owner.Placement : -World.Time.FrameCount - 1;
+        if (_placement == placement) return;
+        _placement = placement;
         _world = Transform.WorldMatrix;
     }
 
@@ -304,10 +326,11 @@ public sealed class BodyPart : Component
     /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
+        owner?.UpdatePlacement();
         Place();
-        if (_inverseFrame != _matrixFrame)
+        if (_inversePlacement != _placement)
         {
-            _inverseFrame = _matrixFrame;
+            _inversePlacement = _placement;
             _invertible = Matrix4x4.Invert(_world, out _inverse);
         }
         normal = default;
