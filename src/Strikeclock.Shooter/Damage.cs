@@ -169,11 +169,11 @@ public sealed class DamageReceiver : Component
         }
         // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
         // be bounded, so the box then lets every ray through to the parts.
-        var pad = new Vector3(0.01f);
-        _partsBox = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
-            ? new Aabb(min - pad, max + pad)
-            : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+        _partsBox = BodyPart.PaddedBox(min, max);
     }
+
+    /// <summary>How far a ray tested against a padded box looks: a little beyond the hit it has to beat.</summary>
+    internal static float Reach(float maxDistance) => maxDistance * 1.0001f + 0.01f;
 
     /// <summary>
     /// Whether the ray (with <paramref name="inverseDir"/> = 1 / its direction) may meet a body part before
@@ -184,7 +184,7 @@ public sealed class DamageReceiver : Component
     internal bool RayMayHitParts(Vector3 origin, Vector3 inverseDir, float maxDistance)
     {
         UpdatePlacement();
-        return Ray.Enter(origin, inverseDir, _partsBox, maxDistance * 1.0001f + 0.01f, out _);
+        return Ray.Enter(origin, inverseDir, _partsBox, Reach(maxDistance), out _);
     }
 
     internal void MovedThisFrame()
@@ -310,7 +310,10 @@ public sealed class BodyPart : Component
         _world = Transform.WorldMatrix;
     }
 
-    /// <summary>The world box around the hit box as placed for this frame's hits.</summary>
+    // The world box around the hit box as placed, a little larger (everything when the placement is not a number).
+    private Aabb _box;
+
+    /// <summary>The world box around the hit box as placed for the owner's placement.</summary>
     internal void Bounds(out Vector3 min, out Vector3 max)
     {
         Place();
@@ -321,7 +324,28 @@ public sealed class BodyPart : Component
             MathF.Abs(m.M12) * _half.X + MathF.Abs(m.M22) * _half.Y + MathF.Abs(m.M32) * _half.Z,
             MathF.Abs(m.M13) * _half.X + MathF.Abs(m.M23) * _half.Y + MathF.Abs(m.M33) * _half.Z);
         min = c - e; max = c + e;
+        _box = PaddedBox(min, max);
     }
+
+    /// <summary>
+    /// A box a little larger than <paramref name="min"/>-<paramref name="max"/>, so that a ray tested against it is
+    /// never turned away by rounding from a hit inside; everything when the corners are not numbers.
+    /// </summary>
+    internal static Aabb PaddedBox(Vector3 min, Vector3 max)
+    {
+        var pad = new Vector3(0.01f);
+        return float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
+            ? new Aabb(min - pad, max + pad)
+            : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+    }
+
+    /// <summary>
+    /// Whether the ray may meet this part before <paramref name="maxDistance"/>, by the world box its owner's
+    /// <see cref="DamageReceiver.RayMayHitParts"/> just brought up to date: a ray that passes near a body meets one
+    /// or two of its parts, and the others need not be turned into their own space.
+    /// </summary>
+    internal bool RayMayHit(Vector3 origin, Vector3 inverseDir, float maxDistance) =>
+        Ray.Enter(origin, inverseDir, _box, DamageReceiver.Reach(maxDistance), out _);
 
     /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
