@@ -318,7 +318,6 @@ public abstract class NpcBrain : Component
             _appliedYaw = CurrentYaw;
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, CurrentYaw * MathX.Deg2Rad);
             Transform.LocalRotation = _hasParent ? _parentRotationInverse * q : q;
-            Receiver?.PoseChanged();
         }
         if (Rig != null)
         {

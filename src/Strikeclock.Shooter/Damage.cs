@@ -136,26 +136,22 @@ public sealed class DamageReceiver : Component
     }
 
     private Aabb _partsBox;
-    // Where the parts were placed for the last hits: the character's own changes of place and pose counted since,
-    // and, looked at once a frame, the root's world placement (anything else that moved the character or what it
-    // stands under). The parts keep their matrices for as long as this stays the same, across frames.
+    // What the parts were last placed for: the root's world placement (whoever moved or turned the character, or
+    // what it stands under) and the count of the poses its rig took and of parts that came or went. The parts keep
+    // their matrices, and the box around them stands, for as long as both stay the same, across frames.
     private int _changes, _placedChanges = -1;
-    private long _placedFrame = -1;
     private Matrix4x4 _placedRoot;
 
     /// <summary>The placement the parts' matrices belong to; a new one whenever the character was moved or posed.</summary>
     internal int Placement { get; private set; }
 
-    /// <summary>The character moved, turned or took another pose (its brain and its rig say so as they do it).</summary>
+    /// <summary>The character's rig posed a joint (the root's own moves and turns are seen without being told).</summary>
     internal void PoseChanged() => _changes++;
 
     /// <summary>Makes the placement current: a new one when the character changed since the parts were placed.</summary>
     internal void UpdatePlacement()
     {
-        long f = World.Time.FrameCount;
-        if (_placedChanges == _changes && _placedFrame == f) return;
         var root = Transform.WorldMatrix;
-        _placedFrame = f;
         if (_placedChanges == _changes && root == _placedRoot) return;
         _placedChanges = _changes;
         _placedRoot = root;
@@ -190,7 +186,6 @@ public sealed class DamageReceiver : Component
     internal void MovedThisFrame()
     {
         _centerFrame = -1;
-        _changes++;
         _registry?.ReceiverMoved(this);
     }
 
