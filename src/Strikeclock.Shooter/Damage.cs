@@ -346,6 +346,12 @@ public sealed class BodyPart : Component
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         owner?.UpdatePlacement();
+        return RaycastPlaced(origin, dir, maxDistance, out distance, out normal);
+    }
+
+    /// <summary><see cref="Raycast"/> for a caller that has just made the owner's placement current.</summary>
+    internal bool RaycastPlaced(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
         Place();
         if (_inversePlacement != _placement)
         {

@@ -185,9 +185,10 @@ internal sealed class ReceiverGrid
 
     /// <summary>
     /// The characters' slots by cell, in an open-addressed table keyed by the cell's coordinates: kept at most half
-    /// full, and when it would pass that, made again from the cells that still hold someone (a cell that empties hands
-    /// its slots' array on for reuse at once), so it is as large as the cells in use need, not as the cells ever visited. A cell's key and
-    /// its slots' array sit side by side, so a ray looking at a cell reads one place of the table, not three.
+    /// full, and when it would pass that, made again from the cells that still hold someone (a cell that empties
+    /// hands its slots' array on for reuse at once), so it is as large as the cells in use need, not as the cells ever
+    /// visited. A cell's key and its slots' array sit side by side, so a ray looking at a cell reads one place of the
+    /// table, not three.
     /// </summary>
     private sealed class CellLists
     {

@@ -199,7 +199,7 @@ public sealed class ShooterWorld
             for (int p = 0; p < parts.Count; p++)
             {
                 if (!parts[p].IsActiveAndEnabled || !parts[p].RayMayHit(origin, inverse, best)) continue;
-                if (parts[p].Raycast(origin, dir, best, out var d, out var n))
+                if (parts[p].RaycastPlaced(origin, dir, best, out var d, out var n))
                 {
                     best = d;
                     hit = new RayHit { Distance = d, Point = origin + dir * d, Normal = n, Part = parts[p] };
