@@ -148,6 +148,9 @@ public sealed class DamageReceiver : Component
     /// <summary>The character's rig posed a joint (the root's own moves and turns are seen without being told).</summary>
     internal void PoseChanged() => _changes++;
 
+    /// <summary>Counts the poses the rig took and the parts that came or went: the parts below the root are where they were while it stands.</summary>
+    internal int Pose => _changes;
+
     /// <summary>Makes the placement current: a new one when the character changed since the parts were placed.</summary>
     internal void UpdatePlacement()
     {
@@ -296,13 +299,37 @@ public sealed class BodyPart : Component
     // many shots test it; its inverse only once a ray gets as far as the part itself.
     private long _inversePlacement = long.MinValue;
 
+    // The part's matrix up to the owner's root, kept while the owner's rig takes no other pose: a character that only
+    // walks or turns is placed again from it and the root's own matrices, with the same products in the same order
+    // as the part's world matrix (so to the last bit), and without reading every joint above the part.
+    private Matrix4x4 _belowRoot;
+    private int _belowRootPose = -1;
+    private bool _underRoot;
+
     private void Place()
     {
         // Without an owner no ray reaches the part through the world; a direct test places it every frame.
         long placement = owner != null ? owner.Placement : -World.Time.FrameCount - 1;
         if (_placement == placement) return;
         _placement = placement;
-        _world = Transform.WorldMatrix;
+        if (owner == null) { _world = Transform.WorldMatrix; return; }
+        var root = owner.Object;
+        if (_belowRootPose != owner.Pose)
+        {
+            _belowRootPose = owner.Pose;
+            _underRoot = false;
+            var below = Transform.LocalMatrix;
+            for (var p = Object.Parent; p != null; p = p.Parent)
+            {
+                if (p == root) { _underRoot = true; break; }
+                below *= p.Transform.LocalMatrix;
+            }
+            _belowRoot = below;
+        }
+        if (!_underRoot) { _world = Transform.WorldMatrix; return; }
+        var m = _belowRoot;
+        for (var p = root; p != null; p = p.Parent) m *= p.Transform.LocalMatrix;
+        _world = m;
     }
 
     // The world box around the hit box as placed, a little larger (everything when the placement is not a number).
