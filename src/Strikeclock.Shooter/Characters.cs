@@ -24,6 +24,8 @@ public sealed class CharacterRig : Component
     private float _hipsY = float.NaN;
     private readonly float[] _applied = new float[12];
     private bool _kneelBack;
+    // Told of every pose taken, so that the hits land on the parts where they are now.
+    private DamageReceiver? _receiver;
 
     public bool IsCollapsed => _collapse >= 0f;
     public float HipHeight => MathX.Lerp(standHipHeight, crouchHipHeight, _crouch);
@@ -41,6 +43,7 @@ public sealed class CharacterRig : Component
         leftLeg ??= Object.Find("Body/Hips/LeftLeg");
         rightLeg ??= Object.Find("Body/Hips/RightLeg");
         muzzle ??= Object.Find("Body/Hips/RightArm/Gun/Muzzle");
+        _receiver = GetComponent<DamageReceiver>();
         for (int i = 0; i < _applied.Length; i++) _applied[i] = float.NaN;
         _kneelBack = (Object.Name.Length & 1) == 0;
     }
@@ -88,6 +91,7 @@ public sealed class CharacterRig : Component
                 _hipsY = y;
                 var lp = hips.Transform.LocalPosition;
                 hips.Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
+                _receiver?.PoseChanged();
             }
         }
         float moving = MathX.Clamp01(speed / 1.5f);
@@ -141,6 +145,7 @@ public sealed class CharacterRig : Component
         joint.Transform.LocalRotation = yaw == 0f && roll == 0f
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathX.Deg2Rad)
             : MathX.FromEuler(new Vector3(pitch, yaw, roll));
+        _receiver?.PoseChanged();
     }
 
     /// <summary>Falls over along <paramref name="worldDirection"/> (the way the killing hit travelled).</summary>
@@ -169,6 +174,7 @@ public sealed class CharacterRig : Component
         float k = _collapse * _collapse; // speeds up as it falls
         body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(_fallAxis, k * 88f * MathX.Deg2Rad);
         body.Transform.LocalPosition = new Vector3(0, 0.12f * k, 0);
+        _receiver?.PoseChanged();
         return _collapse < 1f;
     }
 }

@@ -121,8 +121,8 @@ public sealed class DamageReceiver : Component
 
     protected override void OnDisabled() => _registry?.RemoveReceiver(this);
 
-    internal void AddPart(BodyPart p) { if (!_parts.Contains(p)) _parts.Add(p); }
-    internal void RemovePart(BodyPart p) => _parts.Remove(p);
+    internal void AddPart(BodyPart p) { if (!_parts.Contains(p)) { _parts.Add(p); _changes++; } }
+    internal void RemovePart(BodyPart p) { if (_parts.Remove(p)) _changes++; }
 
     /// <summary>The middle of the body in world space (cached for the frame).</summary>
     public Vector3 Center
@@ -136,35 +136,54 @@ public sealed class DamageReceiver : Component
     }
 
     private Aabb _partsBox;
-    private long _partsBoxFrame = -1;
+    // What the parts were last placed for: the root's world placement (whoever moved or turned the character, or
+    // what it stands under) and the count of the poses its rig took and of parts that came or went. The parts keep
+    // their matrices, and the box around them stands, for as long as both stay the same, across frames.
+    private int _changes, _placedChanges = -1;
+    private Matrix4x4 _placedRoot;
+
+    /// <summary>The placement the parts' matrices belong to; a new one whenever the character was moved or posed.</summary>
+    internal int Placement { get; private set; }
+
+    /// <summary>The character's rig posed a joint (the root's own moves and turns are seen without being told).</summary>
+    internal void PoseChanged() => _changes++;
+
+    /// <summary>Counts the poses the rig took and the parts that came or went: the parts below the root are where they were while it stands.</summary>
+    internal int Pose => _changes;
+
+    /// <summary>Makes the placement current: a new one when the character changed since the parts were placed.</summary>
+    internal void UpdatePlacement()
+    {
+        var root = Transform.WorldMatrix;
+        if (_placedChanges == _changes && root == _placedRoot) return;
+        _placedChanges = _changes;
+        _placedRoot = root;
+        Placement++;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            _parts[i].Bounds(out var lo, out var hi);
+            min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
+        }
+        // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
+        // be bounded, so the box then lets every ray through to the parts.
+        _partsBox = BodyPart.PaddedBox(min, max);
+    }
+
+    /// <summary>How far a ray tested against a padded box looks: a little beyond the hit it has to beat.</summary>
+    internal static float Reach(float maxDistance) => maxDistance * 1.0001f + 0.01f;
 
     /// <summary>
     /// Whether the ray (with <paramref name="inverseDir"/> = 1 / its direction) may meet a body part before
-    /// <paramref name="maxDistance"/>: a box around the parts as they are placed for this frame's hits, a little
-    /// larger than they are, so it never turns away a ray that would hit one. Most rays that pass the sphere test
-    /// through a crowd go between the bodies, and this spares them the test of every part.
+    /// <paramref name="maxDistance"/>: a box around the parts as they are placed now, a little larger than they
+    /// are, so it never turns away a ray that would hit one. Most rays that pass the sphere test through a crowd go
+    /// between the bodies, and this spares them the test of every part.
     /// </summary>
     internal bool RayMayHitParts(Vector3 origin, Vector3 inverseDir, float maxDistance)
     {
-        long f = World.Time.FrameCount;
-        if (_partsBoxFrame != f)
-        {
-            _partsBoxFrame = f;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < _parts.Count; i++)
-            {
-                _parts[i].Bounds(out var lo, out var hi);
-                min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
-            }
-            // A part that cannot be placed (a zero scale) takes no hits; one whose placement is not a number cannot
-            // be bounded, so the box then lets every ray through to the parts.
-            var pad = new Vector3(0.01f);
-            _partsBox = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
-                ? new Aabb(min - pad, max + pad)
-                : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
-        }
-        return Ray.Enter(origin, inverseDir, _partsBox, maxDistance * 1.0001f + 0.01f, out _);
+        UpdatePlacement();
+        return Ray.Enter(origin, inverseDir, _partsBox, Reach(maxDistance), out _);
     }
 
     internal void MovedThisFrame()
@@ -273,22 +292,50 @@ public sealed class BodyPart : Component
     }
 
     private Matrix4x4 _world, _inverse;
-    private long _matrixFrame = -1;
+    private long _placement = long.MinValue;
     private bool _invertible;
 
-    // The part's placement is worked out once a frame, however many shots test it; its inverse only once a ray
-    // gets as far as the part itself.
-    private long _inverseFrame = -1;
+    // The part's placement is worked out once for each placement of its owner (once a frame without one), however
+    // many shots test it; its inverse only once a ray gets as far as the part itself.
+    private long _inversePlacement = long.MinValue;
+
+    // The part's matrix up to the owner's root, kept while the owner's rig takes no other pose: a character that only
+    // walks or turns is placed again from it and the root's own matrices, with the same products in the same order
+    // as the part's world matrix (so to the last bit), and without reading every joint above the part.
+    private Matrix4x4 _belowRoot;
+    private int _belowRootPose = -1;
+    private bool _underRoot;
 
     private void Place()
     {
-        long frame = World.Time.FrameCount;
-        if (_matrixFrame == frame) return;
-        _matrixFrame = frame;
-        _world = Transform.WorldMatrix;
+        // Without an owner no ray reaches the part through the world; a direct test places it every frame.
+        long placement = owner != null ? owner.Placement : -World.Time.FrameCount - 1;
+        if (_placement == placement) return;
+        _placement = placement;
+        if (owner == null) { _world = Transform.WorldMatrix; return; }
+        var root = owner.Object;
+        if (_belowRootPose != owner.Pose)
+        {
+            _belowRootPose = owner.Pose;
+            _underRoot = false;
+            var below = Transform.LocalMatrix;
+            for (var p = Object.Parent; p != null; p = p.Parent)
+            {
+                if (p == root) { _underRoot = true; break; }
+                below *= p.Transform.LocalMatrix;
+            }
+            _belowRoot = below;
+        }
+        if (!_underRoot) { _world = Transform.WorldMatrix; return; }
+        var m = _belowRoot;
+        for (var p = root; p != null; p = p.Parent) m *= p.Transform.LocalMatrix;
+        _world = m;
     }
 
-    /// <summary>The world box around the hit box as placed for this frame's hits.</summary>
+    // The world box around the hit box as placed, a little larger (everything when the placement is not a number).
+    private Aabb _box;
+
+    /// <summary>The world box around the hit box as placed for the owner's placement.</summary>
     internal void Bounds(out Vector3 min, out Vector3 max)
     {
         Place();
@@ -299,15 +346,43 @@ public sealed class BodyPart : Component
             MathF.Abs(m.M12) * _half.X + MathF.Abs(m.M22) * _half.Y + MathF.Abs(m.M32) * _half.Z,
             MathF.Abs(m.M13) * _half.X + MathF.Abs(m.M23) * _half.Y + MathF.Abs(m.M33) * _half.Z);
         min = c - e; max = c + e;
+        _box = PaddedBox(min, max);
     }
+
+    /// <summary>
+    /// A box a little larger than <paramref name="min"/>-<paramref name="max"/>, so that a ray tested against it is
+    /// never turned away by rounding from a hit inside; everything when the corners are not numbers.
+    /// </summary>
+    internal static Aabb PaddedBox(Vector3 min, Vector3 max)
+    {
+        var pad = new Vector3(0.01f);
+        return float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)
+            ? new Aabb(min - pad, max + pad)
+            : new Aabb(new Vector3(float.MinValue), new Vector3(float.MaxValue));
+    }
+
+    /// <summary>
+    /// Whether the ray may meet this part before <paramref name="maxDistance"/>, by the world box its owner's
+    /// <see cref="DamageReceiver.RayMayHitParts"/> just brought up to date: a ray that passes near a body meets one
+    /// or two of its parts, and the others need not be turned into their own space.
+    /// </summary>
+    internal bool RayMayHit(Vector3 origin, Vector3 inverseDir, float maxDistance) =>
+        Ray.Enter(origin, inverseDir, _box, DamageReceiver.Reach(maxDistance), out _);
 
     /// <summary>Ray against the part's box, in the part's own (turned, scaled) space; the distance is in world units.</summary>
     public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
+        owner?.UpdatePlacement();
+        return RaycastPlaced(origin, dir, maxDistance, out distance, out normal);
+    }
+
+    /// <summary><see cref="Raycast"/> for a caller that has just made the owner's placement current.</summary>
+    internal bool RaycastPlaced(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
         Place();
-        if (_inverseFrame != _matrixFrame)
+        if (_inversePlacement != _placement)
         {
-            _inverseFrame = _matrixFrame;
+            _inversePlacement = _placement;
             _invertible = Matrix4x4.Invert(_world, out _inverse);
         }
         normal = default;

@@ -17,7 +17,9 @@ namespace Strikeclock.Shooter;
 /// </summary>
 internal sealed class ReceiverGrid
 {
-    public const float CellSize = 4f;
+    // A ray from the edge of a wide fight to its middle crosses fewer cells of this size, and finding a cell costs
+    // it more than the few more characters each one holds.
+    public const float CellSize = 8f;
     private const int MaxCells = 36;           // more than this and the character goes to the ones met everywhere
     private static readonly float Reach = MathF.Sqrt(2f);
 
@@ -183,9 +185,10 @@ internal sealed class ReceiverGrid
 
     /// <summary>
     /// The characters' slots by cell, in an open-addressed table keyed by the cell's coordinates: kept at most half
-    /// full, and when it would pass that, made again from the cells that still hold someone (emptied slot arrays are
-    /// kept for reuse), so it is as large as the cells in use need, not as the cells ever visited. A cell's key and
-    /// its slots' array sit side by side, so a ray looking at a cell reads one place of the table, not three.
+    /// full, and when it would pass that, made again from the cells that still hold someone (a cell that empties
+    /// hands its slots' array on for reuse at once), so it is as large as the cells in use need, not as the cells ever
+    /// visited. A cell's key and its slots' array sit side by side, so a ray looking at a cell reads one place of the
+    /// table, not three.
     /// </summary>
     private sealed class CellLists
     {
@@ -223,10 +226,16 @@ internal sealed class ReceiverGrid
             if (i < 0)
             {
                 if ((_used + 1) * 2 > _table.Length) Remake();
-                i = Insert(x, z, _spare.Count > 0 ? _spare.Pop() : new int[4], 0);
+                i = Insert(x, z, Array.Empty<int>(), 0);
             }
             ref var c = ref _table[i];
-            if (c.Count == c.Slots!.Length) Array.Resize(ref c.Slots, c.Count * 2);
+            if (c.Count == c.Slots!.Length)
+            {
+                var full = c.Slots;
+                c.Slots = c.Count == 0 && _spare.Count > 0 ? _spare.Pop() : new int[Math.Max(4, c.Count * 2)];
+                Array.Copy(full, c.Slots, c.Count);
+                if (full.Length > 0) _spare.Push(full);
+            }
             c.Slots[c.Count++] = slot;
         }
 
@@ -239,7 +248,8 @@ internal sealed class ReceiverGrid
             int k = Array.IndexOf(c.Slots!, slot, 0, c.Count);
             if (k < 0) return;
             Array.Copy(c.Slots!, k + 1, c.Slots!, k, c.Count - k - 1);
-            c.Count--;
+            // An emptied cell hands its array on at once: characters keep walking into cells no one stood in.
+            if (--c.Count == 0) { _spare.Push(c.Slots!); c.Slots = Array.Empty<int>(); }
         }
 
         private int Insert(int x, int z, int[] slots, int count)
@@ -268,8 +278,7 @@ internal sealed class ReceiverGrid
             {
                 ref var c = ref _old[i];
                 if (c.Slots == null) continue;
-                if (c.Count == 0) _spare.Push(c.Slots);
-                else Insert(c.X, c.Z, c.Slots, c.Count);
+                if (c.Count > 0) Insert(c.X, c.Z, c.Slots, c.Count);
                 c = default;
             }
         }

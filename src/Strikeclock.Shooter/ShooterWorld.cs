@@ -198,8 +198,8 @@ public sealed class ShooterWorld
             var parts = r.PartList;
             for (int p = 0; p < parts.Count; p++)
             {
-                if (!parts[p].IsActiveAndEnabled) continue;
-                if (parts[p].Raycast(origin, dir, best, out var d, out var n))
+                if (!parts[p].IsActiveAndEnabled || !parts[p].RayMayHit(origin, inverse, best)) continue;
+                if (parts[p].RaycastPlaced(origin, dir, best, out var d, out var n))
                 {
                     best = d;
                     hit = new RayHit { Distance = d, Point = origin + dir * d, Normal = n, Part = parts[p] };

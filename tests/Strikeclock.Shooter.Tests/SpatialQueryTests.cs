@@ -209,4 +209,72 @@ public class SpatialQueryTests
         Assert.Equal(0, f.Shooter.MovedWaiting);
         Assert.DoesNotContain(f.Shooter.Receivers, r => r.Object.Name.StartsWith('C'));
     }
+
+    public static TheoryData<string> ChangesWithinAFrame => new() { "walked", "turned", "crouched", "raised its hands", "was carried", "died" };
+
+    [Theory]
+    [MemberData(nameof(ChangesWithinAFrame))]
+    public void A_character_changed_between_two_rays_of_one_frame_is_hit_where_it_now_is(string change)
+    {
+        using var f = new ShooterFixture(seed: 3);
+        f.Load(string.Join(", ", ShooterFixture.Player(new Vector3(0, 0, -30)),
+            """{ "name": "Carrier", "position": [0, 0, 0], "children": [ """ + ShooterFixture.Npc("Enemy", "Target", new Vector3(0, 0, 6), 180f) + " ] }"));
+        f.ScriptedInput();
+        var w = f.Shooter;
+        var target = f.Receiver("Target");
+        var origin = new Vector3(0.2f, 1.2f, 0);
+
+        // A fan of rays over the whole body, answered by the world and by every part placed afresh.
+        (BodyPart? part, float distance)[] Answers(bool world)
+        {
+            var answers = new (BodyPart?, float)[21 * 13];
+            for (int i = 0; i < 21; i++)
+                for (int j = 0; j < 13; j++)
+                {
+                    var dir = Vector3.Normalize(new Vector3(-0.8f + i * 0.08f, 0.05f + j * 0.17f, 6f) - origin);
+                    answers[i * 13 + j] = world
+                        ? (w.Raycast(origin, dir, 40f, null, false, out var hit) && hit.Part != null ? (hit.Part, hit.Distance) : (null, 0f))
+                        : Fresh(w, target, origin, dir, 40f);
+                }
+            return answers;
+        }
+
+        var before = Answers(world: true);
+        Assert.Equal(Answers(world: false), before);
+        Assert.True(before.Count(a => a.part != null) > 60, "the rays hardly meet the character");
+
+        var brain = target.GetComponent<EnemyBrain>()!;
+        var rig = target.GetComponent<CharacterRig>()!;
+        switch (change)
+        {
+            case "walked": brain.Teleport(brain.Position + new Vector3(0.45f, 0, 0)); break;
+            case "turned": target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.2f); break;
+            case "crouched": rig.Animate(0.5f, crouched: true, 0f, ArmPose.Aim, 0f); break;
+            case "raised its hands": rig.Animate(0.02f, crouched: false, 0f, ArmPose.HandsUp, 0f); break;
+            case "was carried": f.World.Find("Carrier")!.Transform.LocalPosition = new Vector3(-0.5f, 0, 0.3f); break;
+            case "died": target.hitPoints = 0f; break;
+        }
+
+        // Still the same frame: the parts the first rays placed must not be taken where they were.
+        var after = Answers(world: true);
+        Assert.Equal(Answers(world: false), after);
+        Assert.NotEqual(before, after);
+    }
+
+    /// <summary>The nearest hit on the character's parts, each placed from its transform as it is now, short of the level's solids.</summary>
+    private static (BodyPart?, float) Fresh(ShooterWorld w, DamageReceiver r, Vector3 origin, Vector3 dir, float range)
+    {
+        float best = w.RaycastSolids(origin, dir, range, out var sd, out _) ? sd : range;
+        BodyPart? nearest = null;
+        if (r.IsDead) return (null, 0f);
+        foreach (var part in r.Parts)
+        {
+            if (!Matrix4x4.Invert(part.Transform.WorldMatrix, out var inverse)) continue;
+            var size = part.size == Vector3.Zero ? part.GetComponent<Shape>()?.size ?? new Vector3(0.3f) : part.size;
+            var box = new Aabb(part.center - Vector3.Abs(size) * 0.5f, part.center + Vector3.Abs(size) * 0.5f);
+            var ld = Vector3.TransformNormal(dir, inverse);
+            if (Ray.Enter(Vector3.Transform(origin, inverse), Ray.Inverse(ld), box, best, out var d) && d > 0f) { best = d; nearest = part; }
+        }
+        return nearest == null ? (null, 0f) : (nearest, best);
+    }
 }
