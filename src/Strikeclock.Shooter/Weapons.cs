@@ -7,7 +7,7 @@ namespace Strikeclock.Shooter;
 /// <summary>
 /// A gun: magazine, reserve, fire rate, damage, spread and recoil, with its muzzle flash and sound. Stats come from
 /// the weapon templates and are checked when the weapon is created (a bad value is logged and replaced).
-/// Held in a slot of the <see cref="WeaponInventory"/>; the shop's guns use slots 1 to 6.
+/// Held in a slot of the <see cref="WeaponInventory"/>; the player template gives gun n of the guns' list slot n.
 /// </summary>
 public sealed class Weapon : Component
 {
@@ -292,7 +292,7 @@ public static class Aim
 }
 
 /// <summary>
-/// The player's weapons by slot (0 to 9; the shop's guns in 1 to 6). Starts with <see cref="startingWeaponSlot"/>,
+/// The player's weapons by slot (0 to 9; gun n of the guns' list in slot n). Starts with <see cref="startingWeaponSlot"/>,
 /// read when the inventory starts, after the game's set-up has written it. Switching lowers the gun, swaps and raises
 /// the new one. The scope switch shows the scope overlay and hides the weapon camera, and back.
 /// </summary>

@@ -20,13 +20,31 @@ public static class GameContent
     /// <summary>The framework's templates, which the program's build puts in the same content folder.</summary>
     public static string FrameworkFolder => Path.Combine(RepoRoot, "src", "Strikeclock.Shooter", "content");
 
-    public static ContentLibrary Load(Log? log = null)
+    public static ContentLibrary Load(Log? log = null) => Load(log, Folder, FrameworkFolder);
+
+    /// <summary>
+    /// A copy of the content as the program's build lays it out (the game's and the framework's folders in one), for
+    /// a test that adds to it; deleted with the returned folder.
+    /// </summary>
+    internal static DataFolder Copy()
+    {
+        var copy = new DataFolder();
+        foreach (var from in new[] { Folder, FrameworkFolder })
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy.Path, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to, overwrite: false);
+            }
+        return copy;
+    }
+
+    public static ContentLibrary Load(Log? log, params string[] folders)
     {
         var content = new ContentLibrary(log ?? new Log(null, false));
         foreach (var name in new[] { "Strikeclock.Shooter", "Strikeclock.Game" })
             content.Components.RegisterAssembly(Assembly.Load(name));
-        content.AddFolder(Folder);
-        content.AddFolder(FrameworkFolder);
+        foreach (var folder in folders) content.AddFolder(folder);
         return content;
     }
 }

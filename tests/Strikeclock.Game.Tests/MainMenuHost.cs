@@ -9,12 +9,18 @@ internal static class MainMenuHost
 
     /// <param name="sheetService">The sheet service the catalogue asks; null holds the catalogue back, so that a menu
     /// test never reaches whatever runs on this machine's port.</param>
-    public static HeadlessHost Open(IWallClock? clock = null, string? dataFolder = null, bool step = true, string? sheetService = null, bool isEditor = false)
+    /// <param name="content">Content of the test's own, its mission scene and build list as they are; null for the real
+    /// content with a stand-in mission scene.</param>
+    public static HeadlessHost Open(IWallClock? clock = null, string? dataFolder = null, bool step = true, string? sheetService = null, bool isEditor = false,
+        ContentLibrary? content = null)
     {
-        var content = GameContent.Load();
-        // A stand-in mission scene: the menu only needs something to load.
-        content.AddSceneText("Gameplay", Gameplay);
-        content.SetBuildList("Start", "Main", "Gameplay");
+        if (content == null)
+        {
+            content = GameContent.Load();
+            // A stand-in mission scene: the menu only needs something to load.
+            content.AddSceneText("Gameplay", Gameplay);
+            content.SetBuildList("Start", "Main", "Gameplay");
+        }
         var host = new HeadlessHost(content, dataFolder: dataFolder, wallClock: clock, isEditor: isEditor);
         Assert.True(host.LoadScene("Main"), string.Join(Environment.NewLine, host.LogTexts));
         var catalogue = host.World.FindIncludingHidden("MoreGames");

@@ -100,7 +100,7 @@ internal sealed class Lifecycle
         if (o._destroyed) return;
         Deactivate(o);
         DestroyTree(o);
-        if (o._parent != null) o._parent._children.Remove(o);
+        if (o._parent != null) { o._parent._children.Remove(o); o._parent.ChildrenChanged(); }
         else o._scene?.Roots.Remove(o);
     }
 

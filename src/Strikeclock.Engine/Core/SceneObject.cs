@@ -12,6 +12,7 @@ public sealed class SceneObject
     internal readonly List<SceneObject> _children = new();
     internal readonly List<Component> _components = new();
     internal Scene? _scene;
+    private int _childrenVersion;
 
     internal SceneObject(World world, string name)
     {
@@ -45,10 +46,19 @@ public sealed class SceneObject
 
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
 
+    /// <summary>
+    /// Counts the changes to the list of children and to their show/hide flags, so that what arranges the children
+    /// (a layout) can tell in a comparison whether it has anything to do.
+    /// </summary>
+    internal int ChildrenVersion => _childrenVersion;
+
+    internal void ChildrenChanged() => _childrenVersion++;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
+        _parent?.ChildrenChanged();
         World.Lifecycle.Refresh(this);
     }
 
@@ -58,9 +68,9 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"{Path} cannot become a child of its own descendant.");
         var pos = Transform.Position; var rot = Transform.Rotation;
-        if (_parent != null) _parent._children.Remove(this); else _scene?.Roots.Remove(this);
+        if (_parent != null) { _parent._children.Remove(this); _parent.ChildrenChanged(); } else _scene?.Roots.Remove(this);
         _parent = parent;
-        if (parent != null) { parent._children.Add(this); _scene = null; }
+        if (parent != null) { parent._children.Add(this); parent.ChildrenChanged(); _scene = null; }
         else { _scene ??= World.Scenes.ActiveScene; _scene?.Roots.Add(this); }
         if (keepWorldPosition) { Transform.Position = pos; Transform.Rotation = rot; }
         World.Lifecycle.Refresh(this);

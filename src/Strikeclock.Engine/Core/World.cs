@@ -94,7 +94,7 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        if (parent != null) { o._parent = parent; parent._children.Add(o); }
+        if (parent != null) { o._parent = parent; parent._children.Add(o); parent.ChildrenChanged(); }
         else { o._scene = Scenes.ActiveScene; o._scene.Roots.Add(o); }
         Lifecycle.Refresh(o);
         return o;

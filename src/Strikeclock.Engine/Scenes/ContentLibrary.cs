@@ -62,7 +62,8 @@ public sealed class ComponentRegistry
 
 /// <summary>
 /// Scenes, templates and the build list, read from a content folder (and from content packages).
-/// Layout: build.jsonc ({"scenes": [...]}), scenes/NAME.jsonc, templates/PATH/NAME.jsonc (template "PATH/NAME").
+/// Layout: build.jsonc ({"scenes": [...]}), scenes/NAME.jsonc, templates/PATH/NAME.jsonc (template "PATH/NAME"),
+/// lists/NAME.jsonc (the lists that scenes and templates repeat over, see <see cref="ContentList"/>).
 /// </summary>
 public sealed partial class ContentLibrary
 {
@@ -75,6 +76,8 @@ public sealed partial class ContentLibrary
     private readonly Dictionary<string, Func<SceneFile>> _templateSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<ContentList>> _listSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentList> _lists = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<string, object?>> _assets = new();
 
     public ContentLibrary(Log log)
@@ -144,6 +147,14 @@ public sealed partial class ContentLibrary
                 name = name[..^".jsonc".Length];
                 _templateSources[name] = () => ReadFile(name, path);
             }
+        var lists = System.IO.Path.Combine(folder, "lists");
+        if (Directory.Exists(lists))
+            foreach (var f in Directory.GetFiles(lists, "*.jsonc", SearchOption.AllDirectories))
+            {
+                var path = f;
+                var name = System.IO.Path.GetRelativePath(lists, f).Replace('\\', '/')[..^".jsonc".Length];
+                AddList(name, () => ContentList.Read(name, path, Parse(ReadText(path), path)));
+            }
     }
 
     public void AddSceneText(string name, string text, string? fileName = null)
@@ -160,6 +171,34 @@ public sealed partial class ContentLibrary
         _templateSources[name] = () => new SceneFile(name, fileName, Parse(text, fileName));
     }
 
+    public void AddListText(string name, string text, string? fileName = null)
+    {
+        fileName ??= $"lists/{name}.jsonc";
+        AddList(name, () => ContentList.Read(name, fileName, Parse(text, fileName)));
+    }
+
+    private void AddList(string name, Func<ContentList> source)
+    {
+        _listSources[name] = source;
+        _lists.Remove(name);
+        // Files read before were repeated over the list as it was.
+        _scenes.Clear();
+        _templates.Clear();
+    }
+
+    /// <summary>The content list of that name; null when there is none.</summary>
+    public ContentList? GetList(string name)
+    {
+        if (_lists.TryGetValue(name, out var l)) return l;
+        return _listSources.TryGetValue(name, out var src) ? _lists[name] = src() : null;
+    }
+
+    /// <summary>
+    /// Scene data of the game's own that is not a scene or a template here (a frame the game fills in and hands on
+    /// as a content package, which cannot repeat itself), with its repeats over the lists worked out.
+    /// </summary>
+    public string ExpandRepeats(string text, string fileName) => Repeats.Expand(text, fileName, this);
+
     public bool HasScene(string name) => _sceneSources.ContainsKey(name);
     public bool HasTemplate(string name) => _templateSources.ContainsKey(name);
 
@@ -167,14 +206,14 @@ public sealed partial class ContentLibrary
     {
         if (_scenes.TryGetValue(name, out var f)) return f;
         if (!_sceneSources.TryGetValue(name, out var src)) throw new SceneDataException($"Scene \"{name}\" has no scene file.");
-        return _scenes[name] = src();
+        return _scenes[name] = Repeats.Expand(src(), this);
     }
 
     public Template GetTemplate(string name)
     {
         if (_templates.TryGetValue(name, out var t)) return t;
         if (!_templateSources.TryGetValue(name, out var src)) throw new SceneDataException($"Template \"{name}\" does not exist.");
-        return _templates[name] = new Template(src());
+        return _templates[name] = new Template(Repeats.Expand(src(), this));
     }
 
     /// <summary>Lets scene data name assets of type <typeparamref name="T"/> (pictures, sounds, fonts) by text.</summary>
@@ -218,6 +257,20 @@ public sealed partial class ContentLibrary
         }
     }
 
+    /// <summary>Data the game wrote itself (a file with its repeats worked out).</summary>
+    internal static JsonElement Parse(ReadOnlyMemory<byte> utf8, string fileName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(utf8, JsonOptions);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException($"{fileName}: not valid scene data after its repeats: {e.Message}");
+        }
+    }
+
     /// <summary>Builds every scene and template and resolves every reference; returns the errors found.</summary>
     public List<string> Check()
     {
@@ -227,6 +280,11 @@ public sealed partial class ContentLibrary
         try
         {
             foreach (var n in _buildList) if (!HasScene(n)) errors.Add($"build list: scene \"{n}\" has no scene file.");
+            foreach (var name in _listSources.Keys.ToArray())
+            {
+                try { GetList(name); }
+                catch (SceneDataException e) { errors.Add(e.Message); }
+            }
             foreach (var name in _sceneSources.Keys.ToArray())
             {
                 try { SceneReader.BuildScene(world, GetScene(name), new Scene(name, -1)); }

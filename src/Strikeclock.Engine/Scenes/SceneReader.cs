@@ -17,6 +17,8 @@ namespace Strikeclock.Engine;
 ///           template fields, asset names for registered asset types, lists, and nested records as objects.
 ///           A path starts at the scene's root objects ("Canvas/HUD"); inside a template at the template's root ("." is the root).
 /// Events:   [ { "target": "@path", "component": "Type", "call": "Operation", "arg": value } ]
+/// Repeats:  { "repeat": "list", "each": item } in any list, one item per entry of a content list, are worked out when
+///           the file is read (<see cref="Repeats"/>), so the reader sees plain data.
 /// </summary>
 internal static class SceneReader
 {
@@ -119,7 +121,7 @@ internal static class SceneReader
         SceneObject root;
         try { root = BuildDetached(world, template); }
         catch (SceneDataException e) { world.Log.Error(e.Message); throw; }
-        if (parent != null) { root._parent = parent; parent._children.Add(root); }
+        if (parent != null) { root._parent = parent; parent._children.Add(root); parent.ChildrenChanged(); }
         else { root._scene = world.Scenes.ActiveScene; root._scene.Roots.Add(root); }
         world.Lifecycle.Refresh(root);
         return root;
@@ -191,7 +193,8 @@ internal static class SceneReader
             var name = fields.Template.GetString()!;
             Template t;
             try { t = ctx.Content.GetTemplate(name); }
-            catch (SceneDataException)
+            // A template that exists but cannot be read says why itself.
+            catch (SceneDataException) when (!ctx.Content.HasTemplate(name))
             {
                 var here = (parent?.Path ?? "") + "/" + (fields.Name.ValueKind == JsonValueKind.String ? fields.Name.GetString() : name);
                 throw Err(ctx, here.TrimStart('/'), "template", $"template \"{name}\" does not exist");
@@ -536,7 +539,7 @@ internal static class SceneReader
                     if (v.ValueKind == JsonValueKind.Null) return null;
                     var name = v.GetString() ?? "";
                     try { return ctx.Content.GetTemplate(name); }
-                    catch (SceneDataException) { throw Err(ctx, owner.Path, where, $"template \"{name}\" does not exist"); }
+                    catch (SceneDataException) when (!ctx.Content.HasTemplate(name)) { throw Err(ctx, owner.Path, where, $"template \"{name}\" does not exist"); }
                 }
                 case Kind.Reference:
                 {

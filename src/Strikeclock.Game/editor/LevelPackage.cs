@@ -15,12 +15,13 @@ public static class LevelPackage
 {
     public const string FrameFile = "editor/mission.jsonc";
 
-    /// <summary>The frame scene's text from the game's content folder.</summary>
+    /// <summary>The frame scene's text from the game's content folder, its repeats worked out.</summary>
     public static string ReadFrame(ContentLibrary content)
     {
         var folder = content.RootFolder ?? throw new SceneDataException("The game's content folder is not known: no mission frame for the editor.");
         var path = Path.Combine(folder, FrameFile);
-        try { return File.ReadAllText(path); }
+        // The frame repeats over the game's lists (its scope pictures by gun); the package gets them worked out.
+        try { return content.ExpandRepeats(File.ReadAllText(path), path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDataException($"{path}: cannot be read: {e.Message}"); }
     }
 

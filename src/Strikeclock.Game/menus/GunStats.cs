@@ -24,12 +24,16 @@ public class GunStats : Component
         if (priceText != null && GetComponent<WeaponStatus>() is { } status) priceText.text = Cash.Text(status.gunPrice);
         if (weapon == null) return;
         float damage = weapon.damage * weapon.pellets;
-        if (nameText != null) nameText.text = weapon.weaponName.ToUpperInvariant();
+        if (nameText != null) nameText.text = ShownName(this) ?? "";
         Show(damageText, damageBar, weapon.pellets > 1 ? $"{weapon.pellets} x {Whole(weapon.damage)}" : Whole(damage), damage, fullDamage);
         Show(fireRateText, fireRateBar, weapon.fireRate.ToString("0.#", CultureInfo.InvariantCulture) + " / s", weapon.fireRate, fullFireRate);
         Show(magazineText, magazineBar, Whole(weapon.roundsPerReload), weapon.roundsPerReload, fullMagazine);
         Show(rangeText, rangeBar, Whole(weapon.range) + " m", weapon.range, fullRange);
     }
+
+    /// <summary>A gun's name as the menus show it, read from the gun of its panel; null when the panel names none.</summary>
+    public static string? ShownName(Component? panel) =>
+        panel?.GetComponent<GunStats>()?.weapon?.weaponName is { Length: > 0 } name ? name.ToUpperInvariant() : null;
 
     private static string Whole(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
 
@@ -76,14 +80,23 @@ public class StackLayout : Component
     }
 }
 
-/// <summary>A shop picker button's badge: a lock and the price while its gun is not owned, "OWNED" once it is.</summary>
+/// <summary>
+/// A shop picker button's name and badge: the gun's name as its panel shows it, and a lock and the price while the
+/// gun is not owned, "OWNED" once it is.
+/// </summary>
 public class GunPickerBadge : Component
 {
     public WeaponStatus? gun;
+    public TextLabel? nameText;
     public SceneObject? lockMark;
     public TextLabel? statusText;
 
     private int _shown = -1;
+
+    protected override void OnEnabled()
+    {
+        if (nameText != null && GunStats.ShownName(gun) is { } name) nameText.text = name;
+    }
 
     protected override void OnFrame()
     {
@@ -111,7 +124,7 @@ public class SelectedGunLabel : Component
         int gun = PrefsManager.getSelectedGun();
         if (gun == _shown || label == null || shop == null) return;
         _shown = gun;
-        var weapon = gun >= 0 && gun < shop.guns.Length ? shop.guns[gun]?.GetComponent<GunStats>()?.weapon : null;
-        label.text = weapon?.weaponName is { Length: > 0 } name ? name.ToUpperInvariant() : "GUN " + gun;
+        var panel = gun >= 0 && gun < shop.guns.Length ? shop.guns[gun]?.GetComponent<GunStats>() : null;
+        label.text = GunStats.ShownName(panel) ?? "GUN " + gun;
     }
 }
