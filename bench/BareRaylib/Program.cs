@@ -124,25 +124,14 @@ internal static class Yardsticks
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
         SetTextureWrap(tex, TextureWrap.Repeat);
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        var process = Process.GetCurrentProcess();
-        TimeSpan cpu = default;
-        for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+        var (times, cpuPerFrame) = TimeFrames(frames, warmup, () =>
         {
-            if (f == 0) { process.Refresh(); cpu = process.TotalProcessorTime; }
-            sw.Restart();
             BeginDrawing();
             ClearBackground(new Color(143, 184, 222, 255));
             DrawTexturePro(tex, new Rectangle(0, 0, 1280 * 2, 720 * 2), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0f, Color.White);
             EndDrawing();
-            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
-        }
-        process.Refresh();
-        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
-        Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0}"));
+        });
+        Console.WriteLine(Summary("floor", times, cpuPerFrame));
         UnloadTexture(tex);
         CloseWindow();
         return 0;
@@ -173,10 +162,9 @@ internal static class Yardsticks
         // then the vertices (position, texture coordinates, colour: 9 floats) and the indices (32-bit).
         using var reader = new BinaryReader(File.OpenRead(file));
         if (new string(reader.ReadChars(4)) != "SCTR") throw new InvalidDataException(file + " is not a triangle dump");
-        var vp = new Matrix4x4();
         var cells = new float[16];
         for (int i = 0; i < 16; i++) cells[i] = reader.ReadSingle();
-        vp = new Matrix4x4(cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6], cells[7], cells[8], cells[9], cells[10], cells[11], cells[12], cells[13], cells[14], cells[15]);
+        var vp = new Matrix4x4(cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6], cells[7], cells[8], cells[9], cells[10], cells[11], cells[12], cells[13], cells[14], cells[15]);
         int vertexCount = reader.ReadInt32(), indexCount = reader.ReadInt32();
         var vertices = new float[vertexCount * 9];
         for (int i = 0; i < vertices.Length; i++) vertices[i] = reader.ReadSingle();
@@ -220,14 +208,8 @@ internal static class Yardsticks
         var camera = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
         var projection = Matrix4x4.Transpose(vp);
 
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        var process = Process.GetCurrentProcess();
-        TimeSpan cpu = default;
-        for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+        var (times, cpuPerFrame) = TimeFrames(frames, warmup, () =>
         {
-            if (f == 0) { process.Refresh(); cpu = process.TotalProcessorTime; }
-            sw.Restart();
             BeginDrawing();
             ClearBackground(new Color(169, 198, 224, 255));
             BeginMode3D(camera);
@@ -238,19 +220,40 @@ internal static class Yardsticks
             if (best) Rlgl.EnableColorBlend();
             EndMode3D();
             EndDrawing();
-            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
-        }
-        process.Refresh();
-        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
-        Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"mission median_ms={times[frames / 2]:0.000} p95_ms={times[(int)(frames * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0} triangles={indexCount / 3}"));
+        });
+        Console.WriteLine(Summary("mission", times, cpuPerFrame) + $" triangles={indexCount / 3}");
         if (best) UnloadShader(shader);
         UnloadMesh(mesh);
         UnloadTexture(tex);
         CloseWindow();
         return 0;
     }
+
+    /// <summary>
+    /// Draws <paramref name="warmup"/> frames unmeasured, then times <paramref name="frames"/> more: the frame times
+    /// sorted, and the process's CPU time per measured frame.
+    /// </summary>
+    private static (double[] Sorted, double CpuPerFrame) TimeFrames(int frames, int warmup, Action drawFrame)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpu = default;
+        for (int f = -warmup; f < frames && !WindowShouldClose(); f++)
+        {
+            if (f == 0) { process.Refresh(); cpu = process.TotalProcessorTime; }
+            sw.Restart();
+            drawFrame();
+            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        Array.Sort(times);
+        return (times, cpuPerFrame);
+    }
+
+    private static string Summary(string name, double[] sorted, double cpuPerFrame) => string.Create(CultureInfo.InvariantCulture,
+        $"{name} median_ms={sorted[sorted.Length / 2]:0.000} p95_ms={sorted[(int)(sorted.Length * 0.95)]:0.000} cpu_ms_per_frame={cpuPerFrame:0.000} rss_mb={Rss():0.0}");
 
     /// <summary>Resident memory now, from the kernel's account of the process.</summary>
     public static double Rss()
