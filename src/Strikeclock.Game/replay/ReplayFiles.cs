@@ -29,10 +29,10 @@ public static class ReplayFiles
             var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, Prefix(r.Level) + stamp + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix(r.Level) + stamp + "-" + n + ReplayFile.Extension);
-            WriteAtomically(path, bytes);
+            AtomicFile.Write(path, bytes);
             if (r.Outcome.Result == TapeResult.Won && IsBetter(r, Best(folder, r.Level)))
             {
-                WriteAtomically(BestPath(folder, r.Level), bytes);
+                AtomicFile.Write(BestPath(folder, r.Level), bytes);
                 best = true;
             }
             Prune(folder, r.Level, keep);
@@ -72,12 +72,5 @@ public static class ReplayFiles
     {
         foreach (var old in Runs(folder, level).Skip(Math.Max(1, keep)))
             File.Delete(old);
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
     }
 }
