@@ -44,7 +44,7 @@ public class LevelBoard : Component
         Object.SetActive(true);
         if (title != null) title.text = "MISSION " + (level + 1).ToString(CultureInfo.InvariantCulture) + "  ·  BEST TIMES";
         BestTimesService.Of(World)?.Refresh(level);
-        BestTimesService.Of(World)?.Ghost(level);
+        // Show asks for the table's best run too, which starts its fetch.
         Show();
     }
 
