@@ -66,7 +66,7 @@ public class LevelBoard : Component
     }
 
     private string? OwnBestPath =>
-        World.Application.PersistentDataFolder is { } data && _level >= 0 ? ReplayFiles.BestPath(Path.Combine(data, ReplayFiles.FolderName), _level) : null;
+        ReplayFiles.FolderOf(World) is { } folder && _level >= 0 ? ReplayFiles.BestPath(folder, _level) : null;
 
     private void Show()
     {

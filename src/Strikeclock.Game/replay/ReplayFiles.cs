@@ -11,6 +11,9 @@ public static class ReplayFiles
 {
     public const string FolderName = "replays";
 
+    /// <summary>The world's replays folder, or null when it keeps no files.</summary>
+    public static string? FolderOf(World world) => world.Application.PersistentDataFolder is { } data ? Path.Combine(data, FolderName) : null;
+
     public static string BestPath(string folder, int level) => Path.Combine(folder, Prefix(level) + "best" + ReplayFile.Extension);
 
     private static string Prefix(int level) => "level" + (level + 1).ToString(CultureInfo.InvariantCulture) + "-";
