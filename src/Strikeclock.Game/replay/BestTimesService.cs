@@ -290,7 +290,8 @@ public sealed partial class BestTimesService : Component
     public Replay? Ghost(int level)
     {
         if (_ghosts.TryGetValue(level, out var g)) return g;
-        if (Configured && _ghostAsked.Add(level)) StartStep(FetchGhost(level));
+        // Asked each frame while a mission or the board waits for it: the address is worked out only for the first ask.
+        if (!_ghostAsked.Contains(level) && Configured && _ghostAsked.Add(level)) StartStep(FetchGhost(level));
         return null;
     }
 
