@@ -26,21 +26,22 @@ public sealed class GridLayout : Component
 
     private int _version = -1;
     private Vector2 _size = new(float.NaN);
+    private RectTransform? _rect;
 
-    protected internal override void OnCreated() => RectTransform.Of(Object);
+    protected internal override void OnCreated() => _rect = RectTransform.Of(Object);
 
     protected internal override void OnEnabled() => Arrange();
 
     protected internal override void OnLateFrame()
     {
-        if (Object.ChildrenVersion != _version || RectSize() != _size) Arrange();
+        if (Object.ChildrenVersion != _version || Area().Size != _size) Arrange();
     }
 
     /// <summary>Lays the children out now (after a change to the layout's own fields).</summary>
     public void Arrange()
     {
         _version = Object.ChildrenVersion;
-        var rect = Object.GetComponent<RectTransform>()?.LocalRect ?? default;
+        var rect = Area();
         _size = rect.Size;
 
         int n = 0;
@@ -86,5 +87,5 @@ public sealed class GridLayout : Component
 
     private static bool Laid(SceneObject child) => child.ActiveSelf && !child.IsDestroyed && child.GetComponent<RectTransform>() != null;
 
-    private Vector2 RectSize() => Object.GetComponent<RectTransform>() is { } rt ? rt.LocalRect.Size : default;
+    private Rect Area() => _rect is { IsDestroyed: false } rt ? rt.LocalRect : default;
 }

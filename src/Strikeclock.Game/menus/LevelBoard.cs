@@ -44,7 +44,7 @@ public class LevelBoard : Component
         Object.SetActive(true);
         if (title != null) title.text = "MISSION " + (level + 1).ToString(CultureInfo.InvariantCulture) + "  ·  BEST TIMES";
         BestTimesService.Of(World)?.Refresh(level);
-        BestTimesService.Of(World)?.Ghost(level);
+        // Show asks for the table's best run too, which starts its fetch.
         Show();
     }
 
@@ -66,7 +66,7 @@ public class LevelBoard : Component
     }
 
     private string? OwnBestPath =>
-        World.Application.PersistentDataFolder is { } data && _level >= 0 ? ReplayFiles.BestPath(Path.Combine(data, ReplayFiles.FolderName), _level) : null;
+        ReplayFiles.FolderOf(World) is { } folder && _level >= 0 ? ReplayFiles.BestPath(folder, _level) : null;
 
     private void Show()
     {

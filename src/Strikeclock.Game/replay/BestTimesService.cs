@@ -239,9 +239,8 @@ public sealed partial class BestTimesService : Component
     /// <summary>Sends the level's kept best run when the table has no better time of the player's (once per run and time).</summary>
     private void SendBestIfBetter(int level, Board b)
     {
-        if (World.Application.PersistentDataFolder is not { } data) return;
-        var path = ReplayFiles.BestPath(Path.Combine(data, ReplayFiles.FolderName), level);
-        var best = ReplayFile.TryLoad(path, out _);
+        if (ReplayFiles.FolderOf(World) is not { } folder) return;
+        var best = ReplayFiles.Best(folder, level);
         if (best is not { Outcome.Result: TapeResult.Won } || best.Level != level) return;
         if (b.Mine is { } mine && (mine.Seconds < best.Outcome.UsedSeconds || (mine.Seconds == best.Outcome.UsedSeconds && mine.Stars >= best.Outcome.Stars))) return;
         if (best.GameVersion != World.Application.Version) return;   // the service plays only its own version's runs
@@ -291,7 +290,8 @@ public sealed partial class BestTimesService : Component
     public Replay? Ghost(int level)
     {
         if (_ghosts.TryGetValue(level, out var g)) return g;
-        if (Configured && _ghostAsked.Add(level)) StartStep(FetchGhost(level));
+        // Asked each frame while a mission or the board waits for it: the address is worked out only for the first ask.
+        if (!_ghostAsked.Contains(level) && Configured && _ghostAsked.Add(level)) StartStep(FetchGhost(level));
         return null;
     }
 

@@ -68,8 +68,8 @@ public sealed class MissionGhost : Component
         _level = _tape.Tape.Level;
         _player = World.FindComponent<Strikeclock.Shooter.FpsPlayer>(includeHidden: true);
         _service = BestTimesService.Of(World);
-        if (World.Application.PersistentDataFolder is { } data)
-            _own = ReplayFiles.Best(Path.Combine(data, ReplayFiles.FolderName), _level) is { } r && r.Level == _level && r.Poses.Count > 0 ? r : null;
+        if (ReplayFiles.FolderOf(World) is { } folder)
+            _own = ReplayFiles.Best(folder, _level) is { } r && r.Level == _level && r.Poses.Count > 0 ? r : null;
         if (_own != null) Add(_own, ownTint, "YOUR BEST");
     }
 

@@ -254,9 +254,8 @@ public sealed class MissionTape : Component
     {
         if (_written || _tape.Frames.Count == 0) return;
         _written = true;
-        var folder = World.Application.PersistentDataFolder;
-        if (folder == null) return;
-        SavedPath = ReplayFiles.Save(Path.Combine(folder, ReplayFiles.FolderName), _tape, World.WallClock.Now, keepPerLevel, Log, out bool best);
+        if (ReplayFiles.FolderOf(World) is not { } folder) return;
+        SavedPath = ReplayFiles.Save(folder, _tape, World.WallClock.Now, keepPerLevel, Log, out bool best);
         // A new personal best goes to the service's table, which plays it before it takes the time.
         NewBest = best;
         if (best) BestTimesService.Of(World)?.Submit(_tape.Level, _tape);

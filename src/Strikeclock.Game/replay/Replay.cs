@@ -120,7 +120,7 @@ public static class ReplayFile
 
     public static Replay Read(ReadOnlySpan<byte> data)
     {
-        if (data.Length > MaxFileBytes) throw new ReplayFormatException($"The replay is {data.Length / 1024} KB, more than the {MaxFileBytes >> 20} MB a replay may be.");
+        if (data.Length > MaxFileBytes) throw new ReplayFormatException(TooLarge(data.Length));
         if (data.Length < Mark.Length + 2 + HashBytes || !data[..Mark.Length].SequenceEqual(Mark))
             throw new ReplayFormatException("This is not a Strikeclock replay.");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[Mark.Length..]);
@@ -142,6 +142,8 @@ public static class ReplayFile
         }
     }
 
+    private static string TooLarge(long bytes) => $"The replay is {bytes / 1024} KB, more than the {MaxFileBytes >> 20} MB a replay may be.";
+
     /// <summary>Reads a replay file; null with the reason in <paramref name="problem"/> when it cannot be used.</summary>
     public static Replay? TryLoad(string path, out string problem)
     {
@@ -149,7 +151,7 @@ public static class ReplayFile
         {
             var info = new FileInfo(path);
             if (!info.Exists) { problem = "The replay file is gone."; return null; }
-            if (info.Length > MaxFileBytes) { problem = $"The replay is {info.Length / 1024} KB, more than the {MaxFileBytes >> 20} MB a replay may be."; return null; }
+            if (info.Length > MaxFileBytes) { problem = TooLarge(info.Length); return null; }
             var r = Read(File.ReadAllBytes(path));
             problem = "";
             return r;

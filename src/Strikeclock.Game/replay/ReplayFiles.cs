@@ -11,6 +11,9 @@ public static class ReplayFiles
 {
     public const string FolderName = "replays";
 
+    /// <summary>The world's replays folder, or null when it keeps no files.</summary>
+    public static string? FolderOf(World world) => world.Application.PersistentDataFolder is { } data ? Path.Combine(data, FolderName) : null;
+
     public static string BestPath(string folder, int level) => Path.Combine(folder, Prefix(level) + "best" + ReplayFile.Extension);
 
     private static string Prefix(int level) => "level" + (level + 1).ToString(CultureInfo.InvariantCulture) + "-";
@@ -29,10 +32,10 @@ public static class ReplayFiles
             var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, Prefix(r.Level) + stamp + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix(r.Level) + stamp + "-" + n + ReplayFile.Extension);
-            WriteAtomically(path, bytes);
+            AtomicFile.Write(path, bytes);
             if (r.Outcome.Result == TapeResult.Won && IsBetter(r, Best(folder, r.Level)))
             {
-                WriteAtomically(BestPath(folder, r.Level), bytes);
+                AtomicFile.Write(BestPath(folder, r.Level), bytes);
                 best = true;
             }
             Prune(folder, r.Level, keep);
@@ -72,12 +75,5 @@ public static class ReplayFiles
     {
         foreach (var old in Runs(folder, level).Skip(Math.Max(1, keep)))
             File.Delete(old);
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
     }
 }

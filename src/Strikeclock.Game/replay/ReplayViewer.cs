@@ -82,7 +82,7 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
 
     private Session? _session;
     private MissionTape? _tape;
-    private int _played, _hostFrames, _handled = -1, _seekFrom;
+    private int _played, _hostFrames, _handled = -1, _seekFrom, _framesLeft;
     private double _owed;
     private float _hostDelta;
     private bool _leaving, _ended, _muted;
@@ -142,6 +142,11 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
     public int Plan(float hostDelta, Span<float> frames)
     {
         _hostFrames++;
+        return _framesLeft = PlanFrames(hostDelta, frames);
+    }
+
+    private int PlanFrames(float hostDelta, Span<float> frames)
+    {
         _hostDelta = float.IsFinite(hostDelta) && hostDelta > 0f ? MathF.Min(hostDelta, 0.25f) : 0f;
         var s = _session;
         if (s == null || _tape == null || _leaving || _tape.Diverged || IsDestroyed) return 0;
@@ -250,7 +255,9 @@ public sealed class ReplayViewer : Component, IFramePacer, IRunsWhileHeld
             if (problemText != null) problemText.text = _tape.Problem;
             problemDialog.SetActive(true);
         }
-        ShowState();
+        // A seek runs many frames in one host frame: the texts are for the last of them.
+        if (_framesLeft > 0) _framesLeft--;
+        if (_framesLeft == 0) ShowState();
     }
 
     // After the screen's own frame, which shows its buttons as a played run would have them.
