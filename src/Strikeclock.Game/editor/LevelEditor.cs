@@ -663,7 +663,7 @@ public sealed class LevelEditor : Component
     {
         var e = _s.Editing;
         int selection = e.SelectionRevision;
-        if (_shownRevision == e.Revision && _shownSelection == selection && _typing == null) return;
+        if (_shownRevision == e.Revision && _shownSelection == selection) return;
         _shownRevision = e.Revision;
         _shownSelection = selection;
         var d = e.Document;
@@ -991,17 +991,23 @@ public sealed class LevelEditor : Component
     {
         if (Input.GetKeyDown(Key.Enter)) { FinishTyping(true); return; }
         if (Input.BackPressed) { Input.TakeBack(); FinishTyping(false); return; }
-        if (Input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed.Length--;
-        if (_typed.Length >= 40) return;
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (Input.GetKeyDown(k))
-            {
-                char c = (char)('a' + (k - Key.A));
-                _typed.Append(Shift || _typed.Length == 0 || _typed[^1] == ' ' ? char.ToUpperInvariant(c) : c);
-            }
-        for (int k = 0; k < 10; k++) if (Input.GetKeyDown(Key.Alpha0 + k)) _typed.Append((char)('0' + k));
-        if (Input.GetKeyDown(Key.Space) && _typed.Length > 0 && _typed[^1] != ' ') _typed.Append(' ');
-        _shownRevision = -1;
+        bool changed = false;
+        if (Input.GetKeyDown(Key.Backspace) && _typed.Length > 0) { _typed.Length--; changed = true; }
+        if (_typed.Length < 40)
+        {
+            int before = _typed.Length;
+            for (var k = Key.A; k <= Key.Z; k++)
+                if (Input.GetKeyDown(k))
+                {
+                    char c = (char)('a' + (k - Key.A));
+                    _typed.Append(Shift || _typed.Length == 0 || _typed[^1] == ' ' ? char.ToUpperInvariant(c) : c);
+                }
+            for (int k = 0; k < 10; k++) if (Input.GetKeyDown(Key.Alpha0 + k)) _typed.Append((char)('0' + k));
+            if (Input.GetKeyDown(Key.Space) && _typed.Length > 0 && _typed[^1] != ' ') _typed.Append(' ');
+            changed |= _typed.Length != before;
+        }
+        // The panel shows the typed text: redrawn when a key changed it, not every frame.
+        if (changed) _shownRevision = -1;
     }
 
     private void FinishTyping(bool keep)
