@@ -736,13 +736,23 @@ public sealed class LevelEditor : Component
     public void OnNew()
     {
         Autosave(force: true);
+        Switch(NewDocument(), written: -1);
+        SetStatus($"New level {_s.Editing.Document.Id}.");
+    }
+
+    /// <summary>
+    /// Puts <paramref name="d"/> under edit, its revision <paramref name="written"/> on disk. A new editing counts its
+    /// revisions from 0 again: what was seen, checked and found of the last one is forgotten with it.
+    /// </summary>
+    private void Switch(LevelDocument d, int written)
+    {
         StopProposal();
-        _s.Editing = new LevelEditing(NewDocument());
-        _s.WrittenRevision = -1;
+        _s.Editing = new LevelEditing(d);
+        _s.WrittenRevision = written;
         _s.Proposal = null; _s.ProposalText = "";
+        _seenRevision = _checkedRevision = -1;
         _faults.Clear();
         Rebuild();
-        SetStatus($"New level {_s.Editing.Document.Id}.");
     }
 
     /// <summary>Opens the next level saved in the data folder (after the one open now).</summary>
@@ -759,12 +769,7 @@ public sealed class LevelEditor : Component
             var id = ids[(at + k + ids.Count) % ids.Count];
             try
             {
-                var d = _files.Open(id, w => Log.Warning(w));
-                StopProposal();
-                _s.Editing = new LevelEditing(d);
-                _s.WrittenRevision = 0;
-                _s.Proposal = null; _s.ProposalText = "";
-                Rebuild();
+                Switch(_files.Open(id, w => Log.Warning(w)), written: 0);
                 SetStatus($"Opened {id}." + (refused != null ? " Not opened: " + refused : ""));
                 return;
             }
