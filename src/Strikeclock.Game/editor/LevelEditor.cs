@@ -805,7 +805,8 @@ public sealed class LevelEditor : Component
     public void OnExport()
     {
         if (_files == null) return;
-        RunChecks();
+        // The level is built once per revision for its checks: those the panel shows may be this revision's already.
+        if (_checkedRevision != _s.Editing.Revision) RunChecks();
         var d = _s.Editing.Document;
         if (_faults.Count > 0) { SetStatus($"Not exported: fix the {_faults.Count} problem{(_faults.Count == 1 ? "" : "s")} first (framed in red where they are)."); return; }
         OnSave();
