@@ -421,9 +421,10 @@ public sealed class LevelEditor : Component
         }
         var pad = Input.Gamepad;
         move += new Vector2(pad.GetAxis(GamepadAxis.LeftX), -pad.GetAxis(GamepadAxis.LeftY));
-        bool overUI = Events?.IsPointerOverUI() == true;
         var drag = Input.GetMouseButton(MouseButton.Right) ? Input.MouseDelta : Vector2.Zero;
-        float wheel = overUI ? 0f : Input.MouseWheel;
+        // The wheel over a panel is the panel's: the UI is only asked when the wheel turns.
+        float wheel = Input.MouseWheel;
+        if (wheel != 0f && Events?.IsPointerOverUI() == true) wheel = 0f;
         if (_s.TopDown)
         {
             _s.Focus += new Vector3(move.X, 0, move.Y) * (_s.Height * 0.9f * dt);
