@@ -206,6 +206,23 @@ public class EditorSceneTests : IDisposable
         Assert.Same(focus, EventSystem.Current!.Selected);
     }
 
+    /// <summary>A new level counts its changes from 0 again, as the one before may have: it is checked all the same.</summary>
+    [Fact]
+    public void A_new_level_after_one_checked_at_the_same_revision_is_checked_again()
+    {
+        Assert.True(_host.LoadScene("Editor"));
+        _host.AdvanceRealTime(1.0);
+        _host.Step();
+        var editor = Editor;
+        Assert.Equal(0, editor.Editing.Revision);
+        Assert.Contains(editor.Faults, f => f.Message.Contains("no enemy", StringComparison.Ordinal));
+        editor.OnNew();
+        _host.AdvanceRealTime(1.0);
+        _host.Step();
+        Assert.Equal(0, editor.Editing.Revision);
+        Assert.Contains(editor.Faults, f => f.Message.Contains("no enemy", StringComparison.Ordinal));
+    }
+
     /// <summary>A hand-edited level that cannot be used is named, file and field, where the player looks (not only in the log), and the editor opens a new level.</summary>
     [Fact]
     public void A_level_file_that_cannot_be_used_is_named_on_the_editors_status_line()

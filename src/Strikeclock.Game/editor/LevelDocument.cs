@@ -103,7 +103,8 @@ public sealed class LevelDocument
     public int Friendlies(int wave) => Items.Count(i => i.Kind == ItemKind.Character && i.Wave == wave && !IsEnemy(i));
 
     /// <summary>Scene name of the mission in its package.</summary>
-    public string SceneName => "Custom-" + Id;
+    public string SceneName => SceneNameOf(Id);
+    public static string SceneNameOf(string id) => "Custom-" + id;
     /// <summary>Template name of the level object in its package.</summary>
     public string TemplateName => Id + "/Level";
 

@@ -421,9 +421,10 @@ public sealed class LevelEditor : Component
         }
         var pad = Input.Gamepad;
         move += new Vector2(pad.GetAxis(GamepadAxis.LeftX), -pad.GetAxis(GamepadAxis.LeftY));
-        bool overUI = Events?.IsPointerOverUI() == true;
         var drag = Input.GetMouseButton(MouseButton.Right) ? Input.MouseDelta : Vector2.Zero;
-        float wheel = overUI ? 0f : Input.MouseWheel;
+        // The wheel over a panel is the panel's: the UI is only asked when the wheel turns.
+        float wheel = Input.MouseWheel;
+        if (wheel != 0f && Events?.IsPointerOverUI() == true) wheel = 0f;
         if (_s.TopDown)
         {
             _s.Focus += new Vector3(move.X, 0, move.Y) * (_s.Height * 0.9f * dt);
@@ -663,7 +664,7 @@ public sealed class LevelEditor : Component
     {
         var e = _s.Editing;
         int selection = e.SelectionRevision;
-        if (_shownRevision == e.Revision && _shownSelection == selection && _typing == null) return;
+        if (_shownRevision == e.Revision && _shownSelection == selection) return;
         _shownRevision = e.Revision;
         _shownSelection = selection;
         var d = e.Document;
@@ -736,13 +737,23 @@ public sealed class LevelEditor : Component
     public void OnNew()
     {
         Autosave(force: true);
+        Switch(NewDocument(), written: -1);
+        SetStatus($"New level {_s.Editing.Document.Id}.");
+    }
+
+    /// <summary>
+    /// Puts <paramref name="d"/> under edit, its revision <paramref name="written"/> on disk. A new editing counts its
+    /// revisions from 0 again: what was seen, checked and found of the last one is forgotten with it.
+    /// </summary>
+    private void Switch(LevelDocument d, int written)
+    {
         StopProposal();
-        _s.Editing = new LevelEditing(NewDocument());
-        _s.WrittenRevision = -1;
+        _s.Editing = new LevelEditing(d);
+        _s.WrittenRevision = written;
         _s.Proposal = null; _s.ProposalText = "";
+        _seenRevision = _checkedRevision = -1;
         _faults.Clear();
         Rebuild();
-        SetStatus($"New level {_s.Editing.Document.Id}.");
     }
 
     /// <summary>Opens the next level saved in the data folder (after the one open now).</summary>
@@ -759,12 +770,7 @@ public sealed class LevelEditor : Component
             var id = ids[(at + k + ids.Count) % ids.Count];
             try
             {
-                var d = _files.Open(id, w => Log.Warning(w));
-                StopProposal();
-                _s.Editing = new LevelEditing(d);
-                _s.WrittenRevision = 0;
-                _s.Proposal = null; _s.ProposalText = "";
-                Rebuild();
+                Switch(_files.Open(id, w => Log.Warning(w)), written: 0);
                 SetStatus($"Opened {id}." + (refused != null ? " Not opened: " + refused : ""));
                 return;
             }
@@ -800,7 +806,8 @@ public sealed class LevelEditor : Component
     public void OnExport()
     {
         if (_files == null) return;
-        RunChecks();
+        // The level is built once per revision for its checks: those the panel shows may be this revision's already.
+        if (_checkedRevision != _s.Editing.Revision) RunChecks();
         var d = _s.Editing.Document;
         if (_faults.Count > 0) { SetStatus($"Not exported: fix the {_faults.Count} problem{(_faults.Count == 1 ? "" : "s")} first (framed in red where they are)."); return; }
         OnSave();
@@ -991,17 +998,23 @@ public sealed class LevelEditor : Component
     {
         if (Input.GetKeyDown(Key.Enter)) { FinishTyping(true); return; }
         if (Input.BackPressed) { Input.TakeBack(); FinishTyping(false); return; }
-        if (Input.GetKeyDown(Key.Backspace) && _typed.Length > 0) _typed.Length--;
-        if (_typed.Length >= 40) return;
-        for (var k = Key.A; k <= Key.Z; k++)
-            if (Input.GetKeyDown(k))
-            {
-                char c = (char)('a' + (k - Key.A));
-                _typed.Append(Shift || _typed.Length == 0 || _typed[^1] == ' ' ? char.ToUpperInvariant(c) : c);
-            }
-        for (int k = 0; k < 10; k++) if (Input.GetKeyDown(Key.Alpha0 + k)) _typed.Append((char)('0' + k));
-        if (Input.GetKeyDown(Key.Space) && _typed.Length > 0 && _typed[^1] != ' ') _typed.Append(' ');
-        _shownRevision = -1;
+        bool changed = false;
+        if (Input.GetKeyDown(Key.Backspace) && _typed.Length > 0) { _typed.Length--; changed = true; }
+        if (_typed.Length < 40)
+        {
+            int before = _typed.Length;
+            for (var k = Key.A; k <= Key.Z; k++)
+                if (Input.GetKeyDown(k))
+                {
+                    char c = (char)('a' + (k - Key.A));
+                    _typed.Append(Shift || _typed.Length == 0 || _typed[^1] == ' ' ? char.ToUpperInvariant(c) : c);
+                }
+            for (int k = 0; k < 10; k++) if (Input.GetKeyDown(Key.Alpha0 + k)) _typed.Append((char)('0' + k));
+            if (Input.GetKeyDown(Key.Space) && _typed.Length > 0 && _typed[^1] != ' ') _typed.Append(' ');
+            changed |= _typed.Length != before;
+        }
+        // The panel shows the typed text: redrawn when a key changed it, not every frame.
+        if (changed) _shownRevision = -1;
     }
 
     private void FinishTyping(bool keep)

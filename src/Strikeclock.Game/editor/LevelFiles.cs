@@ -34,7 +34,7 @@ public sealed class LevelFiles
     {
         if (!LevelDocument.ValidId(id)) return "A level's name is 1 to 32 lower-case letters, digits or '-'.";
         var prefix = id + "/";
-        if (content.TemplateNames.Any(t => t.StartsWith(prefix, StringComparison.Ordinal)) || content.HasScene("Custom-" + id))
+        if (content.TemplateNames.Any(t => t.StartsWith(prefix, StringComparison.Ordinal)) || content.HasScene(LevelDocument.SceneNameOf(id)))
             return $"\"{id}\" is a name the game uses; pick another.";
         return null;
     }

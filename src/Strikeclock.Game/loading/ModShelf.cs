@@ -21,7 +21,8 @@ public class ModShelf : Component
     public float cardWidth = 370f, spacing = 375f;
 
     private readonly List<SceneObject> _all = new();
-    private readonly List<(SceneObject Card, LoadAssetBundles Loader, string File)> _mods = new();
+    // With the package each card shows the title of (null until one is read): a card is written once per package.
+    private readonly List<(SceneObject Card, LoadAssetBundles Loader, ContentPackage? Shown)> _mods = new();
     private int _page;
 
     public int Pages => Math.Max(1, (_all.Count + perPage - 1) / perPage);
@@ -56,7 +57,7 @@ public class ModShelf : Component
             card.Find("Continue")?.GetComponent<Button>()?.onClick.AddListener(() => Play(loader));
             card.SetParent(cards);
             _all.Add(card);
-            _mods.Add((card, loader, file));
+            _mods.Add((card, loader, null));
         }
         World.Destroy(holder);
         Show(0);
@@ -78,11 +79,13 @@ public class ModShelf : Component
     protected override void OnFrame()
     {
         // Once a card's package has been read and checked, it says what it is and who made it.
-        foreach (var (card, loader, _) in _mods)
+        for (int i = 0; i < _mods.Count; i++)
         {
+            var (card, loader, shown) = _mods[i];
             var package = loader.assetBundleData[0].assetbundle;
-            if (package == null || card.Find("Title")?.GetComponent<TextLabel>() is not { } title || title.text == package.Title.ToUpperInvariant()) continue;
-            title.text = package.Title.ToUpperInvariant();
+            if (package == null || package == shown) continue;
+            _mods[i] = (card, loader, package);
+            Text(card, "Title", package.Title.ToUpperInvariant());
             var by = package.Author.Length > 0 ? "By " + package.Author + ", version " : "Version ";
             Text(card, "Blurb", by + package.Version.ToString(CultureInfo.InvariantCulture) + ". From the mods folder: " + package.Name + ".zip");
         }
