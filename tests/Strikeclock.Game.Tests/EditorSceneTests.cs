@@ -223,6 +223,24 @@ public class EditorSceneTests : IDisposable
         Assert.Contains(editor.Faults, f => f.Message.Contains("no enemy", StringComparison.Ordinal));
     }
 
+    /// <summary>The title being typed shows in its field from the frame typing starts, and with each key.</summary>
+    [Fact]
+    public void The_title_field_shows_what_is_typed_from_the_first_frame()
+    {
+        Assert.True(_host.LoadScene("Editor"));
+        _host.Step();
+        var editor = Editor;
+        string Shown() => editor.panel!.Find("TitleRow/Button/Label")!.GetComponent<TextLabel>()!.text;
+        editor.OnType("title");
+        _host.Step();
+        Assert.Equal("_", Shown());
+        Press(Key.Y);
+        Press(Key.A);
+        Assert.Equal("Ya_", Shown());
+        Press(Key.Enter);
+        Assert.Equal("Ya", Shown());
+    }
+
     /// <summary>A hand-edited level that cannot be used is named, file and field, where the player looks (not only in the log), and the editor opens a new level.</summary>
     [Fact]
     public void A_level_file_that_cannot_be_used_is_named_on_the_editors_status_line()
